@@ -1,0 +1,383 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Motorman.Engine;
+
+/// <summary>
+/// The player's settings: case-sensitive keys holding an int, a float or a string, kept in a JSON
+/// file. Sets only touch memory; the engine writes a dirty store at most once per frame and on
+/// quit through <see cref="FlushIfDirty"/>. Used from the main thread.
+/// </summary>
+/// <remarks>
+/// File layout: <c>{"format":1,"int":{...},"float":{...},"string":{...}}</c>, one object per type so
+/// a value's type survives the trip. Floats are written in the shortest form that parses back to
+/// the same bits. JSON has no NaN or infinities, so those three are written as the strings "NaN",
+/// "Infinity" and "-Infinity" inside the "float" object and read back as such (a NaN comes back as
+/// the standard NaN, whatever payload it had). Strings with broken UTF-16 (a lone surrogate) are
+/// written with U+FFFD in its place.
+/// </remarks>
+public sealed class SettingsStore
+{
+    private const int FormatVersion = 1;
+    private const int MaxFileBytes = 16 * 1024 * 1024;
+
+    private enum Kind : byte { Int, Float, String }
+
+    private struct Entry
+    {
+        public Kind Kind;
+        public int Int;
+        public float Float;
+        public string? Text;
+    }
+
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private string? lastWriteError;
+
+    private SettingsStore(string? filePath) => FilePath = filePath;
+
+    /// <summary>The file behind the store, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    public bool IsDirty { get; private set; }
+
+    public int Count => entries.Count;
+
+    public IEnumerable<string> Keys => entries.Keys;
+
+    public static SettingsStore InMemory() => new(null);
+
+    /// <summary>
+    /// Opens the store kept in <paramref name="filePath"/>. A missing file gives an empty store; a
+    /// file that cannot be read or understood is moved aside under a dated name and the store
+    /// starts empty, so the game's first-start defaults apply again. Never throws for I/O.
+    /// </summary>
+    public static SettingsStore Open(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        string full = Path.GetFullPath(filePath);
+        var store = new SettingsStore(full);
+        store.Load();
+        return store;
+    }
+
+    public bool HasKey(string key) => key != null && entries.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        key != null && entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        key != null && entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        key != null && entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        ref Entry e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out bool existed);
+        // Writing back the value already there must not cost a disk write on the next frame.
+        if (existed && e.Kind == Kind.Int && e.Int == value) return;
+        e.Kind = Kind.Int;
+        e.Int = value;
+        e.Float = 0f;
+        e.Text = null;
+        IsDirty = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ref Entry e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out bool existed);
+        // Compared by bits: 0 and -0 differ on disk, and NaN must not look changed every frame.
+        if (existed && e.Kind == Kind.Float && BitConverter.SingleToInt32Bits(e.Float) == BitConverter.SingleToInt32Bits(value)) return;
+        e.Kind = Kind.Float;
+        e.Float = value;
+        e.Int = 0;
+        e.Text = null;
+        IsDirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= string.Empty;
+        ref Entry e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out bool existed);
+        if (existed && e.Kind == Kind.String && string.Equals(e.Text, value, StringComparison.Ordinal)) return;
+        e.Kind = Kind.String;
+        e.Text = value;
+        e.Int = 0;
+        e.Float = 0f;
+        IsDirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (key != null && entries.Remove(key)) IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (entries.Count == 0) return;
+        entries.Clear();
+        IsDirty = true;
+    }
+
+    /// <summary>
+    /// Writes the store now (an in-memory store just forgets it is dirty). Returns false when the
+    /// write failed: the store then stays dirty so a later flush tries again, and the failure is
+    /// logged once until a write succeeds, not on every frame of a full disk.
+    /// </summary>
+    public bool Save()
+    {
+        if (FilePath == null)
+        {
+            IsDirty = false;
+            return true;
+        }
+
+        byte[] json;
+        try
+        {
+            json = Serialise();
+        }
+        catch (Exception e)
+        {
+            ReportWriteFailure(e.Message);
+            return false;
+        }
+
+        if (!SafeFile.AtomicWrite(FilePath, json, out string? error))
+        {
+            ReportWriteFailure(error ?? "unknown error");
+            return false;
+        }
+
+        if (lastWriteError != null)
+        {
+            Log.Info($"Settings written to {FilePath} again.");
+            lastWriteError = null;
+        }
+        IsDirty = false;
+        return true;
+    }
+
+    public void FlushIfDirty()
+    {
+        if (IsDirty) Save();
+    }
+
+    private void ReportWriteFailure(string error)
+    {
+        IsDirty = true;
+        if (error == lastWriteError) return;
+        lastWriteError = error;
+        Log.Warning($"Could not write settings to {FilePath}: {error}. Keeping them in memory and trying again.");
+    }
+
+    private void Load()
+    {
+        string path = FilePath!;
+        string? problem;
+        byte[]? bytes = null;
+        try
+        {
+            if (!File.Exists(path) && !Directory.Exists(path)) return;
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes)
+                problem = $"file is {info.Length} bytes";
+            else
+            {
+                bytes = File.ReadAllBytes(path);
+                problem = null;
+            }
+        }
+        catch (Exception e)
+        {
+            problem = e.Message;
+        }
+
+        if (bytes != null && TryParse(bytes, entries, out problem)) return;
+
+        entries.Clear();
+        string? aside = MoveAside(path, out string? moveError);
+        if (aside != null)
+            Log.Warning($"Settings file {path} could not be read ({problem}); kept it as {aside} and starting from defaults.");
+        else
+            Log.Warning($"Settings file {path} could not be read ({problem}) and could not be kept aside ({moveError}); starting from defaults.");
+    }
+
+    private static string? MoveAside(string path, out string? error)
+    {
+        try
+        {
+            string stem = path + ".bad-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string aside = stem;
+            for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+                aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
+            error = null;
+            return aside;
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private static readonly JsonReaderOptions ReaderOptions = new()
+    {
+        // People do edit this file by hand; comments and a stray trailing comma are no reason to
+        // throw their settings away.
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 8,
+    };
+
+    /// <summary>Accepts exactly the layout <see cref="Serialise"/> writes; anything else is an error.</summary>
+    private static bool TryParse(ReadOnlySpan<byte> json, Dictionary<string, Entry> into, out string? problem)
+    {
+        into.Clear();
+        var reader = new Utf8JsonReader(json, ReaderOptions);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return Fail("the top level is not an object", out problem);
+
+            bool seenFormat = false, seenInt = false, seenFloat = false, seenString = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string section = reader.GetString()!;
+                reader.Read();
+                switch (section)
+                {
+                    case "format":
+                        if (seenFormat) return Fail("\"format\" appears twice", out problem);
+                        seenFormat = true;
+                        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int format) || format != FormatVersion)
+                            return Fail("unknown format", out problem);
+                        break;
+                    case "int":
+                        if (seenInt) return Fail("\"int\" appears twice", out problem);
+                        seenInt = true;
+                        if (!ReadSection(ref reader, Kind.Int, into, out problem)) return false;
+                        break;
+                    case "float":
+                        if (seenFloat) return Fail("\"float\" appears twice", out problem);
+                        seenFloat = true;
+                        if (!ReadSection(ref reader, Kind.Float, into, out problem)) return false;
+                        break;
+                    case "string":
+                        if (seenString) return Fail("\"string\" appears twice", out problem);
+                        seenString = true;
+                        if (!ReadSection(ref reader, Kind.String, into, out problem)) return false;
+                        break;
+                    default:
+                        return Fail($"unknown entry \"{section}\"", out problem);
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) return Fail("the top level is not an object", out problem);
+            // Reading past the end makes the reader reject anything after the closing brace.
+            if (reader.Read()) return Fail("text after the end", out problem);
+            problem = null;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            into.Clear();
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    private static bool ReadSection(ref Utf8JsonReader reader, Kind kind, Dictionary<string, Entry> into, out string? problem)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+            return Fail($"\"{Name(kind)}\" is not an object", out problem);
+
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string key = reader.GetString()!;
+            reader.Read();
+            var entry = new Entry { Kind = kind };
+            bool ok = kind switch
+            {
+                Kind.Int => reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out entry.Int),
+                Kind.Float => TryReadFloat(ref reader, out entry.Float),
+                _ => reader.TokenType == JsonTokenType.String && (entry.Text = reader.GetString()) != null,
+            };
+            if (!ok) return Fail($"\"{key}\" does not hold a {Name(kind)}", out problem);
+            if (!into.TryAdd(key, entry)) return Fail($"\"{key}\" appears twice", out problem);
+        }
+        if (reader.TokenType != JsonTokenType.EndObject)
+            return Fail($"\"{Name(kind)}\" is not an object", out problem);
+        problem = null;
+        return true;
+    }
+
+    private static bool TryReadFloat(ref Utf8JsonReader reader, out float value)
+    {
+        if (reader.TokenType == JsonTokenType.Number)
+            return float.TryParse(reader.ValueSpan, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            if (reader.ValueTextEquals("NaN"u8)) { value = float.NaN; return true; }
+            if (reader.ValueTextEquals("Infinity"u8)) { value = float.PositiveInfinity; return true; }
+            if (reader.ValueTextEquals("-Infinity"u8)) { value = float.NegativeInfinity; return true; }
+        }
+        value = 0f;
+        return false;
+    }
+
+    private static bool Fail(string what, out string? problem)
+    {
+        problem = what;
+        return false;
+    }
+
+    private static string Name(Kind kind) => kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" };
+
+    private byte[] Serialise()
+    {
+        // Sorted so that the file changes only where a setting did.
+        var keys = new string[entries.Count];
+        entries.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+
+        var buffer = new ArrayBufferWriter<byte>(256 + keys.Length * 32);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", FormatVersion);
+            for (var kind = Kind.Int; kind <= Kind.String; kind++)
+            {
+                w.WriteStartObject(Name(kind));
+                foreach (string key in keys)
+                {
+                    Entry e = entries[key];
+                    if (e.Kind != kind) continue;
+                    w.WritePropertyName(key);
+                    switch (kind)
+                    {
+                        case Kind.Int: w.WriteNumberValue(e.Int); break;
+                        case Kind.Float: WriteFloat(w, e.Float); break;
+                        default: w.WriteStringValue(e.Text); break;
+                    }
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteFloat(Utf8JsonWriter w, float value)
+    {
+        if (float.IsNaN(value)) w.WriteStringValue("NaN"u8);
+        else if (float.IsPositiveInfinity(value)) w.WriteStringValue("Infinity"u8);
+        else if (float.IsNegativeInfinity(value)) w.WriteStringValue("-Infinity"u8);
+        else w.WriteNumberValue(value); // shortest text that parses back to the same float
+    }
+}
