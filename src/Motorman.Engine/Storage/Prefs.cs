@@ -1,9 +1,16 @@
 namespace Motorman.Engine;
 
-/// <summary>The settings store the game talks to; the engine runtime points it at the settings file.</summary>
+/// <summary>The settings store the game talks to: the current runtime's, or a process-wide in-memory
+/// store when no runtime runs on this thread.</summary>
 public static class Prefs
 {
-    public static SettingsStore Store { get; set; } = SettingsStore.InMemory();
+    private static SettingsStore fallback = SettingsStore.InMemory();
+
+    public static SettingsStore Store
+    {
+        get => EngineRuntime.Current?.settings ?? fallback;
+        set => fallback = value;
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -1,0 +1,97 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Motorman.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. Set-up (<see cref="Awake"/>, then <see cref="Start"/>)
+/// runs deferred, in the set-up phase of the next frame once the object is active in the hierarchy.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    internal GameObject? owner;
+    private bool isEnabled = true;
+
+    // lifecycle bookkeeping, owned by the runtime
+    internal bool registered;
+    internal bool awakeDone;
+    internal bool startDone;
+    internal bool setupQueued;
+    internal bool effectivelyEnabled; // what OnEnable/OnDisable last reported
+    internal int updateSlot = -1;
+    internal int lateUpdateSlot = -1;
+    internal int taskCount;
+
+    public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    public Transform transform => gameObject.transform;
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+
+    /// <summary>A disabled component gets no updates; its tasks keep running (only deactivation ends them).</summary>
+    public bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            if (owner != null && owner.isLive) owner.space.runtime!.OnComponentActivityMaybeChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => isEnabled && owner != null && owner.hierarchyActive;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    // ---- tasks ----
+
+    /// <summary>
+    /// Starts a stepped task owned by this component: it runs at once up to its first wait, then resumes
+    /// as its waits say. It ends when this component or its object is destroyed or deactivated, or when
+    /// its <paramref name="group"/> is stopped. On an inactive object the task is refused and logged.
+    /// </summary>
+    public TaskHandle StartTask(IEnumerator<Wait> routine, TaskGroup? group = null)
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null) throw new InvalidOperationException("no engine runtime on this thread");
+        return rt.tasks.Start(this, routine, group);
+    }
+
+    public TaskHandle StartTask(IEnumerable<Wait> routine, TaskGroup? group = null) => StartTask(routine.GetEnumerator(), group);
+
+    public void StopTask(TaskHandle? handle) => handle?.Stop();
+
+    public void StopAllTasks() => EngineRuntime.Current?.tasks.StopOwnedBy(this);
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public override string ToString() => $"{GetType().Name}({owner?.name})";
+
+    // ---- which callbacks a type really has, so the frame loop skips empty ones ----
+
+    internal readonly struct Callbacks
+    {
+        public readonly bool update, lateUpdate;
+        public Callbacks(bool u, bool l) { update = u; lateUpdate = l; }
+    }
+
+    private static readonly ConcurrentDictionary<Type, Callbacks> CallbackCache = new();
+
+    internal Callbacks callbacks => CallbackCache.GetOrAdd(GetType(), static t => new Callbacks(
+        Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

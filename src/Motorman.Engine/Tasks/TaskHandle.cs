@@ -1,0 +1,30 @@
+namespace Motorman.Engine;
+
+/// <summary>A running (or ended) stepped task. A stopped task never resumes.</summary>
+public sealed class TaskHandle : IWaitable
+{
+    internal IEnumerator<Wait>? routine;
+    internal Component? owner;
+    internal TaskGroup? group;
+    internal Wait wait;
+    internal int waitFrame;        // frame in which the current wait began
+    internal int resumeFrame;      // for frame waits
+    internal double accumulated;   // for second waits
+    internal bool running;
+    internal bool inEndOfFrame;
+
+    public bool isRunning => running;
+    public bool IsDone => !running;
+    public Component? Owner => owner;
+
+    public void Stop()
+    {
+        if (!running) return;
+        running = false;
+        var r = routine;
+        routine = null;
+        if (owner != null) owner.taskCount--;
+        try { r?.Dispose(); }
+        catch (Exception e) { Log.Exception(e, "task clean-up"); }
+    }
+}

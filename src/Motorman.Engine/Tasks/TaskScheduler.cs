@@ -1,0 +1,203 @@
+namespace Motorman.Engine;
+
+/// <summary>Runs the stepped tasks of one runtime on the main thread.</summary>
+internal sealed class TaskScheduler
+{
+    private readonly EngineRuntime rt;
+    private readonly List<TaskHandle> tasks = new(256);
+    private readonly List<TaskHandle> endOfFrame = new(16);
+    private int groupPruneCountdown = 600;
+    private readonly HashSet<TaskGroup> groups = new();
+
+    public TaskScheduler(EngineRuntime rt) { this.rt = rt; }
+
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < tasks.Count; i++) if (tasks[i].running) n++;
+            return n;
+        }
+    }
+
+    public TaskHandle Start(Component owner, IEnumerator<Wait> routine, TaskGroup? group)
+    {
+        var h = new TaskHandle { routine = routine, owner = owner, group = group };
+        if (owner.destroyed || owner.destroyRequested || owner.owner == null || !owner.owner.isLive ||
+            !owner.owner.hierarchyActive || owner.gameObject.destroyRequested)
+        {
+            Log.Warning($"task refused: '{owner.owner?.name}' ({owner.GetType().Name}) is inactive or gone");
+            routine.Dispose();
+            h.routine = null;
+            return h;
+        }
+        h.running = true;
+        owner.taskCount++;
+        if (group != null)
+        {
+            group.members.Add(h);
+            groups.Add(group);
+        }
+        tasks.Add(h);
+        Advance(h);
+        return h;
+    }
+
+    /// <summary>Steps the task until it yields a wait that is not already satisfied.</summary>
+    private void Advance(TaskHandle h)
+    {
+        while (h.running)
+        {
+            bool more;
+            try { more = h.routine!.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"task of {h.owner?.GetType().Name} on '{h.owner?.owner?.name}'");
+                h.Stop();
+                return;
+            }
+            if (!h.running) return; // stopped itself (or its owner went away) while running
+            if (!more) { h.Stop(); return; }
+
+            var w = h.routine!.Current;
+            h.wait = w;
+            h.waitFrame = rt.frameCount;
+            switch (w.kind)
+            {
+                case WaitKind.NextFrame:
+                    h.resumeFrame = rt.frameCount + 1;
+                    return;
+                case WaitKind.Frames:
+                    if (w.frames <= 0) continue;
+                    h.resumeFrame = rt.frameCount + w.frames;
+                    return;
+                case WaitKind.Seconds:
+                case WaitKind.RealSeconds:
+                    h.accumulated = 0;
+                    return;
+                case WaitKind.Until:
+                    if (EvaluateCondition(h)) continue;
+                    return;
+                case WaitKind.EndOfFrame:
+                    h.inEndOfFrame = true;
+                    endOfFrame.Add(h);
+                    return;
+                case WaitKind.For:
+                    if (w.operation == null) continue;
+                    return;
+            }
+        }
+    }
+
+    private static bool EvaluateCondition(TaskHandle h)
+    {
+        try { return h.wait.condition == null || h.wait.condition(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"wait condition of {h.owner?.GetType().Name} on '{h.owner?.owner?.name}'");
+            h.Stop();
+            return false;
+        }
+    }
+
+    /// <summary>The task phase of a frame: resumes every task whose wait is over.</summary>
+    public void Resume()
+    {
+        int frame = rt.frameCount;
+        float dt = rt.time.deltaTime;
+        float udt = rt.time.unscaledDeltaTime;
+        int n = tasks.Count; // tasks started now have just run their first step
+        for (int i = 0; i < n; i++)
+        {
+            var h = tasks[i];
+            if (!h.running || h.inEndOfFrame) continue;
+            if (h.waitFrame == frame) continue; // its wait began this very frame
+            bool ready;
+            switch (h.wait.kind)
+            {
+                case WaitKind.NextFrame:
+                case WaitKind.Frames:
+                    ready = frame >= h.resumeFrame;
+                    break;
+                case WaitKind.Seconds:
+                    h.accumulated += dt;
+                    ready = h.accumulated + 1e-6 >= h.wait.seconds;
+                    break;
+                case WaitKind.RealSeconds:
+                    h.accumulated += udt;
+                    ready = h.accumulated + 1e-6 >= h.wait.seconds;
+                    break;
+                case WaitKind.Until:
+                    ready = EvaluateCondition(h);
+                    break;
+                case WaitKind.For:
+                    ready = h.wait.operation!.IsDone;
+                    break;
+                default:
+                    ready = false;
+                    break;
+            }
+            if (ready && h.running) Advance(h);
+        }
+        Compact();
+    }
+
+    public void ResumeEndOfFrame()
+    {
+        int n = endOfFrame.Count;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++)
+        {
+            var h = endOfFrame[i];
+            h.inEndOfFrame = false;
+            if (h.running) Advance(h);
+        }
+        endOfFrame.RemoveRange(0, n);
+    }
+
+    public void StopOwnedBy(Component c)
+    {
+        if (c.taskCount == 0) return;
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            var h = tasks[i];
+            if (h.running && h.owner == c) h.Stop();
+        }
+    }
+
+    /// <summary>Ends the tasks of every owner that is no longer active in the hierarchy.</summary>
+    public void StopInactiveOwners()
+    {
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            var h = tasks[i];
+            if (h.running && (h.owner == null || h.owner.owner == null || !h.owner.owner.hierarchyActive)) h.Stop();
+        }
+    }
+
+    public void StopAll()
+    {
+        for (int i = 0; i < tasks.Count; i++) tasks[i].Stop();
+        tasks.Clear();
+        endOfFrame.Clear();
+        groups.Clear();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < tasks.Count; r++)
+        {
+            var h = tasks[r];
+            if (h.running) tasks[w++] = h;
+        }
+        if (w < tasks.Count) tasks.RemoveRange(w, tasks.Count - w);
+        if (--groupPruneCountdown <= 0)
+        {
+            groupPruneCountdown = 600;
+            foreach (var g in groups) g.Prune();
+            groups.RemoveWhere(static g => g.members.Count == 0);
+        }
+    }
+}
