@@ -102,24 +102,25 @@ internal static class Instantiator
         var fields = FieldsOf(src.GetType());
         for (int i = 0; i < fields.Length; i++)
         {
-            var f = fields[i];
-            f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, map));
+            var (f, shared) = fields[i];
+            var v = f.GetValue(src);
+            f.SetValue(dst, shared ? v : CopyValue(v, f.FieldType, map));
         }
     }
 
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, (FieldInfo, bool)[]> FieldCache = new();
 
     /// <summary>Instance fields declared below the engine's base classes, minus [NonSerialized] ones.</summary>
-    private static FieldInfo[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
+    private static (FieldInfo field, bool shared)[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
     {
-        var list = new List<FieldInfo>();
+        var list = new List<(FieldInfo, bool)>();
         for (var ty = type; ty != null && ty != typeof(Component) && ty != typeof(EngineObject) && ty != typeof(object); ty = ty.BaseType)
         {
             foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue; // handlers are not copied
-                list.Add(f);
+                list.Add((f, f.IsDefined(typeof(SharedAttribute), false)));
             }
         }
         return list.ToArray();

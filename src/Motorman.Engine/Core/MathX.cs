@@ -53,31 +53,9 @@ public static class MathX
         return a > 180f ? a - 360f : a;
     }
 
-    /// <summary>
-    /// Rotation whose +Z points along <paramref name="forward"/> and whose +Y is as close to
-    /// <paramref name="up"/> as possible. A zero forward gives the identity; forward parallel to up
-    /// picks another up so the result is never NaN.
-    /// </summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
-    {
-        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
-        var z = Vector3.Normalize(forward);
-        var x = Vector3.Cross(up, z);
-        if (x.LengthSquared() < 1e-10f)
-        {
-            x = Vector3.Cross(MathF.Abs(z.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, z);
-            if (x.LengthSquared() < 1e-10f) return Quaternion.Identity;
-        }
-        x = Vector3.Normalize(x);
-        var y = Vector3.Cross(z, x);
-        // Row-vector matrix: rows are the images of the basis vectors.
-        var m = new Matrix4x4(
-            x.X, x.Y, x.Z, 0,
-            y.X, y.Y, y.Z, 0,
-            z.X, z.Y, z.Z, 0,
-            0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
+    /// <summary>Rotation whose +Z points along <paramref name="forward"/> and whose +Y is as close to
+    /// <paramref name="up"/> as possible; never NaN.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up) => Orientation.LookRotation(forward, up);
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 

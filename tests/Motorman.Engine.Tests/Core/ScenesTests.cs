@@ -1,0 +1,84 @@
+using Motorman.Engine;
+
+namespace Motorman.Engine.Tests.Core;
+
+public class ScenesTests
+{
+    private static int staticResets;
+    private static GameObject? sceneReference;
+
+    [Fact]
+    public void Loading_replaces_scene_objects_at_frame_end_keeps_persistent_ones_and_resets_statics()
+    {
+        string a = "SceneA-" + Guid.NewGuid().ToString("N"), b = "SceneB-" + Guid.NewGuid().ToString("N");
+        var j = new List<string>();
+        SceneManager.Register(a, () =>
+        {
+            var go = new GameObject("menuThing");
+            var p = go.AddComponent<Probe>(); p.journal = j; p.label = "menu";
+            sceneReference = go;
+        });
+        SceneManager.Register(b, () =>
+        {
+            var go = new GameObject("gameThing");
+            var p = go.AddComponent<Probe>(); p.journal = j; p.label = "game";
+        });
+        SceneStatics.RegisterReset(() => { sceneReference = null; staticResets++; });
+
+        using var host = new HeadlessHost();
+        host.runtime.LoadSceneNow(a);
+        var svc = new GameObject("service");
+        var svcProbe = svc.AddComponent<Runner>();
+        EngineObject.DontDestroyOnLoad(svc);
+        int ticks = 0;
+        svcProbe.StartTask(Tick());
+        IEnumerator<Wait> Tick() { while (true) { ticks++; yield return Wait.NextFrame; } }
+        host.RunFrames(1);
+        Assert.NotNull(sceneReference);
+
+        var menu = GameObject.Find("menuThing")!;
+        int resetsBefore = staticResets;
+        SceneManager.LoadScene(b);
+        Assert.Same(menu, GameObject.Find("menuThing")); // not before the frame ends
+        host.RunFrames(1);
+        Assert.False(EngineObject.IsAlive(menu));
+        Assert.Contains("menu:OnDestroy", j);
+        Assert.True(staticResets > resetsBefore);
+        Assert.Null(sceneReference);
+        Assert.DoesNotContain("game:Awake", j); // the new scene's set-ups run in the next frame
+        Assert.NotNull(GameObject.Find("gameThing"));
+        Assert.Same(svc, GameObject.Find("service"));
+        int t = ticks;
+        host.RunFrames(1);
+        Assert.Contains("game:Awake", j);
+        Assert.Equal(t + 1, ticks); // the persistent task runs on
+        Assert.Equal(b, SceneManager.activeSceneName);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_logged_and_the_current_one_stays()
+    {
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        var keep = new GameObject("keep");
+        SceneManager.LoadScene("no such scene " + Guid.NewGuid());
+        host.RunFrames(1);
+        Assert.True(EngineObject.IsAlive(keep));
+        Assert.True(log.Has(LogLevel.Error, "is not known"));
+    }
+
+    [Fact]
+    public void A_persistent_object_reparented_under_a_scene_object_goes_with_the_scene()
+    {
+        string a = "S-" + Guid.NewGuid().ToString("N");
+        SceneManager.Register(a, () => new GameObject("fresh"));
+        using var host = new HeadlessHost();
+        var p = new GameObject("p");
+        EngineObject.DontDestroyOnLoad(p);
+        var sceneObj = new GameObject("holder");
+        p.transform.SetParent(sceneObj.transform);
+        SceneManager.LoadScene(a);
+        host.RunFrames(1);
+        Assert.False(EngineObject.IsAlive(p));
+    }
+}
