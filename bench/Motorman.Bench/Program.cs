@@ -1,0 +1,11 @@
+using BenchmarkDotNet.Running;
+using Motorman.Bench;
+
+// `dotnet run -c Release --project bench/Motorman.Bench` runs every benchmark;
+// `-- --filter *Frame*` picks some; `-- frame-alloc` prints the steady-state bytes per frame quickly.
+if (args.Length > 0 && args[0] == "frame-alloc")
+{
+    FrameAllocation.Report(frames: 2000);
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBench).Assembly).Run(args);
