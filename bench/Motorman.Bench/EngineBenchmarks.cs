@@ -140,11 +140,12 @@ public static class FrameAllocation
     public static void Report(int frames)
     {
         using var host = Worlds.BuildBusyWorld();
-        for (int i = 0; i < 200; i++) host.Step();
+        // Warm up long enough for tiered compilation to settle, so only the loop itself is measured.
+        for (int i = 0; i < 3000; i++) host.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) host.Step();
         long after = GC.GetAllocatedBytesForCurrentThread();
         double perFrame = (after - before) / (double)frames;
-        Console.WriteLine($"frames: {frames}, components: 2000, tasks: {host.runtime.runningTaskCount}, bytes per frame: {perFrame:0.##}");
+        Console.WriteLine($"frames: {frames}, components: 2000, tasks: {host.runtime.runningTaskCount}, bytes allocated: {after - before}, bytes per frame: {perFrame:0.###}");
     }
 }

@@ -5,7 +5,7 @@ using Motorman.Bench;
 // `-- --filter *Frame*` picks some; `-- frame-alloc` prints the steady-state bytes per frame quickly.
 if (args.Length > 0 && args[0] == "frame-alloc")
 {
-    FrameAllocation.Report(frames: 2000);
+    FrameAllocation.Report(frames: args.Length > 1 ? int.Parse(args[1]) : 20000);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBench).Assembly).Run(args);
