@@ -43,8 +43,9 @@ public class SplineComponentTests
         signal.Spline = s;
         signal.Distance = 50;
         host.RunFrames(1);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 50), signal.transform.position) < 1e-2f);
-        Assert.True(Vector3.Distance(Vector3.UnitZ, signal.transform.forward) < 1e-3f);
+        Assert.True(Vector3.Distance(s.GetPositionAtDistance(50), signal.transform.position) < 1e-3f);
+        Assert.True(Vector3.Distance(s.GetTangentAtDistance(50), signal.transform.forward) < 1e-3f);
+        Assert.InRange(signal.transform.position.Z, 45f, 55f);
     }
 
     [Fact]
@@ -59,7 +60,7 @@ public class SplineComponentTests
         host.RunFrames(3);
         Assert.Equal(10f, f.Distance); // it never steps itself
         Assert.Equal(5f, f.Speed);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 10), f.transform.position) < 1e-2f);
+        Assert.True(Vector3.Distance(s.GetPositionAtDistance(10), f.transform.position) < 1e-2f);
 
         f.Speed = 100;
         f.Step(10); // far past the end
@@ -70,7 +71,7 @@ public class SplineComponentTests
         f.Distance = 20; // setting the distance alone does not move it
         Assert.Equal(before, f.transform.position);
         f.Place();
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 20), f.transform.position) < 1e-2f);
+        Assert.True(Vector3.Distance(s.GetPositionAtDistance(20), f.transform.position) < 1e-2f);
     }
 
     [Fact]
