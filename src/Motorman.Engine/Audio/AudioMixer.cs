@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Motorman.Engine;
+
+/// <summary>
+/// Mixes every playing <see cref="AudioSource"/> of one runtime into interleaved stereo, as heard by the
+/// active <see cref="AudioListener"/>. The host calls <see cref="Mix"/> on the main thread between
+/// frames (the desktop host whenever its device stream wants more, the headless host once per frame),
+/// so sources, listeners and transforms are never touched from another thread and nothing here locks.
+/// Playback advances only as audio is pulled: audio runs on real time and ignores the time scale.
+/// </summary>
+public sealed class AudioMixer
+{
+    private readonly List<AudioSource> sources = new(32);
+    private readonly List<AudioListener> listeners = new(2);
+    private float globalVolume = 1f;
+
+    public static AudioMixer Of(EngineRuntime runtime)
+    {
+        var m = runtime.GetService<AudioMixer>();
+        if (m == null) { m = new AudioMixer(); runtime.SetService(m); }
+        return m;
+    }
+
+    /// <summary>Master gain in [0, 1] (<see cref="AudioListener.volume"/>).</summary>
+    public float volume
+    {
+        get => globalVolume;
+        set => globalVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The listener the mix is heard from: the first one enabled that is still enabled.</summary>
+    public AudioListener? activeListener
+    {
+        get
+        {
+            for (int i = 0; i < listeners.Count; i++)
+                if (listeners[i].isActiveAndEnabled) return listeners[i];
+            return null;
+        }
+    }
+
+    public int sourceCount => sources.Count;
+
+    internal void AddSource(AudioSource s)
+    {
+        if (s.mixer == this) return;
+        s.mixer = this;
+        s.mixerSlot = sources.Count;
+        sources.Add(s);
+    }
+
+    internal void RemoveSource(AudioSource s)
+    {
+        if (s.mixer != this) return;
+        int i = s.mixerSlot, last = sources.Count - 1;
+        if (i != last) { sources[i] = sources[last]; sources[i].mixerSlot = i; }
+        sources.RemoveAt(last);
+        s.mixer = null;
+        s.mixerSlot = -1;
+    }
+
+    internal void AddListener(AudioListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
+    internal void RemoveListener(AudioListener l) => listeners.Remove(l);
+
+    /// <summary>
+    /// Overwrites the first <paramref name="frames"/> stereo frames of <paramref name="stereoOut"/> with the
+    /// mix at <paramref name="outputRate"/> Hz and advances every source by that much. Without an active
+    /// listener the output is silent but sources still advance. Samples are clamped to [-1, 1].
+    /// </summary>
+    public void Mix(Span<float> stereoOut, int frames, int outputRate)
+    {
+        if (frames < 0 || stereoOut.Length < frames * 2) throw new ArgumentException("output span too short for the frame count", nameof(stereoOut));
+        if (outputRate <= 0) throw new ArgumentOutOfRangeException(nameof(outputRate));
+        var output = stereoOut.Slice(0, frames * 2);
+        output.Clear();
+        Render(output, frames, outputRate, true);
+        for (int i = 0; i < output.Length; i++)
+        {
+            float v = output[i];
+            output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+        }
+    }
+
+    /// <summary>Advances every source by <paramref name="frames"/> without producing sound (no device).</summary>
+    public void Advance(int frames, int outputRate)
+    {
+        if (frames <= 0) return;
+        if (outputRate <= 0) throw new ArgumentOutOfRangeException(nameof(outputRate));
+        Render(Span<float>.Empty, frames, outputRate, false);
+    }
+
+    private void Render(Span<float> output, int frames, int rate, bool write)
+    {
+        var listener = activeListener;
+        Vector3 lPos = default;
+        Quaternion lInv = Quaternion.Identity;
+        if (listener != null)
+        {
+            lPos = listener.transform.position;
+            lInv = Quaternion.Inverse(listener.transform.rotation);
+        }
+        bool audible = write && listener != null && globalVolume > 0f;
+
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            var s = sources[i];
+            if (s.destroyed || s.destroyRequested) { RemoveSource(s); continue; }
+            // Played before its set-up and deactivated since: silent, and OnEnable will pick it up again.
+            if (!s.isActiveAndEnabled) continue;
+            bool mainOn = s.main.active && !s.paused && s.main.clip != null;
+            if (!mainOn && s.oneShotCount == 0) continue;
+
+            float gl = 0f, gr = 0f;
+            bool sounding = audible && !s.mute && s.volume > 0f;
+            if (sounding) Gains(s, lPos, lInv, out gl, out gr);
+            float step = s.pitch > 0f ? s.pitch : 0f;
+
+            if (mainOn)
+            {
+                bool ended = sounding
+                    ? MixVoice(ref s.main, s.loop, step, gl, gr, output, frames, rate)
+                    : SkipVoice(ref s.main, s.loop, step, frames, rate);
+                if (ended) { s.main.active = false; s.main.position = 0; }
+            }
+            if (s.oneShotCount > 0)
+            {
+                bool any = false;
+                for (int k = 0; k < s.oneShotCount; k++)
+                {
+                    ref var v = ref s.oneShots![k];
+                    bool ended = sounding
+                        ? MixVoice(ref v, false, step, gl * v.volumeScale, gr * v.volumeScale, output, frames, rate)
+                        : SkipVoice(ref v, false, step, frames, rate);
+                    if (ended) { v.active = false; any = true; }
+                }
+                if (any) s.RemoveFinishedOneShots();
+            }
+        }
+    }
+
+    /// <summary>Per-channel gain: volume times master, then distance roll-off and an equal-power pan
+    /// from the source's bearing in the listener's frame, blended in by spatialBlend.</summary>
+    private void Gains(AudioSource s, Vector3 lPos, Quaternion lInv, out float gl, out float gr)
+    {
+        float g = s.volume * globalVolume;
+        float blend = Math.Clamp(s.spatialBlend, 0f, 1f);
+        if (blend <= 0f) { gl = gr = g; return; }
+        var rel = Vector3.Transform(s.transform.position - lPos, lInv);
+        float d = rel.Length();
+        float roll = Rolloff(s.rolloffMode, d, s.minDistance, s.maxDistance);
+        float pan = d > 1e-5f ? Math.Clamp(rel.X / d, -1f, 1f) : 0f;
+        float angle = (pan + 1f) * (MathF.PI / 4f);
+        float l3 = MathF.Cos(angle) * roll, r3 = MathF.Sin(angle) * roll;
+        gl = g * (1f + (l3 - 1f) * blend);
+        gr = g * (1f + (r3 - 1f) * blend);
+    }
+
+    public static float Rolloff(AudioRolloffMode mode, float distance, float minDistance, float maxDistance)
+    {
+        float min = Math.Max(minDistance, 1e-4f);
+        float max = Math.Max(maxDistance, min);
+        if (distance <= min) return 1f;
+        if (distance >= max) return mode == AudioRolloffMode.Linear || distance > max ? 0f : min / distance;
+        return mode == AudioRolloffMode.Linear
+            ? 1f - (distance - min) / (max - min)
+            : min / distance;
+    }
+
+    /// <summary>Adds one voice into <paramref name="output"/>, resampling by linear interpolation at a
+    /// fractional read position. True when a non-looping voice ran off its end.</summary>
+    private static bool MixVoice(ref AudioSource.Voice v, bool loop, float pitch, float gl, float gr,
+        Span<float> output, int frames, int rate)
+    {
+        var clip = v.clip!;
+        int n = clip.samples;
+        if (n == 0) return true;
+        if (pitch <= 0f) return false;
+        double step = (double)pitch * clip.frequency / rate;
+        double pos = v.position;
+        var data = clip.data;
+        int ch = clip.channels;
+        for (int f = 0; f < frames; f++)
+        {
+            if (pos >= n)
+            {
+                if (!loop) { v.position = n; return true; }
+                pos -= n * Math.Floor(pos / n);
+            }
+            int i0 = (int)pos;
+            float t = (float)(pos - i0);
+            int i1 = i0 + 1 < n ? i0 + 1 : loop ? 0 : i0;
+            int o = f * 2;
+            if (ch == 1)
+            {
+                float a = data[i0], b = data[i1];
+                float smp = a + (b - a) * t;
+                output[o] += smp * gl;
+                output[o + 1] += smp * gr;
+            }
+            else
+            {
+                float a = data[i0 * 2], b = data[i1 * 2];
+                output[o] += (a + (b - a) * t) * gl;
+                a = data[i0 * 2 + 1]; b = data[i1 * 2 + 1];
+                output[o + 1] += (a + (b - a) * t) * gr;
+            }
+            pos += step;
+        }
+        if (pos >= n)
+        {
+            if (!loop) { v.position = n; return true; }
+            pos -= n * Math.Floor(pos / n);
+        }
+        v.position = pos;
+        return false;
+    }
+
+    private static bool SkipVoice(ref AudioSource.Voice v, bool loop, float pitch, int frames, int rate)
+    {
+        var clip = v.clip!;
+        int n = clip.samples;
+        if (n == 0) return true;
+        if (pitch <= 0f) return false;
+        double pos = v.position + (double)pitch * clip.frequency / rate * frames;
+        if (pos >= n)
+        {
+            if (!loop) { v.position = n; return true; }
+            pos -= n * Math.Floor(pos / n);
+        }
+        v.position = pos;
+        return false;
+    }
+}
