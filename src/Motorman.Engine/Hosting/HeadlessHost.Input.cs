@@ -1,0 +1,57 @@
+namespace Motorman.Engine;
+
+/// <summary>Scripted input and device-less audio for the headless host.</summary>
+public sealed partial class HeadlessHost
+{
+    private InputScript? inputScript;
+    private HeadlessAudio? headlessAudio;
+
+    /// <summary>Events queued here reach the game from the next frame on.</summary>
+    public InputScript input => inputScript ??= new InputScript();
+
+    /// <summary>The mixer pulled once per frame as a device would; see <see cref="HeadlessAudio"/>.</summary>
+    public HeadlessAudio audio => headlessAudio ??= new HeadlessAudio(runtime);
+
+    partial void BeforeFrame()
+    {
+        var state = InputState.Of(runtime);
+        state.BeginFrame();
+        inputScript?.Apply(state);
+        state.Commit();
+    }
+
+    partial void AfterFrame() => audio.PullFrame(frameTime);
+}
+
+/// <summary>
+/// Stands in for a sound device: after each frame it mixes that frame's worth of audio (real time, at
+/// <see cref="outputRate"/>) so sources advance and end exactly as they would on the desktop. The last
+/// block stays readable through <see cref="capture"/>.
+/// </summary>
+public sealed class HeadlessAudio
+{
+    private double carry;
+
+    public AudioCapture capture { get; }
+    /// <summary>Off: the host leaves the mixer alone and a test pulls it by hand through <see cref="capture"/>.</summary>
+    public bool pullEachFrame { get; set; } = true;
+    public int outputRate => capture.outputRate;
+    /// <summary>Frames mixed by the per-frame pulls so far.</summary>
+    public long framesPulled { get; private set; }
+
+    internal HeadlessAudio(EngineRuntime runtime, int outputRate = 48000)
+    {
+        capture = new AudioCapture(runtime, outputRate);
+    }
+
+    internal void PullFrame(float seconds)
+    {
+        if (!pullEachFrame) return;
+        double want = seconds * outputRate + carry;
+        int frames = (int)want;
+        carry = want - frames;
+        if (frames <= 0) return;
+        capture.Pull(frames);
+        framesPulled += frames;
+    }
+}
