@@ -95,7 +95,7 @@ public static class PngCodec
                     {
                         ApplyFilter(f, raw, prev, candidate, bpp);
                         long score = 0;
-                        for (int i = 0; i < stride; i++) score += Math.Abs((sbyte)candidate[i]);
+                        for (int i = 0; i < stride; i++) score += Math.Abs((int)(sbyte)candidate[i]);
                         if (score < bestScore) { bestScore = score; chosen = f; (best, candidate) = (candidate, best); }
                     }
                 }

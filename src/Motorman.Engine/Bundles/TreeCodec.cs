@@ -469,8 +469,8 @@ internal sealed class TreeReader
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    list.Add(null); // a placeholder the value (or a later reference) fills
-                    list[i] = ReadValue(item, kind.element!, list, null, i, fixups, where);
+                    // A reference reads as null here and is filled in at slot i once the objects exist.
+                    list.Add(ReadValue(item, kind.element!, list, null, i, fixups, where));
                     i++;
                 }
                 return list;
