@@ -10,7 +10,7 @@ namespace Motorman.Desktop;
 /// device the game runs silent (one log line) and the mixer is still advanced by real time, so
 /// sounds end and one-shot objects clean up exactly as they would with sound.
 /// </summary>
-public sealed class RaylibAudioOutput : IDisposable
+public sealed class RaylibAudioOutput : IHostPass, IDisposable
 {
     public const int SampleRate = 48000;
     /// <summary>Frames per stream buffer. Raylib double-buffers, so a frame that takes up to about
@@ -54,6 +54,10 @@ public sealed class RaylibAudioOutput : IDisposable
         if (!o.streaming) Log.Warning("audio: no sound device could be opened; the game runs silent");
         return o;
     }
+
+    void IHostPass.BeforeFrame(EngineRuntime rt) { }
+    void IHostPass.DrawOverlay(EngineRuntime rt) { }
+    void IHostPass.AfterFrame(EngineRuntime rt) => Update(rt);
 
     /// <summary>Feeds the device from the runtime's mixer (or, silent, advances it by the frame's real time).</summary>
     public unsafe void Update(EngineRuntime runtime)

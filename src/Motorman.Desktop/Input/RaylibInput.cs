@@ -13,7 +13,7 @@ namespace Motorman.Desktop;
 /// before <see cref="EngineRuntime.Frame"/> (Raylib has polled its events at the end of the previous
 /// frame's drawing). Positions come out in framebuffer pixels with the origin at the bottom-left.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IHostPass
 {
     private static readonly (KeyboardKey ray, KeyCode key)[] KeyMap = BuildKeyMap();
 
@@ -31,6 +31,10 @@ public sealed class RaylibInput
     };
 
     private static readonly MouseButton[] Mouse = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    void IHostPass.BeforeFrame(EngineRuntime rt) => Update(rt);
+    void IHostPass.DrawOverlay(EngineRuntime rt) { }
+    void IHostPass.AfterFrame(EngineRuntime rt) { }
 
     public void Update(EngineRuntime runtime)
     {
