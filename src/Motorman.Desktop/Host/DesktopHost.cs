@@ -1,0 +1,254 @@
+using System.Runtime.InteropServices;
+using Motorman.Engine;
+using Raylib_cs;
+
+namespace Motorman.Desktop;
+
+public sealed class DesktopHostOptions
+{
+    public int width = 1280;
+    public int height = 720;
+    public bool fullscreen;
+    public string title = "Motorman";
+    /// <summary>Anti-aliasing is asked for when the window is made and cannot change afterwards.</summary>
+    public bool msaa = true;
+    public int targetFps = 60;
+    public EngineOptions? engine;
+}
+
+/// <summary>
+/// The game window: a Raylib window driving one engine runtime at up to 60 frames a second. Each
+/// frame: window size to <see cref="Screen"/>, passes' BeforeFrame, the engine frame (whose draw step
+/// renders every camera, then the passes' overlays), the finished frame shown, passes' AfterFrame.
+/// Escape never closes the window; F11 toggles full screen; F12 saves a screenshot.
+/// </summary>
+public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
+{
+    [ThreadStatic] private static DesktopHost? current;
+    /// <summary>The host whose window is open on this thread, if any.</summary>
+    public static DesktopHost? Current => current;
+
+    private readonly DesktopHostOptions options;
+    private readonly List<IHostPass> passes = new();
+    private readonly Action drawAction;
+    private SceneRenderer? renderer;
+    private bool open, frameOpen, screenshotRequested;
+    private byte[]? lastCapture;
+    private int lastCaptureW, lastCaptureH;
+
+    public EngineRuntime runtime { get; }
+    public int framesRun { get; private set; }
+
+    public DesktopHost(DesktopHostOptions? options = null, EngineRuntime? runtime = null)
+    {
+        this.options = options ?? new DesktopHostOptions();
+        this.runtime = runtime ?? new EngineRuntime(this.options.engine);
+        drawAction = Draw;
+    }
+
+    public void AddPass(IHostPass pass) { if (!passes.Contains(pass)) passes.Add(pass); }
+    public void RemovePass(IHostPass pass) => passes.Remove(pass);
+    public bool HasPass(IHostPass pass) => passes.Contains(pass);
+
+    /// <summary>Opens the window, loads <paramref name="firstScene"/> and runs until the window is closed.</summary>
+    public void Run(string firstScene)
+    {
+        Open();
+        try
+        {
+            runtime.LoadSceneNow(firstScene);
+            while (!Raylib.WindowShouldClose()) Step(false);
+        }
+        finally { Close(); }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="n"/> frames (fewer if the window is closed), saves the last one as a PNG
+    /// to <paramref name="screenshotPath"/> when given, then closes. The last frame stays readable
+    /// through <see cref="CaptureFrame"/>. Returns false if the screenshot could not be written.
+    /// </summary>
+    public bool RunFrames(int n, string? screenshotPath, string? firstScene = null)
+    {
+        Open();
+        bool ok = true;
+        try
+        {
+            if (firstScene != null) runtime.LoadSceneNow(firstScene);
+            for (int i = 0; i < n && !Raylib.WindowShouldClose(); i++) Step(captureLast: i == n - 1);
+            if (screenshotPath != null)
+            {
+                if (lastCapture == null) { Log.Error("no frame was drawn, so there is no screenshot"); ok = false; }
+                else ok = SavePng(screenshotPath, lastCapture, lastCaptureW, lastCaptureH);
+            }
+        }
+        finally { Close(); }
+        return ok;
+    }
+
+    private void Open()
+    {
+        if (open) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.width, options.height, options.title);
+        if (!Raylib.IsWindowReady() && options.msaa)
+        {
+            Log.Warning("the window could not be made with anti-aliasing; trying without");
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.width, options.height, options.title);
+        }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.targetFps);
+        if (options.fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        renderer = new SceneRenderer();
+        open = true;
+        current = this;
+        runtime.SetService<IFrameCapture>(this);
+        runtime.MakeCurrent();
+        Screen.Configure(runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f, Raylib.IsWindowFullscreen());
+    }
+
+    private void Close()
+    {
+        if (!open) return;
+        try { runtime.Shutdown(); }
+        catch (Exception e) { Log.Exception(e, "shutting down"); }
+        renderer?.Dispose();
+        renderer = null;
+        Raylib.CloseWindow();
+        open = false;
+        if (current == this) current = null;
+    }
+
+    private void Step(bool captureLast)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequested = true;
+        runtime.MakeCurrent();
+        Screen.Configure(runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f, Raylib.IsWindowFullscreen());
+        for (int i = 0; i < passes.Count; i++)
+        {
+            try { passes[i].BeforeFrame(runtime); }
+            catch (Exception e) { Log.Exception(e, $"host pass {passes[i].GetType().Name}"); }
+        }
+        float dt = framesRun == 0 ? 1f / Math.Max(1, options.targetFps) : Raylib.GetFrameTime();
+        runtime.Frame(dt, drawAction);
+        if (!frameOpen) { Raylib.BeginDrawing(); frameOpen = true; }
+        if (captureLast || screenshotRequested)
+        {
+            var rgb = CaptureRgb24(out lastCaptureW, out lastCaptureH);
+            lastCapture = rgb;
+            if (screenshotRequested)
+            {
+                screenshotRequested = false;
+                SaveScreenshot(rgb, lastCaptureW, lastCaptureH);
+            }
+        }
+        Raylib.EndDrawing();
+        frameOpen = false;
+        framesRun++;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            try { passes[i].AfterFrame(runtime); }
+            catch (Exception e) { Log.Exception(e, $"host pass {passes[i].GetType().Name}"); }
+        }
+    }
+
+    // The engine's draw step: the drawing stays open after it, so end-of-frame waits can still read it back.
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        frameOpen = true;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        renderer!.BeginFrame();
+        renderer.DrawCameras(runtime, w, h);
+        for (int i = 0; i < passes.Count; i++)
+        {
+            try { passes[i].DrawOverlay(runtime); }
+            catch (Exception e) { Log.Exception(e, $"host pass {passes[i].GetType().Name}"); }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// The frame as RGB 8-bit, rows bottom-up. Inside a frame (after drawing, e.g. from an end-of-frame
+    /// wait) it reads the frame being finished; outside, it returns the last frame captured by
+    /// <see cref="RunFrames"/> or a screenshot.
+    /// </summary>
+    public byte[] CaptureFrame(out int width, out int height)
+    {
+        if (!frameOpen)
+        {
+            if (lastCapture == null) throw new InvalidOperationException("no frame has been captured yet");
+            width = lastCaptureW; height = lastCaptureH;
+            return lastCapture;
+        }
+        return CaptureRgb24(out width, out height);
+    }
+
+    public byte[] CaptureRgb24(out int width, out int height)
+    {
+        if (!frameOpen || !open)
+        {
+            if (lastCapture != null) { width = lastCaptureW; height = lastCaptureH; return lastCapture; }
+            width = Screen.width; height = Screen.height;
+            return new byte[width * height * 3];
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            width = img.Width; height = img.Height;
+            var rgb = new byte[width * height * 3];
+            // The screen image comes top row first as RGBA; the capture is bottom row first as RGB.
+            var src = (byte*)img.Data;
+            for (int y = 0; y < height; y++)
+            {
+                byte* row = src + (height - 1 - y) * width * 4;
+                int o = y * width * 3;
+                for (int x = 0; x < width; x++)
+                {
+                    rgb[o + x * 3] = row[x * 4];
+                    rgb[o + x * 3 + 1] = row[x * 4 + 1];
+                    rgb[o + x * 3 + 2] = row[x * 4 + 2];
+                }
+            }
+            return rgb;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private static void SaveScreenshot(byte[] rgb, int w, int h)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folders.Pictures);
+            string path = Path.Combine(Folders.Pictures, $"motorman-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            if (SavePng(path, rgb, w, h)) Log.Info($"screenshot saved to {path}");
+        }
+        catch (Exception e) { Log.Exception(e, "saving a screenshot"); }
+    }
+
+    /// <summary>Writes a bottom-up RGB frame as a PNG (top row first, as image files are).</summary>
+    public static bool SavePng(string path, byte[] rgbBottomUp, int w, int h)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var topDown = new byte[rgbBottomUp.Length];
+        int stride = w * 3;
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(rgbBottomUp, (h - 1 - y) * stride, topDown, y * stride, stride);
+        fixed (byte* p = topDown)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
+            bool ok = Raylib.ExportImage(img, path);
+            if (!ok) Log.Error($"could not write the screenshot {path}");
+            return ok;
+        }
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,433 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Motorman.Engine;
+using Raylib_cs;
+using EColor = Motorman.Engine.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Motorman.Desktop;
+
+/// <summary>
+/// Draws what one runtime's cameras see: sky or solid clear, then the mesh renderers in view, opaque
+/// ones sorted so that renderers sharing a mesh and material are drawn together (instanced when there
+/// are several), then transparent ones far to near. See <see cref="RaylibFrame"/> for the frame change.
+/// Nothing here allocates per frame once the lists have grown to the scene's size.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int InstancingThreshold = 3;
+
+    private struct DrawItem
+    {
+        public Engine.Material material;
+        public GpuMesh mesh;
+        public ShaderInfo shader;
+        public Matrix4x4 model;
+        public float distance;
+        public long key;
+    }
+
+    private sealed class OpaqueOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.key.CompareTo(b.key);
+            return c != 0 ? c : a.distance.CompareTo(b.distance);
+        }
+    }
+
+    private sealed class FarToNear : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => b.distance.CompareTo(a.distance);
+    }
+
+    private sealed class ShaderVariant
+    {
+        public Shader shader;
+        public RlMaterial material;
+        public int locLit, locEmission, locUvScale, locAmbient, locSunDir, locSunColor, locLightCount,
+            locLightPosRange, locLightColor, locLightDirCos, locViewPos, locFogMode, locFogColor, locFogParams;
+    }
+
+    private readonly GpuCache cache = new();
+    private readonly ShaderVariant plain;
+    private readonly ShaderVariant instanced;
+    private readonly Shader sky;
+    private readonly int skyViewport, skyInvViewProj, skyTop, skyHorizon, skyGround;
+    private readonly RlTexture white;
+
+    private DrawItem[] opaque = new DrawItem[256];
+    private DrawItem[] transparent = new DrawItem[64];
+    private int opaqueCount, transparentCount;
+    private Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+    private readonly OpaqueOrder opaqueOrder = new();
+    private readonly FarToNear farToNear = new();
+    private readonly Light?[] chosenLights = new Light?[Shaders.MaxLights];
+    private readonly Vector4[] lightPosRange = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] lightDirCos = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] planes = new Vector4[6];
+
+    /// <summary>Objects drawn by the last camera (for tests and the debug overlay).</summary>
+    public int lastDrawnCount { get; private set; }
+    public int lastDrawCalls { get; private set; }
+    public int lastInstancedBatches { get; private set; }
+
+    public SceneRenderer()
+    {
+        plain = LoadVariant(false);
+        instanced = LoadVariant(true);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        skyViewport = Raylib.GetShaderLocation(sky, "viewport");
+        skyInvViewProj = Raylib.GetShaderLocation(sky, "invViewProj");
+        skyTop = Raylib.GetShaderLocation(sky, "skyTop");
+        skyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        skyGround = Raylib.GetShaderLocation(sky, "skyGround");
+        white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private static ShaderVariant LoadVariant(bool inst)
+    {
+        var v = new ShaderVariant { shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(inst), Shaders.LitFragment) };
+        if (v.shader.Id == 0) throw new InvalidOperationException("the lit shader did not compile");
+        if (inst) v.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(v.shader, "instanceTransform");
+        v.locLit = Raylib.GetShaderLocation(v.shader, "lit");
+        v.locEmission = Raylib.GetShaderLocation(v.shader, "emission");
+        v.locUvScale = Raylib.GetShaderLocation(v.shader, "uvScale");
+        v.locAmbient = Raylib.GetShaderLocation(v.shader, "ambient");
+        v.locSunDir = Raylib.GetShaderLocation(v.shader, "sunDir");
+        v.locSunColor = Raylib.GetShaderLocation(v.shader, "sunColor");
+        v.locLightCount = Raylib.GetShaderLocation(v.shader, "lightCount");
+        v.locLightPosRange = Raylib.GetShaderLocation(v.shader, "lightPosRange");
+        v.locLightColor = Raylib.GetShaderLocation(v.shader, "lightColor");
+        v.locLightDirCos = Raylib.GetShaderLocation(v.shader, "lightDirCos");
+        v.locViewPos = Raylib.GetShaderLocation(v.shader, "viewPos");
+        v.locFogMode = Raylib.GetShaderLocation(v.shader, "fogMode");
+        v.locFogColor = Raylib.GetShaderLocation(v.shader, "fogColor");
+        v.locFogParams = Raylib.GetShaderLocation(v.shader, "fogParams");
+        v.material = Raylib.LoadMaterialDefault();
+        v.material.Shader = v.shader;
+        return v;
+    }
+
+    public void BeginFrame() => cache.BeginFrame();
+
+    /// <summary>Draws every enabled camera of <paramref name="rt"/> in depth order into a framebuffer of the given size.</summary>
+    public void DrawCameras(EngineRuntime rt, int fbWidth, int fbHeight)
+    {
+        var world = RenderWorld.Of(rt);
+        var cams = world.CamerasByDepth();
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.isActiveAndEnabled) continue;
+            DrawCamera(rt, world, cam, fbWidth, fbHeight);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawCamera(EngineRuntime rt, RenderWorld world, Camera cam, int fbw, int fbh)
+    {
+        // Pixel viewport from the normalised rect, origin bottom-left as OpenGL's.
+        var pr = cam.pixelRect;
+        float sx = fbw / (float)Math.Max(1, Screen.width), sy = fbh / (float)Math.Max(1, Screen.height);
+        int vx = (int)MathF.Round(pr.x * sx), vy = (int)MathF.Round(pr.y * sy);
+        int vw = (int)MathF.Round(pr.width * sx), vh = (int)MathF.Round(pr.height * sy);
+        if (vw <= 0 || vh <= 0) return;
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+
+        var env = RenderEnvironment.Of(rt);
+        var quality = QualitySettings.current;
+        float far = MathF.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane * quality.drawDistanceFactor);
+        float savedFar = cam.farClipPlane;
+        cam.farClipPlane = far;
+        var proj = cam.BuildProjection(vw / (float)vh);
+        cam.farClipPlane = savedFar;
+        var view = cam.worldToCameraMatrix;
+        var viewProj = view * proj;
+
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                ClearBuffers(cam.backgroundColor, colour: true);
+                DrawSky(env, viewProj, vx, vy, vw, vh);
+                break;
+            case CameraClearFlags.SolidColor:
+                ClearBuffers(cam.backgroundColor, colour: true);
+                break;
+            case CameraClearFlags.Depth:
+                ClearBuffers(cam.backgroundColor, colour: false);
+                break;
+        }
+
+        Rlgl.SetMatrixProjection(RaylibFrame.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(RaylibFrame.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        var camPos = cam.transform.position;
+        SetFrameUniforms(plain, rt, world, env, quality, camPos);
+        SetFrameUniforms(instanced, rt, world, env, quality, camPos);
+
+        Collect(world, cam, viewProj, camPos);
+        if (opaqueCount > 1) Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
+        if (transparentCount > 1) Array.Sort(transparent, 0, transparentCount, farToNear);
+
+        lastDrawCalls = 0;
+        lastInstancedBatches = 0;
+        DrawRuns(opaque, opaqueCount);
+        if (transparentCount > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawRuns(transparent, transparentCount, instancing: false);
+            Rlgl.EnableDepthMask();
+        }
+        lastDrawnCount = opaqueCount + transparentCount;
+        // Drop references so that renderers of an unloaded scene are not kept alive by the buffers.
+        Array.Clear(opaque, 0, opaqueCount);
+        Array.Clear(transparent, 0, transparentCount);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void ClearBuffers(EColor c, bool colour)
+    {
+        var rc = RaylibFrame.ToRaylib(c);
+        Rlgl.ClearColor(rc.R, rc.G, rc.B, 255);
+        if (!colour) Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        if (!colour) Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void DrawSky(RenderEnvironment env, in Matrix4x4 viewProj, int vx, int vy, int vw, int vh)
+    {
+        Matrix4x4.Invert(viewProj, out var inv);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(sky);
+        var vp = new Vector4(vx, vy, vw, vh);
+        Raylib.SetShaderValue(sky, skyViewport, vp, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValueMatrix(sky, skyInvViewProj, RaylibFrame.ToRaylib(inv));
+        Raylib.SetShaderValue(sky, skyTop, Rgb(env.skyTopColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyHorizon, Rgb(env.skyHorizonColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, skyGround, Rgb(env.skyGroundColor), ShaderUniformDataType.Vec3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
+
+    private void SetFrameUniforms(ShaderVariant v, EngineRuntime rt, RenderWorld world, RenderEnvironment env, QualityPreset quality, Vector3 camPos)
+    {
+        var s = v.shader;
+        Raylib.SetShaderValue(s, v.locAmbient, Rgb(env.ambientLight), ShaderUniformDataType.Vec3);
+        var sun = env.sun;
+        if (sun == null || !EngineObject.IsAlive(sun) || !sun.isActiveAndEnabled) sun = FirstDirectional(world);
+        var sunDir = sun != null ? sun.transform.forward : -Vector3.UnitY;
+        var sunColor = sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero;
+        Raylib.SetShaderValue(s, v.locSunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, v.locSunColor, sunColor, ShaderUniformDataType.Vec3);
+
+        int n = ChooseLights(world, sun, camPos, quality.pixelLightCount);
+        for (int i = 0; i < n; i++)
+        {
+            var l = chosenLights[i]!;
+            var t = l.transform;
+            lightPosRange[i] = new Vector4(t.position, MathF.Max(l.range, 1e-3f));
+            lightColor[i] = new Vector4(Rgb(l.color) * l.intensity, 1f);
+            lightDirCos[i] = l.type == LightType.Spot
+                ? new Vector4(t.forward, MathF.Cos(l.spotAngle * 0.5f * MathX.Deg2Rad))
+                : new Vector4(0, 0, 1, -2f);
+        }
+        Raylib.SetShaderValue(s, v.locLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            fixed (Vector4* p = lightPosRange) Raylib.SetShaderValueV(s, v.locLightPosRange, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = lightColor) Raylib.SetShaderValueV(s, v.locLightColor, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = lightDirCos) Raylib.SetShaderValueV(s, v.locLightDirCos, p, ShaderUniformDataType.Vec4, n);
+        }
+        Raylib.SetShaderValue(s, v.locViewPos, camPos, ShaderUniformDataType.Vec3);
+        int fogMode = env.fog && quality.fog ? env.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 } : 0;
+        Raylib.SetShaderValue(s, v.locFogMode, fogMode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, v.locFogColor, Rgb(env.fogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, v.locFogParams, new Vector3(env.fogStartDistance, env.fogEndDistance, env.fogDensity), ShaderUniformDataType.Vec3);
+    }
+
+    private static Light? FirstDirectional(RenderWorld world)
+    {
+        var lights = world.lightList;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].type == LightType.Directional && lights[i].isActiveAndEnabled) return lights[i];
+        return null;
+    }
+
+    /// <summary>The nearest point and spot lights that can reach the camera's surroundings, up to <paramref name="max"/>.</summary>
+    private int ChooseLights(RenderWorld world, Light? sun, Vector3 camPos, int max)
+    {
+        max = Math.Min(max, Shaders.MaxLights);
+        int n = 0;
+        var lights = world.lightList;
+        for (int i = 0; i < lights.Count && max > 0; i++)
+        {
+            var l = lights[i];
+            if (l == sun || l.type == LightType.Directional || !l.isActiveAndEnabled || l.intensity <= 0f) continue;
+            float d = Vector3.DistanceSquared(l.transform.position, camPos);
+            if (n < max) { chosenLights[n++] = l; continue; }
+            int worst = 0;
+            float worstD = -1f;
+            for (int k = 0; k < n; k++)
+            {
+                float dk = Vector3.DistanceSquared(chosenLights[k]!.transform.position, camPos);
+                if (dk > worstD) { worstD = dk; worst = k; }
+            }
+            if (d < worstD) chosenLights[worst] = l;
+        }
+        return n;
+    }
+
+    private void Collect(RenderWorld world, Camera cam, in Matrix4x4 viewProj, Vector3 camPos)
+    {
+        opaqueCount = transparentCount = 0;
+        ExtractPlanes(viewProj);
+        var list = world.rendererList;
+        int mask = cam.cullingMask;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var go = r.gameObject;
+            if ((mask & (1 << (go.layer & 31))) == 0) continue;
+            var mats = r.sharedMaterials;
+            if (mats.Length == 0 || mats[0] == null) continue;
+            var mesh = r.mesh;
+            if (mesh == null) continue;
+            var model = r.transform.localToWorldMatrix;
+            // An object scaled to zero draws nothing.
+            if (model.GetDeterminant() == 0f) continue;
+            var b = MeshRenderer.TransformBounds(mesh.bounds, model);
+            if (!Visible(b)) continue;
+            var gm = cache.Get(mesh);
+            if (gm == null) continue;
+            var mat = mats[0];
+            var info = ShaderRegistry.Resolve(mat);
+            var item = new DrawItem
+            {
+                material = mat,
+                mesh = gm,
+                shader = info,
+                model = model,
+                distance = Vector3.Distance(camPos, b.center),
+            };
+            if (info.transparent)
+            {
+                if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                transparent[transparentCount++] = item;
+            }
+            else
+            {
+                item.key = ((long)RuntimeHelpers.GetHashCode(mat) << 32) | (uint)RuntimeHelpers.GetHashCode(gm);
+                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+                opaque[opaqueCount++] = item;
+            }
+        }
+    }
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        // Row-vector clip = p * M, so each clip component is a column of M.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c4 + c3; planes[5] = c4 - c3;
+    }
+
+    private bool Visible(in Bounds b)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float d = p.X * b.center.X + p.Y * b.center.Y + p.Z * b.center.Z + p.W;
+            float r = MathF.Abs(p.X) * b.extents.X + MathF.Abs(p.Y) * b.extents.Y + MathF.Abs(p.Z) * b.extents.Z;
+            if (d + r < 0f) return false;
+        }
+        return true;
+    }
+
+    private void DrawRuns(DrawItem[] items, int count, bool instancing = true)
+    {
+        int i = 0;
+        while (i < count)
+        {
+            int j = i + 1;
+            if (instancing)
+                while (j < count && ReferenceEquals(items[j].material, items[i].material) && ReferenceEquals(items[j].mesh, items[i].mesh)) j++;
+            int run = j - i;
+            ref var first = ref items[i];
+            if (run >= InstancingThreshold)
+            {
+                ApplyMaterial(instanced, first.material, first.shader);
+                if (instanceMatrices.Length < run) instanceMatrices = new Matrix4x4[Math.Max(run, instanceMatrices.Length * 2)];
+                for (int k = 0; k < run; k++) instanceMatrices[k] = RaylibFrame.ToRaylib(items[i + k].model);
+                var parts = first.mesh.parts;
+                fixed (Matrix4x4* mp = instanceMatrices)
+                    for (int p = 0; p < parts.Length; p++) { Raylib.DrawMeshInstanced(parts[p], instanced.material, mp, run); lastDrawCalls++; }
+                lastInstancedBatches++;
+            }
+            else
+            {
+                for (int k = i; k < j; k++)
+                {
+                    ref var it = ref items[k];
+                    ApplyMaterial(plain, it.material, it.shader);
+                    var m = RaylibFrame.ToRaylib(it.model);
+                    var parts = it.mesh.parts;
+                    for (int p = 0; p < parts.Length; p++) { Raylib.DrawMesh(parts[p], plain.material, m); lastDrawCalls++; }
+                }
+            }
+            i = j;
+        }
+    }
+
+    private void ApplyMaterial(ShaderVariant v, Engine.Material m, ShaderInfo info)
+    {
+        var map = v.material.Maps;
+        map[0].Color = RaylibFrame.ToRaylib(m.color);
+        map[0].Texture = cache.Get(m.mainTexture, white);
+        var s = v.shader;
+        Raylib.SetShaderValue(s, v.locLit, info.lit ? 1 : 0, ShaderUniformDataType.Int);
+        var em = info.emissive && m.emission == EColor.black ? Rgb(m.color) * 0.6f : Rgb(m.emission);
+        Raylib.SetShaderValue(s, v.locEmission, em, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, v.locUvScale, m.textureScale, ShaderUniformDataType.Vec2);
+    }
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        // The default materials own their maps; their shaders are ours and unloaded here.
+        Raylib.UnloadShader(plain.shader);
+        Raylib.UnloadShader(instanced.shader);
+        Raylib.UnloadShader(sky);
+    }
+}

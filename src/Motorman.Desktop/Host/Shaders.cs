@@ -1,0 +1,127 @@
+namespace Motorman.Desktop;
+
+/// <summary>GLSL 330 sources for the scene renderer. Everything is lit in engine world space.</summary>
+internal static class Shaders
+{
+    public const int MaxLights = 4;
+
+    public static string LitVertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + @"
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+#ifdef INSTANCED
+in mat4 instanceTransform;
+#endif
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec2 uvScale;
+out vec3 fragPos;
+out vec2 fragUv;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main()
+{
+#ifdef INSTANCED
+    mat4 model = instanceTransform;
+    fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+    gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+#else
+    mat4 model = matModel;
+    fragNormal = mat3(matNormal) * vertexNormal;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+    fragPos = vec3(model * vec4(vertexPosition, 1.0));
+    fragUv = vertexTexCoord * uvScale;
+    fragColor = vertexColor;
+}
+";
+
+    public const string LitFragment = @"#version 330
+in vec3 fragPos;
+in vec2 fragUv;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform int lit;
+uniform vec3 emission;
+uniform vec3 ambient;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform int lightCount;
+uniform vec4 lightPosRange[4];
+uniform vec4 lightColor[4];
+uniform vec4 lightDirCos[4];
+uniform vec3 viewPos;
+uniform int fogMode;
+uniform vec3 fogColor;
+uniform vec3 fogParams;
+out vec4 finalColor;
+void main()
+{
+    vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+    vec3 rgb = base.rgb;
+    if (lit == 1)
+    {
+        vec3 n = normalize(fragNormal);
+        vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+        for (int i = 0; i < 4; i++)
+        {
+            if (i >= lightCount) break;
+            vec3 d = lightPosRange[i].xyz - fragPos;
+            float dist = length(d);
+            vec3 l = d / max(dist, 1e-4);
+            float att = clamp(1.0 - dist / lightPosRange[i].w, 0.0, 1.0);
+            att *= att;
+            if (lightDirCos[i].w > -1.5)
+            {
+                float c = dot(-l, lightDirCos[i].xyz);
+                att *= smoothstep(lightDirCos[i].w, lightDirCos[i].w + 0.05, c);
+            }
+            light += lightColor[i].rgb * max(dot(n, l), 0.0) * att;
+        }
+        rgb *= light;
+    }
+    rgb += emission;
+    if (fogMode > 0)
+    {
+        float dist = length(fragPos - viewPos);
+        float f;
+        if (fogMode == 1) f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-4), 0.0, 1.0);
+        else if (fogMode == 2) f = 1.0 - exp(-fogParams.z * dist);
+        else { float dd = fogParams.z * dist; f = 1.0 - exp(-dd * dd); }
+        rgb = mix(rgb, fogColor, f);
+    }
+    finalColor = vec4(rgb, base.a);
+}
+";
+
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+";
+
+    // The view ray of each pixel comes from the inverse view-projection, so the horizon tilts with the camera.
+    public const string SkyFragment = @"#version 330
+uniform vec4 viewport;
+uniform mat4 invViewProj;
+uniform vec3 skyTop;
+uniform vec3 skyHorizon;
+uniform vec3 skyGround;
+out vec4 finalColor;
+void main()
+{
+    vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
+    vec4 pf = invViewProj * vec4(ndc, 1.0, 1.0);
+    vec4 pn = invViewProj * vec4(ndc, -1.0, 1.0);
+    vec3 dir = normalize(pf.xyz / pf.w - pn.xyz / pn.w);
+    vec3 c;
+    if (dir.y >= 0.0) c = mix(skyHorizon, skyTop, pow(clamp(dir.y, 0.0, 1.0), 0.6));
+    else c = mix(skyHorizon, skyGround, pow(clamp(-dir.y * 4.0, 0.0, 1.0), 0.5));
+    finalColor = vec4(c, 1.0);
+}
+";
+}
