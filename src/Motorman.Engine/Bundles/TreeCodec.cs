@@ -371,9 +371,8 @@ internal sealed class TreeReader
         }
         if (j.TryProp(e, "components", out v))
         {
-            int count = j.ArrayLength(v, "components", j.limits.maxComponentsPerNode);
-            foreach (var ce in v.EnumerateArray()) n.components.Add(ReadComponent(ce, index, n));
-            _ = count;
+            j.ArrayLength(v, "components", j.limits.maxComponentsPerNode);
+            foreach (var ce in v.EnumerateArray()) n.components.Add(ReadComponent(ce, n));
         }
         if (j.TryProp(e, "children", out v))
         {
@@ -388,7 +387,7 @@ internal sealed class TreeReader
         return v;
     }
 
-    private ComponentPlan? ReadComponent(JsonElement e, int nodeIndex, NodePlan node)
+    private ComponentPlan? ReadComponent(JsonElement e, NodePlan node)
     {
         j.Object(e, "a component");
         var id = j.String(j.Prop(e, "type", "a component"), "a component type", j.limits.maxNameLength);
