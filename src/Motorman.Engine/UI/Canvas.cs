@@ -59,6 +59,12 @@ public sealed class Canvas : Component
 
     public RectTransform rectTransform => gameObject.GetOrAddComponent<RectTransform>();
 
+    /// <summary>
+    /// Every object of this canvas in drawing order (depth first, children in order) as of the last
+    /// layout pass; hosts draw it front to back after <see cref="EnsureLayout"/>, hit tests walk it backwards.
+    /// </summary>
+    public IReadOnlyList<RectTransform> drawList => nodes;
+
     /// <summary>The scale factor a window of the given size gets.</summary>
     public float ScaleFactorFor(int width, int height)
     {
@@ -231,8 +237,8 @@ public sealed class Canvas : Component
     }
 }
 
-/// <summary>The enabled canvases of one runtime, kept in drawing order.</summary>
-internal sealed class CanvasRegistry
+/// <summary>The enabled canvases of one runtime, kept in drawing order (hosts read it to draw).</summary>
+public sealed class CanvasRegistry
 {
     private readonly List<Canvas> canvases = new();
     private bool sorted = true;
@@ -246,7 +252,7 @@ internal sealed class CanvasRegistry
         return r;
     }
 
-    public void Add(Canvas c)
+    internal void Add(Canvas c)
     {
         if (canvases.Contains(c)) return;
         c.enableSerial = ++serial;
@@ -254,12 +260,12 @@ internal sealed class CanvasRegistry
         sorted = false;
     }
 
-    public void Remove(Canvas c) => canvases.Remove(c);
+    internal void Remove(Canvas c) => canvases.Remove(c);
 
-    public void MarkUnsorted() => sorted = false;
+    internal void MarkUnsorted() => sorted = false;
 
     /// <summary>Enabled canvases, lowest sorting order first.</summary>
-    public List<Canvas> Ordered()
+    public IReadOnlyList<Canvas> Ordered()
     {
         if (!sorted)
         {

@@ -38,6 +38,17 @@ public sealed class RectTransform : Component
     [NonSerialized] internal ScrollRect? scrollRect;
     [NonSerialized] internal int subtreeEnd;        // index after this node's last descendant in the canvas's node list
 
+    // ---- the last layout pass's results, read by hosts while drawing (no layout is triggered) ----
+    /// <summary>Drawn at all: active, every scale non-zero, on an enabled canvas.</summary>
+    public bool drawVisible => visible;
+    /// <summary>Rectangle on the canvas (canvas units, bottom-left origin).</summary>
+    public UiRect drawRect => worldRect;
+    /// <summary>What masks above this object clip it to (canvas units); <see cref="UiRect.Infinite"/> when unclipped.</summary>
+    public UiRect drawClip => clip;
+    public float drawAlpha => groupAlpha;
+    public Image? drawImage => image;
+    public Text? drawText => text;
+
     public Vector2 anchorMin { get => anchorMinV; set { if (anchorMinV != value) { anchorMinV = value; MarkLayoutDirty(); } } }
     public Vector2 anchorMax { get => anchorMaxV; set { if (anchorMaxV != value) { anchorMaxV = value; MarkLayoutDirty(); } } }
     public Vector2 pivot { get => pivotV; set { if (pivotV != value) { pivotV = value; MarkLayoutDirty(); } } }
