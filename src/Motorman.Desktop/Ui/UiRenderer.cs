@@ -82,7 +82,7 @@ public sealed class UiRenderer : IHostPass, IDisposable
             if (!drawImage && !drawText) continue;
             SetClip(n.drawClip);
             if (drawImage) DrawImage(img!, n.drawRect);
-            if (drawText) DrawText(txt!, n.drawRect);
+            if (drawText) DrawText(txt!, n.drawRect, n.drawScale);
         }
         if (scissorOn) { Raylib.EndScissorMode(); scissorOn = false; }
     }
@@ -203,20 +203,27 @@ public sealed class UiRenderer : IHostPass, IDisposable
 
     // ---------------------------------------------------------------- text
 
-    private void DrawText(Text text, UiRect r)
+    /// <summary>
+    /// Lays the text out in the object's own (unscaled) units, as the game measures it, then maps it
+    /// through the accumulated scale, so a scaled-up pop-up shows the same line breaks.
+    /// </summary>
+    private void DrawText(Text text, UiRect r, Vector2 scale)
     {
         var baseColor = text.drawColor;
         if (baseColor.a == 0) return;
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
+        if (sx <= 0f || sy <= 0f) return;
         var f = font;
         var s = text.text;
-        var layout = text.GetLayout(r.width, f);
         float size = text.fontSize;
-        float lineH = layout.lineHeight * text.lineSpacing;
+        var layout = text.GetLayout(r.width / sx, f);
+        float lineH = layout.lineHeight * text.lineSpacing * sy;
         float blockH = layout.lines.Count * lineH;
         float top = r.yMax - (r.height - blockH) * text.alignYFromTop;
-        float glyphPx = size * unitsToPixels * pixelsToDraw;
-        float glyphTopInset = (layout.lineHeight - size) * 0.5f; // centre the glyph box in its line
-        bool bold = text.fontStyle == FontStyle.Bold || text.fontStyle == FontStyle.BoldAndItalic;
+        float glyphPx = size * sy * unitsToPixels * pixelsToDraw;
+        float glyphTopInset = (layout.lineHeight - size) * 0.5f * sy; // centre the glyph box in its line
+        bool styleBold = text.fontStyle == FontStyle.Bold || text.fontStyle == FontStyle.BoldAndItalic;
+        bool bold = styleBold;
         float boldShift = MathF.Max(1f, glyphPx / 28f);
         bool markup = text.supportsMarkup;
         int depth = 0;
@@ -228,8 +235,8 @@ public sealed class UiRenderer : IHostPass, IDisposable
             var line = layout.lines[li];
             float lineTop = top - li * lineH;
             if (text.verticalOverflow == VerticalWrapMode.Truncate && lineTop - lineH < r.yMin - 0.01f) break;
-            float x = r.x + (r.width - line.width) * text.alignX;
-            float pen = 0f;
+            float x = r.x + (r.width - line.width * sx) * text.alignX;
+            float pen = 0f; // in unscaled units, as the layout measured
             float yDraw = (screenHeight - (lineTop - glyphTopInset) * unitsToPixels) * pixelsToDraw;
             int end = line.start + line.length;
             for (int i = line.start; i < end;)
@@ -251,7 +258,7 @@ public sealed class UiRenderer : IHostPass, IDisposable
                             else if (!tagColor.HasValue && depth > 0) col = colorStack[--depth];
                         }
                         else if (tag == 3 && s[i + 1] == 'b') bold = true;
-                        else if (tag == 4 && s[i + 1] == '/' && s[i + 2] == 'b') bold = text.fontStyle == FontStyle.Bold || text.fontStyle == FontStyle.BoldAndItalic;
+                        else if (tag == 4 && s[i + 1] == '/' && s[i + 2] == 'b') bold = styleBold;
                         i += tag;
                         continue;
                     }
@@ -259,7 +266,7 @@ public sealed class UiRenderer : IHostPass, IDisposable
                 float adv = TextLayout.AdvanceAt(c, pen, size, f);
                 if (c > ' ' && c != '\u00A0')
                 {
-                    var pos = new Vector2((x + pen) * unitsToPixels * pixelsToDraw, yDraw);
+                    var pos = new Vector2((x + pen * sx) * unitsToPixels * pixelsToDraw, yDraw);
                     var rc = Ray(col);
                     Raylib.DrawTextCodepoint(f.font, c, pos, glyphPx, rc);
                     if (bold) Raylib.DrawTextCodepoint(f.font, c, pos + new Vector2(boldShift, 0f), glyphPx, rc);

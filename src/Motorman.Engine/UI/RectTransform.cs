@@ -46,6 +46,8 @@ public sealed class RectTransform : Component
     /// <summary>What masks above this object clip it to (canvas units); <see cref="UiRect.Infinite"/> when unclipped.</summary>
     public UiRect drawClip => clip;
     public float drawAlpha => groupAlpha;
+    /// <summary>Product of this object's and its ancestors' scales (x, y).</summary>
+    public Vector2 drawScale => worldScale;
     public Image? drawImage => image;
     public Text? drawText => text;
 

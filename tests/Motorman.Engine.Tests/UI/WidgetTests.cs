@@ -135,8 +135,10 @@ public class WidgetTests
         w.Settle(2);
         // Row 3 lies below the viewport; the point is outside the view.
         var below = new Vector2(630, 360 - 50 - 75);
-        var hit = w.events.Raycast(below);
-        Assert.True(hit == null || hit.GetComponent<Button>() == null);
+        Assert.Null(w.events.Raycast(below));
+        sr.viewport!.GetComponent<RectMask>()!.enabled = false; // unmasked, the row is there to hit
+        w.Settle();
+        Assert.Equal("row3", w.events.Raycast(below)?.name);
     }
 
     [Fact]
