@@ -1,4 +1,7 @@
 using Motorman.Engine;
+using Motorman.Engine.UI;
+using Motorman.Desktop.Ui;
+using Motorman.Services;
 
 namespace Motorman.Desktop;
 
@@ -7,7 +10,47 @@ public static class Launcher
 {
     public static int Play(Options o)
     {
-        Log.Error("the game window is not wired up yet");
-        return 1;
+        var settings = SettingsStore.Open(Folders.SettingsFile);
+        var engine = new EngineOptions { seed = o.seed ?? Environment.TickCount, settings = settings };
+        var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, engine = engine };
+        Scenes.RegisterAll();
+        string scene = o.scene ?? Scenes.First;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Log.Error($"there is no scene called '{scene}'");
+            return 2;
+        }
+        Log.Info($"motorman {Entry.Version}: seed {engine.seed}, data in {Folders.Data}, settings in {Folders.SettingsFile}");
+
+        using var host = new DesktopHost(hostOptions);
+        var rt = host.runtime;
+        FeatureManager.Attach(rt);
+        UiInput.InstallWithInput(rt);
+        // The host frees these passes when it closes its window.
+        host.AddPass(new RaylibInput());
+        host.AddPass(new UiRenderer());
+        host.AddPass(RaylibAudioOutput.Open());
+        try
+        {
+            if (o.frames.HasValue) return host.RunFrames(o.frames.Value, o.screenshot, scene) ? 0 : 1;
+            if (o.screenshot != null) Log.Warning("--screenshot needs --frames; ignored");
+            host.Run(scene);
+            return 0;
+        }
+        catch (InvalidOperationException e) when (e.Message.Contains("window"))
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+        finally { FeatureManager.Flush(); }
     }
+}
+
+/// <summary>The scenes the program knows; the first one opens with the window.</summary>
+public static class Scenes
+{
+    /// <summary>Until the menus exist the window opens on the engine demo.</summary>
+    public const string First = EngineDemo.SceneName;
+
+    public static void RegisterAll() => EngineDemo.Register();
 }

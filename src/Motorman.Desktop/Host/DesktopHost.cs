@@ -118,6 +118,13 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         catch (Exception e) { Log.Exception(e, "shutting down"); }
         renderer?.Dispose();
         renderer = null;
+        // Passes hold GPU fonts and textures and the audio stream: free them while the context lives.
+        for (int i = passes.Count - 1; i >= 0; i--)
+        {
+            if (passes[i] is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Exception(e, "closing a host pass"); }
+        }
         Raylib.CloseWindow();
         open = false;
         if (current == this) current = null;
