@@ -165,7 +165,7 @@ public sealed class Canvas : Component
         int n = pt.childCount;
         if (n == 0) return;
         var group = parent.gameObject.GetComponent<LayoutGroup>();
-        if (group != null && group.enabled && parent.visible)
+        if (group != null && group.enabled)
         {
             // The group places its active children before they are visited.
             childScratch.Clear();
@@ -198,8 +198,11 @@ public sealed class Canvas : Component
         var group = go.GetComponent<LayoutGroup>();
         var local = rt.placedByGroup ? rt.groupRect : rt.ComputeLocal(parent.localRect);
         rt.placedByGroup = false;
-        if (fitter != null && fitter.enabled && group != null && group.enabled && go.activeSelf)
-            local = fitter.Fit(rt, local, group);
+        if (fitter != null && fitter.enabled && go.activeSelf)
+        {
+            if (group != null && group.enabled) local = fitter.Fit(rt, local, group);
+            else if (go.GetComponent<Text>() is { } fitText) local = fitter.FitText(rt, local, fitText);
+        }
         rt.localRect = local;
 
         var s3 = rt.transform.localScale;

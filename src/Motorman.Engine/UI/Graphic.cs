@@ -21,7 +21,11 @@ public abstract class Graphic : Component
         {
             var c = color * tint;
             var rt = gameObject.GetComponent<RectTransform>();
-            if (rt != null) c = new Color(c.r, c.g, c.b, c.a * rt.groupAlpha);
+            if (rt != null)
+            {
+                _ = rt.canvas; // brings the layout (and so the group alpha) up to date
+                c = new Color(c.r, c.g, c.b, c.a * rt.groupAlpha);
+            }
             return c;
         }
     }

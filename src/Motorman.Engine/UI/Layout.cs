@@ -42,8 +42,16 @@ public abstract class LayoutGroup : Component
 
     protected static float ChildHeight(RectTransform c, float width)
     {
-        var le = c.gameObject.GetComponent<LayoutElement>();
+        var go = c.gameObject;
+        var le = go.GetComponent<LayoutElement>();
         if (le != null && le.enabled && le.preferredHeight >= 0f) return le.preferredHeight;
+        // A text that fits its height to its content takes the height its wrapped lines need.
+        var fitter = go.GetComponent<ContentSizeFitter>();
+        if (fitter != null && fitter.enabled && fitter.verticalFit == FitMode.PreferredSize)
+        {
+            var text = go.GetComponent<Text>();
+            if (text != null && go.GetComponent<LayoutGroup>() == null) return text.preferredHeightFor(width);
+        }
         return c.sizeDelta.Y;
     }
 
@@ -206,6 +214,25 @@ public sealed class ContentSizeFitter : Component
     public FitMode horizontalFit = FitMode.Unconstrained;
     public FitMode verticalFit = FitMode.PreferredSize;
     [NonSerialized] private readonly List<RectTransform> scratch = new(16);
+
+    /// <summary>Resizes <paramref name="local"/> about the object's pivot to the text's wrapped size.</summary>
+    internal UiRect FitText(RectTransform rt, UiRect local, Text text)
+    {
+        var p = rt.pivot;
+        if (horizontalFit == FitMode.PreferredSize)
+        {
+            float w = text.preferredWidth;
+            float px = local.x + local.width * p.X;
+            local = new UiRect(px - w * p.X, local.y, w, local.height);
+        }
+        if (verticalFit == FitMode.PreferredSize)
+        {
+            float h = text.preferredHeightFor(local.width);
+            float py = local.y + local.height * p.Y;
+            local = new UiRect(local.x, py - h * p.Y, local.width, h);
+        }
+        return local;
+    }
 
     /// <summary>Resizes <paramref name="local"/> about the object's pivot to the group's preferred size.</summary>
     internal UiRect Fit(RectTransform rt, UiRect local, LayoutGroup group)

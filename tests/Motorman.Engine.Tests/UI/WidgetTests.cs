@@ -242,3 +242,57 @@ public class WidgetTests
         Assert.Contains(n.gameObject, w.host.runtime.persistentRoots);
     }
 }
+
+public class GroupAndFitTests
+{
+    private static readonly Vector2 Centre = new(640, 360);
+
+    [Fact]
+    public void Canvas_group_fades_gates_and_lets_the_pointer_through()
+    {
+        using var w = new UiWorld();
+        var under = UiFactory.CreateImage(w.root, "under", new Vector2(300, 300), Color.white);
+        var panel = UiFactory.CreateRect(w.root, "panel", new Vector2(200, 200));
+        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        var b = UiFactory.CreateButton(panel.transform, "b", "B", new Vector2(100, 100));
+        var img = b.GetComponent<Image>()!;
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        group.alpha = 0.5f;
+        w.Settle();
+        Assert.Equal(128, img.drawColor.a);
+
+        group.interactable = false;
+        w.Settle();
+        Assert.Null(w.events.SimulateClickAt(Centre));
+        Assert.Same(img.rectTransform, w.events.Raycast(Centre)); // still covers what is under it
+
+        group.blocksRaycasts = false;
+        w.Settle();
+        Assert.Same(under.rectTransform, w.events.Raycast(Centre));
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Fitted_texts_in_a_column_take_the_height_of_their_wrapped_lines()
+    {
+        using var w = new UiWorld();
+        var col = UiFactory.CreateRect(w.root, "col", new Vector2(100, 400));
+        col.gameObject.AddComponent<VerticalLayoutGroup>().spacing = 5;
+        col.gameObject.AddComponent<ContentSizeFitter>();
+        var a = UiFactory.CreateText(col.transform, "a", "aaaa bbbb cccc", 20, new Vector2(0, 10));
+        a.gameObject.AddComponent<ContentSizeFitter>();
+        var b = UiFactory.CreateText(col.transform, "b", "one", 20, new Vector2(0, 10));
+        b.gameObject.AddComponent<ContentSizeFitter>();
+        w.Settle();
+        // 10 units per glyph at size 20 in a 100 wide column: "aaaa bbbb" / "cccc", lines 24 apart
+        Assert.Equal(48f, a.rectTransform.canvasRect.height, 3);
+        Assert.Equal(24f, b.rectTransform.canvasRect.height, 3);
+        Assert.Equal(a.rectTransform.canvasRect.yMin - 5f, b.rectTransform.canvasRect.yMax, 3);
+        Assert.Equal(48f + 5f + 24f, col.canvasRect.height, 3);
+
+        a.text = "short";
+        w.Settle();
+        Assert.Equal(24f + 5f + 24f, col.canvasRect.height, 3);
+    }
+}
