@@ -23,13 +23,7 @@ public static class Launcher
         Log.Info($"motorman {Entry.Version}: seed {engine.seed}, data in {Folders.Data}, settings in {Folders.SettingsFile}");
 
         using var host = new DesktopHost(hostOptions);
-        var rt = host.runtime;
-        FeatureManager.Attach(rt);
-        UiInput.InstallWithInput(rt);
-        // The host frees these passes when it closes its window.
-        host.AddPass(new RaylibInput());
-        host.AddPass(new UiRenderer());
-        host.AddPass(RaylibAudioOutput.Open());
+        AddStandardPasses(host);
         try
         {
             if (o.frames.HasValue) return host.RunFrames(o.frames.Value, o.screenshot, scene) ? 0 : 1;
@@ -43,6 +37,18 @@ public static class Launcher
             return 1;
         }
         finally { FeatureManager.Flush(); }
+    }
+
+    /// <summary>What every window run has: failure reports, input, the UI fed from it and drawn, sound.
+    /// The host frees the passes when it closes its window.</summary>
+    public static void AddStandardPasses(DesktopHost host)
+    {
+        var rt = host.runtime;
+        FeatureManager.Attach(rt);
+        UiInput.InstallWithInput(rt);
+        host.AddPass(new RaylibInput());
+        host.AddPass(new UiRenderer());
+        host.AddPass(RaylibAudioOutput.Open());
     }
 }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text;
 using Motorman.Engine;
-using Raylib_cs;
+using Motorman.Engine.UI;
+using UiImage = Motorman.Engine.UI.Image;
+using UiText = Motorman.Engine.UI.Text;
 using EColor = Motorman.Engine.Color;
 
 namespace Motorman.Desktop;
@@ -91,10 +93,37 @@ public static class EngineDemo
         follow.target = car.transform;
         follow.Snap();
 
-        new GameObject("Label").AddComponent<DemoLabel>().text = LabelText;
-        var host = DesktopHost.Current;
-        if (host != null && !host.HasPass(DemoLabelPass.Instance)) host.AddPass(DemoLabelPass.Instance);
+        BuildLabel();
     }
+
+    /// <summary>A UI canvas with a dark panel and the label text in the top-left corner.</summary>
+    private static void BuildLabel()
+    {
+        var canvasGo = new GameObject("Canvas");
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(1280, 720);
+        canvas.rectTransform.Stretch();
+
+        var panel = new GameObject("LabelPanel");
+        panel.transform.SetParent(canvasGo.transform, false);
+        var panelRect = panel.AddComponent<RectTransform>();
+        panelRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12), new Vector2(420, 52));
+        var bg = panel.AddComponent<UiImage>();
+        bg.color = new EColor(0f, 0f, 0f, 0.63f);
+        bg.raycastTarget = false;
+
+        var label = new GameObject("Label");
+        label.transform.SetParent(panel.transform, false);
+        label.AddComponent<RectTransform>().Stretch();
+        var text = label.AddComponent<UiText>();
+        text.text = LabelText;
+        text.fontSize = 30;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color32 = LabelColor;
+    }
+
+    /// <summary>Label colour, found by the window test in the screenshot.</summary>
+    public static readonly Color32 LabelColor = new(255, 240, 40, 255);
 
     private static GameObject Solid(string name, Engine.Mesh mesh, EColor color, Vector3 position)
     {
@@ -117,6 +146,7 @@ public static class EngineDemo
         if (args.Length > 3) { o.width = int.Parse(args[2]); o.height = int.Parse(args[3]); }
         Register();
         using var host = new DesktopHost(o);
+        Launcher.AddStandardPasses(host);
         return host.RunFrames(frames, args[0], SceneName) ? 0 : 1;
     }
 }
@@ -173,48 +203,5 @@ public sealed class DemoFollowCamera : Component
         var p = target!.position + back;
         transform.position = new Vector3(p.X, y, p.Z);
         transform.LookAt(target.position + new Vector3(0, 1.5f, 0));
-    }
-}
-
-/// <summary>Text shown by <see cref="DemoLabelPass"/> until the UI renderer draws labels.</summary>
-public sealed class DemoLabel : Component
-{
-    public string text = "";
-    [NonSerialized] internal byte[]? utf8;
-    [NonSerialized] internal string? utf8Of;
-}
-
-/// <summary>Draws the demo's labels with Raylib's built-in font, top-left of the window.</summary>
-public sealed unsafe class DemoLabelPass : IHostPass
-{
-    public static readonly DemoLabelPass Instance = new();
-    public static readonly Raylib_cs.Color TextColor = new(255, 240, 40, 255);
-    private readonly List<DemoLabel> labels = new();
-
-    public void BeforeFrame(EngineRuntime rt) { }
-    public void AfterFrame(EngineRuntime rt) { }
-
-    public void DrawOverlay(EngineRuntime rt)
-    {
-        rt.FindObjectsOfType(labels, false);
-        int y = 20;
-        for (int i = 0; i < labels.Count; i++)
-        {
-            var l = labels[i];
-            if (!l.isActiveAndEnabled || l.text.Length == 0) continue;
-            if (!ReferenceEquals(l.utf8Of, l.text))
-            {
-                l.utf8 = Encoding.UTF8.GetBytes(l.text + "\0");
-                l.utf8Of = l.text;
-            }
-            fixed (byte* p = l.utf8)
-            {
-                int w = Raylib.MeasureText((sbyte*)p, 30);
-                Raylib.DrawRectangle(12, y - 8, w + 16, 46, new Raylib_cs.Color(0, 0, 0, 160));
-                Raylib.DrawText((sbyte*)p, 20, y, 30, TextColor);
-            }
-            y += 50;
-        }
-        labels.Clear();
     }
 }
