@@ -72,7 +72,8 @@ public sealed class TextLayout
         if (ReferenceEquals(text, keyText) && maxWidth == keyWidth && fontSize == keySize && wrap == keyWrap
             && markup == keyMarkup && ReferenceEquals(m, keyMeasurer) && m.version == keyVersion) return false;
         keyText = text; keyWidth = maxWidth; keySize = fontSize; keyWrap = wrap; keyMarkup = markup; keyMeasurer = m; keyVersion = m.version;
-        Build(text, wrap ? maxWidth : float.PositiveInfinity, fontSize, markup, m);
+        // A rectangle with no width yet (not laid out, or collapsed) would put every letter on its own line.
+        Build(text, wrap && maxWidth > 0f ? maxWidth : float.PositiveInfinity, fontSize, markup, m);
         return true;
     }
 

@@ -27,6 +27,7 @@ public sealed class UiEventSystem : IFrameHook
     private bool pressTracked;
     private bool dragging;
     private bool overUi;
+    private bool pressOverUi;
 
     private UiEventSystem(EngineRuntime runtime) { this.runtime = runtime; }
 
@@ -47,6 +48,9 @@ public sealed class UiEventSystem : IFrameHook
 
     /// <summary>Whether the pointer was over a UI element that takes pointer input, as of this frame.</summary>
     public bool IsPointerOverUi => overUi;
+
+    /// <summary>Whether the press being held began over UI: camera drags ignore it even after the pointer leaves the UI.</summary>
+    public bool pressStartedOverUi => pressTracked && pressOverUi;
 
     public Vector2 pointerPosition => lastPosition;
     public Selectable? pressedWidget => pressed;
@@ -111,6 +115,7 @@ public sealed class UiEventSystem : IFrameHook
     {
         if (pressTracked) Release(null); // a press without a release in between: close the old one
         pressTracked = true;
+        pressOverUi = hit != null;
         dragging = false;
         pressStart = position;
         dragScroll = ScrollRectOf(hit);

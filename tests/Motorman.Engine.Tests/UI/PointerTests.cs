@@ -97,9 +97,13 @@ public class PointerTests
         Assert.Equal("b.down", log.ToString());
         Assert.True(w.events.IsPointerOverUi);
         Assert.True(b.isPressed);
+        w.Pointer(new Vector2(10, 10), held: true); // dragged off the button and back
+        Assert.False(w.events.IsPointerOverUi);
+        Assert.True(w.events.pressStartedOverUi);
         w.Pointer(Centre, held: true);
         w.Pointer(Centre, up: true);
         Assert.Equal("b.down,b.up,b.click", log.ToString());
+        Assert.False(w.events.pressStartedOverUi);
         Assert.False(b.isPressed);
 
         w.Pointer(new Vector2(10, 10));

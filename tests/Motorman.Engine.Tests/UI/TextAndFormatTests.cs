@@ -40,6 +40,7 @@ public class TextAndFormatTests
     [InlineData("abcdefghijkl", 50f, new[] { "abcde", "fghij", "kl" })]
     [InlineData("one\ntwo three", 1000f, new[] { "one", "two three" })]
     [InlineData("", 100f, new[] { "" })]
+    [InlineData("no width yet", 0f, new[] { "no width yet" })]
     public void Lines_wrap_at_spaces_and_break_long_words(string text, float width, string[] expected)
     {
         var layout = new TextLayout();
@@ -47,7 +48,7 @@ public class TextAndFormatTests
         var got = new List<string>();
         foreach (var l in layout.lines) got.Add(text.Substring(l.start, l.length));
         Assert.Equal(expected, got);
-        foreach (var l in layout.lines) Assert.True(l.width <= width, $"line '{text.Substring(l.start, l.length)}' is {l.width} wide");
+        foreach (var l in layout.lines) Assert.True(width <= 0f || l.width <= width, $"line '{text.Substring(l.start, l.length)}' is {l.width} wide");
     }
 
     [Fact]
