@@ -43,6 +43,9 @@ public sealed class Bundle
     /// <summary>Every asset name, in manifest order (a copy).</summary>
     public string[] GetAllAssetNames() => (string[])assetNames.Clone();
 
+    /// <summary>The asset names in manifest order, under the name the download code uses.</summary>
+    public string[] AllAssetPaths() => GetAllAssetNames();
+
     public bool Contains(string assetName) => content != null && Find(content, assetName) != null;
 
     /// <summary>The template object or asset called <paramref name="assetName"/> (exact name first, then
@@ -95,6 +98,9 @@ public sealed class Bundle
     /// the templates it built are destroyed; without, templates already loaded stay usable. Copies made
     /// from them are never touched.
     /// </summary>
+    /// <summary>Same as <see cref="Unload"/>: temporary loads close with true, permanent ones with false.</summary>
+    public void Close(bool destroyLoadedAssets) => Unload(destroyLoadedAssets);
+
     public void Unload(bool destroyLoadedAssets)
     {
         var c = content;
