@@ -50,7 +50,8 @@ public sealed partial class EngineRuntime
     internal readonly Space limbo;
     private Space? creationOverride;
 
-    private readonly Dictionary<string, List<GameObject>> nameIndex = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<GameObject>> nameIndex;
+    private readonly Dictionary<string, List<GameObject>>.AlternateLookup<ReadOnlySpan<char>> nameLookup;
     private readonly List<Component> pendingSetup = new(64);
     private readonly List<Component> setupBatch = new(64);
     private readonly List<Component?> updateList = new(256);
@@ -68,6 +69,8 @@ public sealed partial class EngineRuntime
     public EngineRuntime(EngineOptions? options = null)
     {
         this.options = options ?? new EngineOptions();
+        nameIndex = new Dictionary<string, List<GameObject>>(StringComparer.Ordinal);
+        nameLookup = nameIndex.GetAlternateLookup<ReadOnlySpan<char>>();
         random = new RandomSource(this.options.seed);
         settings = this.options.settings ?? SettingsStore.InMemory();
         orderRandom = new RandomSource(this.options.shuffleSeed);
@@ -482,35 +485,34 @@ public sealed partial class EngineRuntime
     public GameObject? Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
+        // Spans and the index's alternate lookup keep finds polled every frame free of allocations.
         bool rootOnly = path[0] == '/';
-        if (rootOnly) path = path.Substring(1);
-        int lastSlash = path.LastIndexOf('/');
-        string leaf = lastSlash < 0 ? path : path.Substring(lastSlash + 1);
-        if (!nameIndex.TryGetValue(leaf, out var candidates) || candidates.Count == 0) return null;
+        ReadOnlySpan<char> rest = rootOnly ? path.AsSpan(1) : path.AsSpan();
+        int lastSlash = rest.LastIndexOf('/');
+        var leaf = lastSlash < 0 ? rest : rest.Slice(lastSlash + 1);
+        if (!nameLookup.TryGetValue(leaf, out var candidates) || candidates.Count == 0) return null;
         GameObject? best = null;
         for (int i = 0; i < candidates.Count; i++)
         {
             var go = candidates[i];
             if (!go.hierarchyActive || go.destroyed) continue;
-            if (lastSlash >= 0 && !MatchesUpward(go, path, lastSlash, rootOnly)) continue;
+            if (lastSlash >= 0 && !MatchesUpward(go, rest, lastSlash, rootOnly)) continue;
             if (lastSlash < 0 && rootOnly && go.transform.parentT != null) continue;
             if (best == null || CompareTraversal(go, best) < 0) best = go;
         }
         return best;
     }
 
-    private static bool MatchesUpward(GameObject go, string path, int lastSlash, bool rootOnly)
+    private static bool MatchesUpward(GameObject go, ReadOnlySpan<char> path, int lastSlash, bool rootOnly)
     {
         var t = go.transform;
-        int end = lastSlash; // segment before 'end'
+        int end = lastSlash; // the segment before 'end'
         while (true)
         {
             t = t.parentT!;
             if (t == null) return false;
-            int start = path.LastIndexOf('/', end - 1) + 1;
-            int len = end - start;
-            var n = t.gameObject.name;
-            if (n.Length != len || string.CompareOrdinal(n, 0, path, start, len) != 0) return false;
+            int start = end == 0 ? 0 : path.Slice(0, end).LastIndexOf('/') + 1;
+            if (!path.Slice(start, end - start).SequenceEqual(t.gameObject.name.AsSpan())) return false;
             if (start == 0) return !rootOnly || t.parentT == null;
             end = start - 1;
         }
