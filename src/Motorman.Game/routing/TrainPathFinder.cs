@@ -1,0 +1,32 @@
+namespace Motorman.Routing;
+
+/// <summary>One train's route: search, selection, reservation, release and refresh.</summary>
+public sealed partial class TrainPathFinder : Component
+{
+    public TrainController? trainController;
+    public RefreshState refreshState = RefreshState.not_refreshed;
+    public PathFinderState state;
+    public List<PathType> paths = new();
+    public PathType? selected_path;
+    public PathType? selected_path_temp;
+    public PathFinderStatus train_state;
+    public TrainController? dependantTrain;
+    public event FindPathDelegate? pathFoundEvent;
+    public int pathFinder_threads;
+    public bool isPossibilitiesFound;
+    public bool isFindingPath;
+    public event TrackItemCrossed? trackItemCrossed;
+    public event TrackItemCrossed? trackItemCrossedInPath;
+    public bool shortListingPath;
+
+    public void track_item_crossed(TrackItem item, TrackItem _train) => throw new NotImplementedException();
+    public void itemCrossed(TrackItem _item) => throw new NotImplementedException();
+    public void ItemCrossedEvent(TrackItem _item) => throw new NotImplementedException();
+    public void refreshPath() => throw new NotImplementedException();
+    public void setNextSignalToRed(bool isSelected) => throw new NotImplementedException();
+    public IEnumerator<Wait> findAllPaths() => throw new NotImplementedException();
+
+    internal void RaisePathFound() => pathFoundEvent?.Invoke();
+    internal void RaiseTrackItemCrossed(TrackItem item) => trackItemCrossed?.Invoke(item);
+    internal void RaiseTrackItemCrossedInPath(TrackItem item) => trackItemCrossedInPath?.Invoke(item);
+}
