@@ -1,4 +1,4 @@
-namespace Motorman.Environment;
+namespace Motorman.Env;
 
 /// <summary>Sets up the time of day and weather of a run.</summary>
 public sealed class WeatherInitialiser : Component
