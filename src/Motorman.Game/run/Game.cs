@@ -10,6 +10,7 @@ public sealed partial class Game : Component
     public static TrackSet? trackSet;
     public static TrackSetData? trackSetData;
     public static TierData? tierData;
+    public static InputController? inputController;
     public static WeatherInitialiser? weatherInitialiser;
     public static PathFinder? pathfinder;
     public static GameObject? player;
