@@ -22,7 +22,9 @@ public class CommandLineTests
     [Fact]
     public void Common_options_are_read()
     {
-        var o = CommandLine.Parse(Split("--seed 7 --data-dir /tmp/x --fullscreen --size 1920x1080 --log-level debug --frames 60 --screenshot s.png --scene EngineDemo"));
+        var o = CommandLine.Parse(Split("--seed 7 --data-dir /tmp/x --fullscreen --size 1920x1080 --log-level debug --frames 60 --screenshot s.png --scene EngineDemo --developer"));
+        Assert.True(o.developer);
+        Assert.False(CommandLine.Parse(Split("")).developer);
         Assert.Equal(7, o.seed);
         Assert.Equal("/tmp/x", o.dataDir);
         Assert.True(o.fullscreen);
