@@ -74,7 +74,19 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         try
         {
             if (firstScene != null) runtime.LoadSceneNow(firstScene);
-            for (int i = 0; i < n && !Raylib.WindowShouldClose(); i++) Step(captureLast: i == n - 1);
+            // The second half of a scripted run, before the last frame is captured, is the steady state:
+            // report what it allocates.
+            long allocatedAtHalf = 0, allocatedBeforeLast = 0;
+            int half = n / 2, ran = 0;
+            for (int i = 0; i < n && !Raylib.WindowShouldClose(); i++)
+            {
+                if (i == half) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+                if (i == n - 1) allocatedBeforeLast = GC.GetAllocatedBytesForCurrentThread();
+                Step(captureLast: i == n - 1);
+                ran = i + 1;
+            }
+            if (ran == n && n - 1 - half >= 10)
+                Log.Info($"frames {half}..{n - 1}: {(allocatedBeforeLast - allocatedAtHalf) / (double)(n - 1 - half):0.#} bytes allocated per frame");
             if (screenshotPath != null)
             {
                 if (lastCapture == null) { Log.Error("no frame was drawn, so there is no screenshot"); ok = false; }

@@ -28,19 +28,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public long key;
     }
 
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    // Sorting through a cached Comparison keeps the per-frame sort free of allocations (an IComparer is
+    // wrapped in a new delegate on every call).
+    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.key.CompareTo(b.key);
-            return c != 0 ? c : a.distance.CompareTo(b.distance);
-        }
-    }
+        int c = a.key.CompareTo(b.key);
+        return c != 0 ? c : a.distance.CompareTo(b.distance);
+    };
 
-    private sealed class FarToNear : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.distance.CompareTo(a.distance);
-    }
+    private static readonly Comparison<DrawItem> FarToNear = static (a, b) => b.distance.CompareTo(a.distance);
 
     private sealed class ShaderVariant
     {
@@ -61,8 +57,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DrawItem[] transparent = new DrawItem[64];
     private int opaqueCount, transparentCount;
     private Matrix4x4[] instanceMatrices = new Matrix4x4[64];
-    private readonly OpaqueOrder opaqueOrder = new();
-    private readonly FarToNear farToNear = new();
     private readonly Light?[] chosenLights = new Light?[Shaders.MaxLights];
     private readonly Vector4[] lightPosRange = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
@@ -184,8 +178,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(instanced, rt, world, env, quality, camPos);
 
         Collect(world, cam, viewProj, camPos);
-        if (opaqueCount > 1) Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
-        if (transparentCount > 1) Array.Sort(transparent, 0, transparentCount, farToNear);
+        if (opaqueCount > 1) opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
+        if (transparentCount > 1) transparent.AsSpan(0, transparentCount).Sort(FarToNear);
 
         lastDrawCalls = 0;
         lastInstancedBatches = 0;
