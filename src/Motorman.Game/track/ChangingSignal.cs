@@ -6,5 +6,45 @@ public sealed class ChangingSignal : Component
     public GameObject? signalitem;
     public int current_state;
 
-    public void changeSignal(SignalState state) => throw new NotImplementedException();
+    [NonSerialized] private SignalController? shown;
+    [NonSerialized] private SingalStateChangedDelegate? handler;
+
+    protected override void Start() => StartTask(setUp());
+
+    private IEnumerator<Wait> setUp()
+    {
+        SignalController? signal = null;
+        while ((signal = findSignal()) == null) yield return Wait.NextFrame;
+        shown = signal;
+        handler ??= changeSignal;
+        signal.signalStateChangedEvent += handler;
+    }
+
+    private SignalController? findSignal() =>
+        signalitem != null && EngineObject.IsAlive(signalitem) ? signalitem.GetComponent<SignalController>() : null;
+
+    protected override void OnDestroy()
+    {
+        if (shown != null && handler != null) shown.signalStateChangedEvent -= handler;
+        shown = null;
+    }
+
+    public void changeSignal(SignalState state)
+    {
+        int s = (int)state;
+        if (s == current_state) return;
+
+        // The lamp materials live on the input controller, which the start-up builds a little later than
+        // the signals; until everything is there the state stays unrecorded and the next broadcast retries.
+        var input = Game.inputController;
+        if (input == null || !EngineObject.IsAlive(input)) return;
+        var mats = input.signal_mat;
+        if (mats == null || s < 0 || s >= mats.Length || mats[s] == null) return;
+        var lamp = transform.Find("SignalRed");
+        var renderer = lamp?.gameObject.GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+
+        renderer.sharedMaterials = new[] { mats[s] };
+        current_state = s;
+    }
 }
