@@ -5,10 +5,13 @@ public delegate void TrainControllerDelegate(TrackItem? item);
 /// <summary>Moves an engine along tracks and across changers, keeping the nearest fixed item of each kind ahead.</summary>
 public sealed class TrainController : Component
 {
+    /// <summary>Number of fixed item kinds a train keeps a slot for (track changer, speed limit, station, signal).</summary>
+    public const int SlotCount = 4;
+
     public TrainType trainType;
     public PlatformType platformType;
-    public TrackItem?[] track_item = new TrackItem?[4];
-    public bool[] is_item_exist = new bool[4];
+    public TrackItem?[] track_item = new TrackItem?[SlotCount];
+    public bool[] is_item_exist = new bool[SlotCount];
     public Direction direction;
     public Spline? current_track;
     public float current_position;
@@ -24,23 +27,353 @@ public sealed class TrainController : Component
     public TrackItem?[] connected_items = new TrackItem?[2];
     public bool isPlayer;
     public float diff, prev_value;
-    public int[] iterations = new int[4];
+    public int[] iterations = new int[SlotCount];
     public event TrainControllerDelegate? trainDerail;
     public event TrainControllerDelegate? trainSignalCrossed;
     public float track_change_offset;
 
-    public void initCompartments() => throw new NotImplementedException();
-    public void MyUpdate(bool active) => throw new NotImplementedException();
-    public void Drive() => throw new NotImplementedException();
-    public void reactToTrackItems() => throw new NotImplementedException();
-    public void detectNextTrackItems() => throw new NotImplementedException();
-    public void changeTrack(TrackItem _ti) => throw new NotImplementedException();
-    public void changedTrack(Direction _d) => throw new NotImplementedException();
-    public void moveConnectedItems(TrackItem? connectedItem, bool active, float diff) => throw new NotImplementedException();
-    public bool checkIfConnectingSpline() => throw new NotImplementedException();
-    public void fastInterpolation(bool _switch) => throw new NotImplementedException();
-    public void FlushNextTrackItems() => throw new NotImplementedException();
-    public void reverseTrain() => throw new NotImplementedException();
+    [NonSerialized] private TrackItem? ownItem;
+
+    /// <summary>The engine's own track item (type <c>Train</c>), the reserver of everything its route holds.</summary>
+    public TrackItem? trainItem => ownItem ??= GetComponent<TrackItem>();
+
+    protected override void Start()
+    {
+        try
+        {
+            for (int i = 0; i < is_item_exist.Length; i++) is_item_exist[i] = false;
+            mysplinewalkerdistance = GetComponent<SplineFollower>();
+            current_track = mysplinewalkerdistance?.Spline;
+            ownItem = GetComponent<TrackItem>();
+            pathFinder = GetComponent<TrainPathFinder>() ?? gameObject.AddComponent<TrainPathFinder>();
+            initCompartments();
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+        }
+        StartTask(register());
+    }
+
+    // The track manager is published a little after the scene's objects come alive.
+    private IEnumerator<Wait> register()
+    {
+        while (GameController.trackManager == null) yield return Wait.NextFrame;
+        GameController.trackManager.AddTrain(this);
+    }
+
+    public void initCompartments()
+    {
+        var first = connected_items[1];
+        if (first == null) return;
+        first.GetComponent<CompartmentController>()?.init(this);
+    }
+
+    public void MyUpdate(bool active)
+    {
+        var follower = mysplinewalkerdistance ??= GetComponent<SplineFollower>();
+        if (follower == null) return;
+        if (current_track == null)
+        {
+            current_track = follower.Spline;
+            return;
+        }
+
+        try
+        {
+            current_position = follower.Distance;
+            Drive();
+            reactToTrackItems();
+            detectNextTrackItems();
+            prev_value = follower.Distance;
+            follower.Step(Time.deltaTime);
+            diff = follower.Distance - prev_value;
+            var first = connected_items[1];
+            if (first != null) moveConnectedItems(first, active, diff);
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+        }
+    }
+
+    public void Drive()
+    {
+        var follower = mysplinewalkerdistance!;
+        follower.Speed = current_speed;
+        if (!is_connecting_spline) return;
+
+        float s = MathF.Abs(current_speed);
+        var spline = current_track!;
+        bool changed = false;
+        if (Sense.isForward(connecting_spline_direction))
+        {
+            follower.Speed = s;
+            float length = spline.Length;
+            if (Sense.hundredths(current_position) >= Sense.hundredths(length) - 0.1f)
+            {
+                track_change_offset = current_position - length;
+                changedTrack(Direction.forward);
+                changed = true;
+            }
+        }
+        else
+        {
+            follower.Speed = -s;
+            if (Sense.hundredths(current_position) <= 0.1f)
+            {
+                track_change_offset = -current_position;
+                changedTrack(Direction.backward);
+                changed = true;
+            }
+        }
+
+        // Back on a track the first step must go the train's way there: after a changer that swaps the
+        // sense of travel, the spline's own sense points the other way and would carry the engine back
+        // over the checkpoint it has just been placed beside.
+        if (changed) follower.Speed = current_speed;
+    }
+
+    public void reactToTrackItems()
+    {
+        for (int i = 0; i < SlotCount; i++)
+        {
+            if (!is_item_exist[i]) continue;
+            var item = track_item[i];
+            if (item == null) continue;
+
+            float p = item.track_position;
+            track_change_offset = Sense.isForward(direction) ? current_position - p : p - current_position;
+            if (!Sense.isPassed(direction, current_position, p)) continue;
+
+            var own = trainItem;
+            var manager = GameController.trackManager;
+            if (own != null)
+            {
+                own.track_position = current_position;
+                if (manager != null)
+                {
+                    manager.removeTrackItem(own);
+                    manager.AddTrackItem(own);
+                }
+            }
+
+            var type = item.trackItemType;
+            if (type == TrackItemType.Signal) trainSignalCrossed?.Invoke(item);
+
+            if (type == TrackItemType.trackchange)
+            {
+                changeTrack(item);
+                if (isReverse || connected_items[1] == null) reportFullCrossing(item);
+                else reportPartialCrossing(item);
+            }
+            else
+            {
+                reportFullCrossing(item);
+            }
+
+            fastInterpolation(!checkIfConnectingSpline());
+
+            // The engine may now be on a connecting spline, where the other slots' distances mean nothing.
+            if (type == TrackItemType.trackchange) break;
+        }
+    }
+
+    public void detectNextTrackItems()
+    {
+        for (int j = 0; j < SlotCount; j++) iterations[j] = 0;
+
+        var manager = GameController.trackManager;
+        var spline = current_track;
+        bool forward = Sense.isForward(direction);
+        float position = current_position;
+
+        if (manager != null && spline != null)
+        {
+            var tracks = manager.tracks;
+            for (int t = 0; t < tracks.Count; t++)
+            {
+                var track = tracks[t];
+                if (!ReferenceEquals(track.track, spline)) continue;
+                var items = track.track_items;
+                for (int k = 0; k < items.Count; k++)
+                {
+                    var item = items[k];
+                    int type = (int)item.trackItemType;
+                    if (type < 0 || type >= SlotCount) continue; // engines and coach points
+                    if (!item.isInitialized) continue;
+                    if (!ReferenceEquals(item.connected_track, spline)) continue;
+                    float p = item.track_position;
+                    if (!Sense.isAhead(direction, position, p)) continue;
+
+                    // The first of a kind in this pass takes the slot outright, so an item left over
+                    // from before (one no longer on this track) can never hide the true nearest one.
+                    bool take = iterations[type] == 0 || track_item[type] == null
+                        || (forward ? p < track_item[type]!.track_position : p > track_item[type]!.track_position);
+                    iterations[type]++;
+                    if (take)
+                    {
+                        track_item[type] = item;
+                        is_item_exist[type] = true;
+                    }
+                }
+            }
+        }
+
+        for (int j = 0; j < SlotCount; j++)
+        {
+            var held = track_item[j];
+            bool behind = held != null && (forward ? held.track_position < position : held.track_position > position);
+            if (iterations[j] == 0 || held == null || behind)
+            {
+                track_item[j] = null;
+                is_item_exist[j] = false;
+            }
+        }
+    }
+
+    public void changeTrack(TrackItem _ti)
+    {
+        int e = _ti.name == "CP000" ? 0 : 1;
+        var changer = _ti.transform.parent?.gameObject.GetComponent<ConnectingTrack>();
+        connectingTrack = changer;
+        if (changer == null)
+        {
+            Log.Error("Track changer checkpoint " + _ti.name + " has no changer above it");
+            return;
+        }
+
+        if (Sense.isForward(direction) != Sense.isForward(changer.directionCompatible[e])) return;
+        if (!changer.switchTracks && !changer.force_change[e]) return;
+
+        var spline = changer.spline ?? changer.GetComponent<Spline>();
+        if (spline == null)
+        {
+            Log.Error("Track changer " + changer.name + " has no connecting spline");
+            return;
+        }
+
+        var follower = mysplinewalkerdistance!;
+        var own = trainItem;
+        // Unregister while the item still names the track it is leaving.
+        if (own != null) GameController.trackManager?.removeTrackItem(own);
+        is_connecting_spline = true;
+        current_track = spline;
+        follower.Spline = spline;
+
+        if (e == 0)
+        {
+            connecting_spline_direction = Direction.forward;
+            follower.Distance = track_change_offset < 0.01f ? 0.01f : track_change_offset;
+        }
+        else
+        {
+            connecting_spline_direction = Direction.backward;
+            float length = spline.Length;
+            follower.Distance = track_change_offset < 0.01f ? length - 0.01f : length - track_change_offset;
+        }
+        current_position = follower.Distance;
+    }
+
+    public void changedTrack(Direction _d)
+    {
+        var changer = connectingTrack;
+        if (changer == null) throw new InvalidOperationException("train " + name + " leaves a connecting spline without its changer");
+        int e = Sense.index(_d);
+        var c = changer.connectedTrackItems[e]
+            ?? throw new InvalidOperationException("track changer " + changer.name + " has no checkpoint at end " + e);
+
+        var follower = mysplinewalkerdistance!;
+        current_track = c.connected_track;
+        follower.Spline = c.connected_track;
+        follower.Distance = Sense.isForward(direction)
+            ? c.track_position + track_change_offset
+            : c.track_position - track_change_offset;
+        current_position = follower.Distance;
+
+        if (changer.isSwappedDirection)
+        {
+            direction = Sense.flip(direction);
+            current_speed = -current_speed;
+        }
+
+        var own = trainItem;
+        if (own != null)
+        {
+            own.connected_track = current_track;
+            own.track_position = current_position;
+            GameController.trackManager?.AddTrackItem(own);
+        }
+        is_connecting_spline = false;
+
+        if (connected_items[1] == null) reportFullCrossing(c);
+        else reportPartialCrossing(c);
+
+        if (!changer.switchTracks && !changer.force_change[e]) trainDerail?.Invoke(null);
+
+        connectingTrack = null;
+    }
+
+    private void reportFullCrossing(TrackItem item)
+    {
+        var own = trainItem;
+        if (pathFinder != null && own != null) pathFinder.track_item_crossed(item, own);
+    }
+
+    // With coaches behind, the last coach releases a changer; the engine only marks it and tells listeners.
+    private void reportPartialCrossing(TrackItem item)
+    {
+        if (pathFinder == null) return;
+        pathFinder.itemCrossed(item);
+        pathFinder.ItemCrossedEvent(item);
+    }
+
+    public void moveConnectedItems(TrackItem? connectedItem, bool active, float diff)
+    {
+        var item = connectedItem;
+        while (item != null && item.trackItemType == TrackItemType.Compartment)
+        {
+            var coach = item.GetComponent<CompartmentController>();
+            if (coach == null) break;
+            coach.Drive(current_speed);
+            coach.MyUpdate(active, diff);
+            item = coach.connected_items[1];
+        }
+    }
+
+    public bool checkIfConnectingSpline()
+    {
+        if (is_connecting_spline) return true;
+        var coach = firstCoach();
+        return coach != null && coach.checkIfConnectingSpline();
+    }
+
+    public void fastInterpolation(bool _switch)
+    {
+        var follower = mysplinewalkerdistance ??= GetComponent<SplineFollower>();
+        if (follower != null) follower.FastInterpolation = _switch;
+        firstCoach()?.fastInterpolation(_switch);
+    }
+
+    public void FlushNextTrackItems()
+    {
+        for (int i = 0; i < SlotCount; i++)
+        {
+            track_item[i] = null;
+            is_item_exist[i] = false;
+        }
+        firstCoach()?.flushValues();
+    }
+
+    public void reverseTrain()
+    {
+        direction = Sense.flip(direction);
+        firstCoach()?.swapDirection();
+        FlushNextTrackItems();
+        isReverse = !isReverse;
+    }
+
+    private CompartmentController? firstCoach() => connected_items[1]?.GetComponent<CompartmentController>();
 
     internal void RaiseDerail(TrackItem? item) => trainDerail?.Invoke(item);
     internal void RaiseSignalCrossed(TrackItem? item) => trainSignalCrossed?.Invoke(item);

@@ -19,11 +19,7 @@ public sealed partial class TrainPathFinder : Component
     public event TrackItemCrossed? trackItemCrossedInPath;
     public bool shortListingPath;
 
-    public void track_item_crossed(TrackItem item, TrackItem _train) => throw new NotImplementedException();
-    public void itemCrossed(TrackItem _item) => throw new NotImplementedException();
-    public void ItemCrossedEvent(TrackItem _item) => throw new NotImplementedException();
     public void refreshPath() => throw new NotImplementedException();
-    public void setNextSignalToRed(bool isSelected) => throw new NotImplementedException();
     public IEnumerator<Wait> findAllPaths() => throw new NotImplementedException();
 
     internal void RaisePathFound() => pathFoundEvent?.Invoke();
