@@ -39,6 +39,7 @@ namespace Motorman.Desktop
                 return o.command switch
                 {
                     Command.Play => Launcher.Play(o),
+                    Command.LintRoutes => RouteLintCommand.Run(o.positional),
                     _ => NotBuiltYet(o.command),
                 };
             }

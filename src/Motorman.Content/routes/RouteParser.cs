@@ -1,0 +1,328 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Motorman.Content.Routes;
+
+/// <summary>A description that cannot be read; the message is "FILE: PLACE: WHAT".</summary>
+public sealed class RouteParseException : Exception
+{
+    public string File { get; }
+    public string Place { get; }
+    public string Problem { get; }
+
+    public RouteParseException(string file, string place, string problem)
+        : base($"{file}: {place}: {problem}")
+    {
+        File = file;
+        Place = place;
+        Problem = problem;
+    }
+}
+
+/// <summary>
+/// Reads route description files: JSON with comments and trailing commas. Structure is checked here
+/// (types, required fields, known words, no unknown fields, so a misspelt field never goes unnoticed);
+/// whether the names and distances make sense is the linter's business.
+/// </summary>
+public static class RouteParser
+{
+    private static readonly JsonDocumentOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static RouteDescription ParseFile(string path) => Parse(System.IO.File.ReadAllText(path), path);
+
+    public static RouteDescription Parse(string json, string file = "")
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, Options); }
+        catch (JsonException e)
+        {
+            string place = e.LineNumber is long line
+                ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}"
+                : "$";
+            throw new RouteParseException(file, place, FirstSentence(e.Message));
+        }
+        using (doc) return new Reader(file).Route(doc.RootElement);
+    }
+
+    // The reader's messages carry their own "LineNumber: ..." tail; the place already says that.
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd();
+    }
+
+    private sealed class Reader
+    {
+        private readonly string file;
+
+        public Reader(string file) { this.file = file; }
+
+        private RouteParseException Error(string place, string problem) => new(file, place, problem);
+
+        public RouteDescription Route(JsonElement root)
+        {
+            Expect(root, JsonValueKind.Object, "$", "an object");
+            Known(root, "$", "route", "trackSet", "tracks", "stations", "signals", "speedLimits", "changers", "buffers");
+            var d = new RouteDescription { File = file };
+            string routeName = String(root, "$", "route");
+            if (!Enum.TryParse<Route>(routeName, false, out var route) || !Enum.IsDefined(route) || char.IsDigit(routeName[0]))
+                throw Error("$.route", $"unknown route '{routeName}' (Mumbai or Chennai)");
+            d.Route = route;
+            d.TrackSet = OptionalString(root, "$", "trackSet") ?? RouteDescription.TrackSetNameFor(route);
+
+            foreach (var (e, p) in Array(root, "$", "tracks", required: true)) d.Tracks.Add(Track(e, p));
+            foreach (var (e, p) in Array(root, "$", "stations", required: false)) d.Stations.Add(Station(e, p));
+            foreach (var (e, p) in Array(root, "$", "signals", required: false)) d.Signals.Add(Signal(e, p));
+            foreach (var (e, p) in Array(root, "$", "speedLimits", required: false)) d.SpeedLimits.Add(SpeedLimit(e, p));
+            foreach (var (e, p) in Array(root, "$", "changers", required: false)) d.Changers.Add(Changer(e, p));
+            foreach (var (e, p) in Array(root, "$", "buffers", required: false)) d.Buffers.Add(Buffer(e, p));
+            return d;
+        }
+
+        private TrackDescription Track(JsonElement e, string place)
+        {
+            Expect(e, JsonValueKind.Object, place, "an object");
+            Known(e, place, "name", "points");
+            var t = new TrackDescription { Place = place, Name = String(e, place, "name") };
+            var points = Array(e, place, "points", required: true);
+            if (points.Count < 2) throw Error(place + ".points", "a track needs at least 2 points");
+            foreach (var (pe, pp) in points) t.Points.Add(Point(pe, pp));
+            return t;
+        }
+
+        private StationDescription Station(JsonElement e, string place)
+        {
+            Expect(e, JsonValueKind.Object, place, "an object");
+            Known(e, place, "id", "name", "platforms");
+            var s = new StationDescription
+            {
+                Place = place,
+                Id = Has(e, "id") ? Int(e, place, "id") : null,
+                Name = OptionalString(e, place, "name"),
+            };
+            if (s.Id == null && s.Name == null) throw Error(place, "a station needs an id or a name");
+            foreach (var (pe, pp) in Array(e, place, "platforms", required: false)) s.Platforms.Add(Platform(pe, pp));
+            return s;
+        }
+
+        private PlatformDescription Platform(JsonElement e, string place)
+        {
+            Expect(e, JsonValueKind.Object, place, "an object");
+            Known(e, place, "number", "track", "at", "direction", "type", "side");
+            return new PlatformDescription
+            {
+                Place = place,
+                Number = Int(e, place, "number"),
+                Track = String(e, place, "track"),
+                At = Float(e, place, "at"),
+                Direction = Word<Direction>(e, place, "direction", null),
+                Type = Word(e, place, "type", (PlatformType?)PlatformType.passenger),
+                Side = Word(e, place, "side", (PlatFormPosition?)PlatFormPosition.left),
+            };
+        }
+
+        private SignalDescription Signal(JsonElement e, string place)
+        {
+            Expect(e, JsonValueKind.Object, place, "an object");
+            Known(e, place, "name", "track", "at", "direction");
+            return new SignalDescription
+            {
+                Place = place,
+                Name = String(e, place, "name"),
+                Track = String(e, place, "track"),
+                At = Float(e, place, "at"),
+                Direction = Word(e, place, "direction", (Direction?)Direction.both),
+            };
+        }
+
+        private SpeedLimitDescription SpeedLimit(JsonElement e, string place)
+        {
+            Expect(e, JsonValueKind.Object, place, "an object");
+            Known(e, place, "name", "track", "at", "forward", "backward");
+            return new SpeedLimitDescription
+            {
+                Place = place,
+                Name = OptionalString(e, place, "name"),
+                Track = String(e, place, "track"),
+                At = Float(e, place, "at"),
+                Forward = Int(e, place, "forward"),
+                Backward = Int(e, place, "backward"),
+            };
+        }
+
+        private ChangerDescription Changer(JsonElement e, string place)
+        {
+            Expect(e, JsonValueKind.Object, place, "an object");
+            Known(e, place, "name", "from", "to", "directionCompatible", "forceChange", "switchTracks", "via");
+            var c = new ChangerDescription
+            {
+                Place = place,
+                Name = String(e, place, "name"),
+                From = At(Get(e, place, "from"), place + ".from"),
+                To = At(Get(e, place, "to"), place + ".to"),
+            };
+            var dirs = Array(e, place, "directionCompatible", required: true);
+            if (dirs.Count != 2) throw Error(place + ".directionCompatible", "needs exactly 2 entries, one per end");
+            for (int i = 0; i < 2; i++)
+            {
+                var dir = WordValue<Direction>(dirs[i].Item1, dirs[i].Item2);
+                if (dir == Direction.both) throw Error(dirs[i].Item2, "a changer end is entered forward or backward, not both");
+                c.DirectionCompatible[i] = dir;
+            }
+            if (Has(e, "forceChange"))
+            {
+                var force = Array(e, place, "forceChange", required: true);
+                if (force.Count != 2) throw Error(place + ".forceChange", "needs exactly 2 entries, one per end");
+                for (int i = 0; i < 2; i++) c.ForceChange[i] = BoolValue(force[i].Item1, force[i].Item2);
+            }
+            if (Has(e, "switchTracks")) c.SwitchTracks = BoolValue(e.GetProperty("switchTracks"), place + ".switchTracks");
+            foreach (var (pe, pp) in Array(e, place, "via", required: false)) c.Via.Add(Point(pe, pp));
+            return c;
+        }
+
+        private TrackPoint At(JsonElement e, string place)
+        {
+            Expect(e, JsonValueKind.Object, place, "an object with track and at");
+            Known(e, place, "track", "at");
+            return new TrackPoint { Place = place, Track = String(e, place, "track"), At = Float(e, place, "at") };
+        }
+
+        private BufferDescription Buffer(JsonElement e, string place)
+        {
+            Expect(e, JsonValueKind.Object, place, "an object");
+            Known(e, place, "track", "end", "offset", "limit");
+            var b = new BufferDescription
+            {
+                Place = place,
+                Track = String(e, place, "track"),
+                End = Word<TrackEnd>(e, place, "end", null),
+            };
+            if (Has(e, "offset")) b.Offset = Float(e, place, "offset");
+            if (b.Offset < 0) throw Error(place + ".offset", "the offset is a distance before the end and cannot be negative");
+            if (Has(e, "limit")) b.Limit = Int(e, place, "limit");
+            return b;
+        }
+
+        private Vector3 Point(JsonElement e, string place)
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
+                throw Error(place, "a point is written [x, y, z]");
+            float x = Number(e[0], place + "[0]"), y = Number(e[1], place + "[1]"), z = Number(e[2], place + "[2]");
+            return new Vector3(x, y, z);
+        }
+
+        // --- small readers -------------------------------------------------------------------
+
+        private static bool Has(JsonElement obj, string name) => obj.TryGetProperty(name, out _);
+
+        private JsonElement Get(JsonElement obj, string place, string name)
+        {
+            if (!obj.TryGetProperty(name, out var v)) throw Error(place, $"missing field '{name}'");
+            return v;
+        }
+
+        private void Expect(JsonElement e, JsonValueKind kind, string place, string what)
+        {
+            if (e.ValueKind != kind) throw Error(place, $"expected {what}, found {Describe(e)}");
+        }
+
+        private void Known(JsonElement obj, string place, params string[] names)
+        {
+            foreach (var p in obj.EnumerateObject())
+            {
+                if (System.Array.IndexOf(names, p.Name) < 0)
+                    throw Error($"{place}.{p.Name}", $"unknown field '{p.Name}' (known: {string.Join(", ", names)})");
+            }
+        }
+
+        private string String(JsonElement obj, string place, string name)
+        {
+            var v = Get(obj, place, name);
+            if (v.ValueKind != JsonValueKind.String) throw Error($"{place}.{name}", $"expected a text, found {Describe(v)}");
+            string s = v.GetString()!;
+            if (s.Length == 0) throw Error($"{place}.{name}", "must not be empty");
+            return s;
+        }
+
+        private string? OptionalString(JsonElement obj, string place, string name) =>
+            Has(obj, name) ? String(obj, place, name) : null;
+
+        private float Number(JsonElement v, string place)
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
+                throw Error(place, $"expected a number, found {Describe(v)}");
+            return (float)d;
+        }
+
+        private float Float(JsonElement obj, string place, string name) => Number(Get(obj, place, name), $"{place}.{name}");
+
+        private int Int(JsonElement obj, string place, string name)
+        {
+            var v = Get(obj, place, name);
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+                throw Error($"{place}.{name}", $"expected a whole number, found {Describe(v)}");
+            return i;
+        }
+
+        private bool BoolValue(JsonElement v, string place) => v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Error(place, $"expected true or false, found {Describe(v)}"),
+        };
+
+        private T Word<T>(JsonElement obj, string place, string name, T? fallback) where T : struct, Enum
+        {
+            if (!obj.TryGetProperty(name, out var v))
+            {
+                if (fallback is T f) return f;
+                throw Error(place, $"missing field '{name}'");
+            }
+            return WordValue<T>(v, $"{place}.{name}");
+        }
+
+        private T WordValue<T>(JsonElement v, string place) where T : struct, Enum
+        {
+            string words = string.Join(", ", Enum.GetNames<T>());
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                string s = v.GetString()!;
+                foreach (var n in Enum.GetNames<T>())
+                    if (n == s) return Enum.Parse<T>(n);
+            }
+            throw Error(place, $"expected one of {words}, found {Describe(v)}");
+        }
+
+        private List<(JsonElement, string)> Array(JsonElement obj, string place, string name, bool required)
+        {
+            var list = new List<(JsonElement, string)>();
+            if (!obj.TryGetProperty(name, out var v))
+            {
+                if (required) throw Error(place, $"missing field '{name}'");
+                return list;
+            }
+            string here = $"{place}.{name}";
+            if (v.ValueKind != JsonValueKind.Array) throw Error(here, $"expected a list, found {Describe(v)}");
+            int i = 0;
+            foreach (var e in v.EnumerateArray()) list.Add((e, $"{here}[{i++}]"));
+            return list;
+        }
+
+        private static string Describe(JsonElement v) => v.ValueKind switch
+        {
+            JsonValueKind.String => $"\"{v.GetString()}\"",
+            JsonValueKind.Number => v.GetRawText(),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            JsonValueKind.Null => "null",
+            JsonValueKind.Array => "a list",
+            JsonValueKind.Object => "an object",
+            _ => v.ValueKind.ToString(),
+        };
+    }
+}
