@@ -1,25 +1,272 @@
+using Motorman.Engine.UI;
+
 namespace Motorman.Run;
 
 /// <summary>The game scene's run-wide state and its start-up task. Statics pointing at scene objects are
 /// cleared whenever a scene unloads, so a second run starts exactly like the first.</summary>
 public sealed partial class Game : Component
 {
+    // ---- set by the front end; kept across scenes
     public static GameData? gameData;
     public static GameMode gamemode;
+    public static int chapter;
+    public static int chapter_Level;
+    public static bool chapteravailable;
+
+    // ---- scene objects of the run; cleared on unload
     public static GameObject? GameScene;
     public static TrackSet? trackSet;
     public static TrackSetData? trackSetData;
     public static TierData? tierData;
     public static InputController? inputController;
+    public static GameObject? RenderTrainCamParent;
+    public static GameObject? RenderCamTarget;
+    public static Text? RenderCamText;
+    public static Text? camTargetCount;
+    public static GameObject? mainCanvas;
     public static WeatherInitialiser? weatherInitialiser;
     public static PathFinder? pathfinder;
     public static GameObject? player;
     public static TrackItem? currentStation;
     public static TrackItem? target_station;
-    public static int next_station_index;
+    public static List<GameObject> AITrains = new();
+    public static GameObject? tempAI;
+
+    // ---- run values
+    public static ExperiencesType experience_type;
     public static int chapterSpeedLimitChanges;
     public static List<int>[] usedIDs = { new(), new() };
     public static int uniqueID;
     public static bool isInitialised;
+    public static int compartment_count;
+    public static int next_station_index;
+    public static int total_target_stations;
+    public static int platform_id;
+    public static int link_stationId;
+    public static int link_platformId;
+    public static float link_spawnDistance;
+    public static float total_val;
     public static float masterVolume;
+
+    /// <summary>
+    /// Raised when the start-up reaches the player spawn, with the track network and every platform
+    /// ready. The consist builder takes over from here.
+    /// </summary>
+    public static event Action? playerSpawnHandOver;
+    /// <summary>True once this run's start-up has reached the player spawn.</summary>
+    public static bool reachedPlayerSpawn;
+    /// <summary>Frame at which the start-up reached the player spawn; -1 before.</summary>
+    public static int playerSpawnFrame = -1;
+
+    /// <summary>Work value of the spawning routines, zero at every start.</summary>
+    public int q;
+
+    private const int CareerCities = 2;
+
+    static Game() => SceneStatics.RegisterReset(ResetSceneStatics);
+
+    /// <summary>Forgets everything that belonged to the unloaded scene; the front end's choices stay.</summary>
+    internal static void ResetSceneStatics()
+    {
+        GameScene = null;
+        trackSet = null;
+        trackSetData = null;
+        tierData = null;
+        inputController = null;
+        RenderTrainCamParent = null;
+        RenderCamTarget = null;
+        RenderCamText = null;
+        camTargetCount = null;
+        // The front end's canvas may be persistent; only a canvas that went with the scene is forgotten.
+        if (!EngineObject.IsAlive(mainCanvas)) mainCanvas = null;
+        weatherInitialiser = null;
+        pathfinder = null;
+        player = null;
+        currentStation = null;
+        target_station = null;
+        AITrains = new List<GameObject>();
+        tempAI = null;
+        // Outside career mode the start-up never writes it, so a career run must not leak into the next one.
+        experience_type = ExperiencesType.None;
+        isInitialised = false;
+        reachedPlayerSpawn = false;
+        playerSpawnFrame = -1;
+    }
+
+    protected override void Start() => StartTask(setUp());
+
+    /// <summary>Drives the driver's levers and the pause menu; trains are moved by their own managers.</summary>
+    protected override void Update()
+    {
+        try
+        {
+            var input = inputController;
+            if (input != null && EngineObject.IsAlive(input)) input.GameFrame();
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+        }
+    }
+
+    /// <summary>Sets the master audio volume to the player's "sound1".</summary>
+    public static void SoundInit()
+    {
+        masterVolume = Prefs.GetFloat("sound1");
+        AudioListener.volume = masterVolume;
+    }
+
+    private static Route route => gameData != null ? gameData.route : Route.Mumbai;
+
+    private IEnumerator<Wait> setUp()
+    {
+        if (gameData == null) Log.Warning("Game: no run record published; starting as a Mumbai free run");
+
+        guarded(publishWeatherInitialiser, "finding the weather initialiser");
+        while (!EngineObject.IsAlive(weatherInitialiser)) yield return Wait.NextFrame;
+        guarded(() => weatherInitialiser!.Initialize(), "initialising the weather");
+
+        guarded(readCareerLevel, "reading the career level");
+
+        q = 0;
+        chapterSpeedLimitChanges = 1;
+        next_station_index = 0;
+
+        if (experience_type != ExperiencesType.EMU_Shed) guarded(hideShedPlatforms, "hiding the shed platforms");
+
+        while (!EngineObject.IsAlive(GameController.trackManager)) yield return Wait.NextFrame;
+        usedIDs = new[] { new List<int>(), new List<int>() };
+        isInitialised = false;
+        yield return Wait.Seconds(1f);
+
+        uniqueID = 0;
+        guarded(applyGraphicsLevel, "applying the graphics level");
+        pathfinder = gameObject.AddComponent<PathFinder>();
+
+        while (!allPlatformsReady()) yield return Wait.NextFrame;
+        guarded(() => GameController.trackManager!.calculateTargetsForAllPlatforms(), "calculating platform targets");
+        yield return Wait.NextFrame;
+
+        reachedPlayerSpawn = true;
+        playerSpawnFrame = Time.frameCount;
+        guarded(() => playerSpawnHandOver?.Invoke(), "handing over to the player spawn");
+        yield return Wait.Frames(2);
+        SoundInit();
+        yield return Wait.Seconds(5f);
+
+        if (!Prefs.HasKey("checkFrame"))
+        {
+            // The frame-rate check component is built with the graphics adaptation; its object and the
+            // first-run mark are made here so that the check runs only on the first run.
+            new GameObject("Checkframerate");
+            Prefs.SetInt("checkFrame", 1);
+        }
+        yield return Wait.NextFrame;
+    }
+
+    private static void publishWeatherInitialiser()
+    {
+        // A downloaded route publishes its own when its weather object arrives.
+        if (route != Route.Mumbai) return;
+        var found = GameObject.Find("WeatherInitialiser");
+        var wi = found != null ? found.GetComponent<WeatherInitialiser>() : null;
+        if (wi == null)
+        {
+            Log.Warning("Game: scene object \"WeatherInitialiser\" with its component not found; the run waits for one");
+            return;
+        }
+        weatherInitialiser = wi;
+    }
+
+    private static void readCareerLevel()
+    {
+        if (gamemode != GameMode.career_mode)
+        {
+            experience_type = ExperiencesType.None;
+            return;
+        }
+        if (!TryReadCareerSelection(out _, out _, out _))
+            experience_type = ExperiencesType.None;
+    }
+
+    /// <summary>
+    /// The career selection is user-editable, so every index is checked before it is used: a bad one
+    /// runs the level as if it were not a career level. The chapter's experience and sub-level lists
+    /// come with the career catalogue; until they are there no level can be resolved.
+    /// </summary>
+    internal static bool TryReadCareerSelection(out int city, out int experience, out int sublevel)
+    {
+        city = Prefs.GetInt("SelectedCity");
+        experience = -1;
+        sublevel = -1;
+        if (city < 0 || city >= CareerCities)
+        {
+            Log.Error("Game: career \"SelectedCity\" " + city + " is not a chapter; the level runs outside career mode");
+            return false;
+        }
+        experience = Prefs.GetInt("SelectedExperience" + city);
+        if (experience < 0)
+        {
+            Log.Error("Game: career \"SelectedExperience" + city + "\" " + experience + " is not an experience; the level runs outside career mode");
+            return false;
+        }
+        sublevel = Prefs.GetInt("SublevelSelection");
+        if (sublevel < 0)
+        {
+            Log.Error("Game: career \"SublevelSelection\" " + sublevel + " is not a level; the level runs outside career mode");
+            return false;
+        }
+        var chapterObject = gameData != null ? gameData.chapterLevel_Object : null;
+        if (!EngineObject.IsAlive(chapterObject))
+        {
+            Log.Error("Game: career run without a chapter object; the level runs outside career mode");
+            return false;
+        }
+        Log.Warning("Game: the chapter's levels are not available in this build; the level runs outside career mode");
+        return false;
+    }
+
+    private static void hideShedPlatforms()
+    {
+        bool mumbai = route == Route.Mumbai;
+        string setName = mumbai ? "TrackSet0" : "TrackSet1";
+        int index = mumbai ? 4 : 1;
+        var set = GameObject.Find(setName);
+        var points = set != null ? set.transform.Find("Others/station points") : null;
+        if (points == null || points.childCount <= index)
+        {
+            Log.Warning("Game: \"" + setName + "/Others/station points\" has no child " + index + "; no shed platforms hidden");
+            return;
+        }
+        var shed = points.GetChild(index);
+        for (int i = 0; i < shed.childCount; i++) shed.GetChild(i).gameObject.SetActive(false);
+    }
+
+    private static void applyGraphicsLevel()
+    {
+        if (Prefs.GetInt("graphics") != 0) return;
+        GameObject.Find("PeopleManager")?.SetActive(false);
+        GameObject.Find("PeopleSample")?.SetActive(false);
+    }
+
+    private static bool allPlatformsReady()
+    {
+        var manager = GameController.trackManager;
+        if (manager == null) return false;
+        try { return manager.checkIfAllPlatformsInitialized(); }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+            return false;
+        }
+    }
+
+    private static void guarded(Action step, string what)
+    {
+        try { step(); }
+        catch (Exception e)
+        {
+            FeatureManager.handleException("Game start-up, " + what + ": " + e);
+        }
+    }
 }

@@ -5,4 +5,53 @@ public sealed class GameController : Component
 {
     public static TrackManager? trackManager;
     public GameObject? mainspline;
+
+    static GameController() => SceneStatics.RegisterReset(ResetSceneStatics);
+
+    /// <summary>The manager goes with its scene; the next run's items must wait for the new one.</summary>
+    internal static void ResetSceneStatics() => trackManager = null;
+
+    protected override void Start() => StartTask(setUp());
+
+    private IEnumerator<Wait> setUp()
+    {
+        yield return Wait.Seconds(1f);
+        try { registerTracks(); }
+        catch (Exception e) { FeatureManager.handleException("GameController start-up: " + e); }
+    }
+
+    private void registerTracks()
+    {
+        var managerObject = GameObject.Find("TrackManager");
+        var manager = managerObject != null ? managerObject.GetComponent<TrackManager>() : null;
+        if (manager == null)
+        {
+            Log.Error("GameController: scene object \"TrackManager\" with its component not found; the run cannot start");
+            return;
+        }
+        manager.tracks.Clear();
+
+        mainspline = GameObject.Find("main Splines");
+        if (mainspline == null)
+        {
+            Log.Error("GameController: scene object \"main Splines\" not found; the track manager has no tracks");
+        }
+        else
+        {
+            var root = mainspline.transform;
+            for (int i = 0; i < root.childCount; i++)
+            {
+                var child = root.GetChild(i).gameObject;
+                var track = child.GetComponent<TrackType>();
+                if (track == null)
+                {
+                    Log.Error("GameController: \"main Splines\" child \"" + child.name + "\" has no TrackType; skipped");
+                    continue;
+                }
+                manager.tracks.Add(track);
+            }
+        }
+        // Published only with its list complete: whoever sees the manager also sees every track.
+        trackManager = manager;
+    }
 }

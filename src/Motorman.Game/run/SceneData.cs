@@ -23,5 +23,21 @@ public sealed class TierData : Component
     public int max_cars = 6;
     public List<string>[] cities = new List<string>[4];
 
-    public void Init() => throw new NotImplementedException();
+    protected override void Awake() => Init();
+
+    public void Init()
+    {
+        cities = new List<string>[4];
+        for (int i = 0; i < cities.Length; i++) cities[i] = new List<string>();
+        cities[0].Add("CHENNAI CENTRAL");
+        cities[0].Add("ARAKKONAM JUNCTION");
+        cities[0].Add("VAANIYAMBADI");
+        cities[0].Add("BENGALURU CITY");
+    }
+}
+
+/// <summary>Holds the engine catalogue's object for whoever needs it; no behaviour of its own.</summary>
+public sealed class GameInfo : Component
+{
+    public GameObject? engineInfo;
 }
