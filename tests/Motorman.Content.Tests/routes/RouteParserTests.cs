@@ -1,0 +1,78 @@
+using Motorman.Content.Routes;
+
+namespace Motorman.Content.Tests.Routes;
+
+public class RouteParserTests
+{
+    [Fact]
+    public void Reads_every_part_of_a_description_with_comments_and_trailing_commas()
+    {
+        var d = RouteParser.ParseFile(RouteTestData.PathOf("junction.route.json"));
+
+        Assert.Equal(Route.Mumbai, d.Route);
+        Assert.Equal("TrackSet0", d.TrackSet);
+        Assert.Equal(new[] { "Main", "Branch" }, d.Tracks.Select(t => t.Name));
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 1000), d.Tracks[0].Points[1]);
+        Assert.Equal("$.tracks[1]", d.Tracks[1].Place);
+
+        var dadar = d.Stations[2];
+        Assert.Null(dadar.Id);
+        Assert.Equal(StationEnum.Dadar, dadar.Resolve(out var problem));
+        Assert.Null(problem);
+        Assert.Equal(Direction.both, dadar.Platforms[0].Direction);
+        Assert.Equal(PlatformType.both, dadar.Platforms[0].Type);
+        Assert.Equal(PlatFormPosition.left, dadar.Platforms[0].Side); // default side
+        Assert.Equal(PlatFormPosition.right, d.Stations[1].Platforms[0].Side);
+
+        Assert.Equal(Direction.both, d.Signals[1].Direction); // default: governs both senses
+        Assert.Equal((60, 60), (d.SpeedLimits[0].Forward, d.SpeedLimits[0].Backward));
+
+        var x1 = d.Changers[0];
+        Assert.Equal(("Main", 850f, "Branch", 50f), (x1.From.Track, x1.From.At, x1.To.Track, x1.To.At));
+        Assert.Equal(new[] { Direction.forward, Direction.backward }, x1.DirectionCompatible);
+        Assert.Single(x1.Via);
+
+        Assert.Equal(TrackEnd.end, d.Buffers[1].End);
+        Assert.Equal((10f, 30), (d.Buffers[2].Offset, d.Buffers[2].Limit));
+        Assert.Equal((BufferDescription.DefaultOffset, BufferDescription.DefaultLimit), (d.Buffers[3].Offset, d.Buffers[3].Limit));
+    }
+
+    [Fact]
+    public void The_track_set_name_defaults_to_the_one_the_route_is_looked_up_by()
+    {
+        var d = RouteParser.Parse(RouteTestData.Text("terminus.route.json"), "terminus");
+        Assert.Equal("TrackSet1", d.TrackSet);
+    }
+
+    public static TheoryData<string, string, string> Broken => new()
+    {
+        { """{ "route": "Mumbai", "tracks": [ }""", "line 1, column", "" },
+        { """{ "route": "Mumbai" }""", "$", "missing field 'tracks'" },
+        { """{ "route": "Pune", "tracks": [] }""", "$.route", "unknown route 'Pune'" },
+        { """{ "route": "Mumbai", "tracs": [] }""", "$.tracs", "unknown field 'tracs'" },
+        { """{ "route": "Mumbai", "tracks": [ { "name": "A", "points": [[0,0,0],[0,0]] } ] }""", "$.tracks[0].points[1]", "[x, y, z]" },
+        { """{ "route": "Mumbai", "tracks": [ { "name": "A", "points": [[0,0,0]] } ] }""", "$.tracks[0].points", "at least 2 points" },
+        { """{ "route": "Mumbai", "tracks": [ { "name": "", "points": [[0,0,0],[0,0,1]] } ] }""", "$.tracks[0].name", "must not be empty" },
+        { """{ "route": "Mumbai", "tracks": [], "stations": [ { "platforms": [] } ] }""", "$.stations[0]", "an id or a name" },
+        { """{ "route": "Mumbai", "tracks": [], "stations": [ { "id": 1, "platforms": [ { "number": 1, "track": "A", "at": 5, "direction": "up" } ] } ] }""",
+          "$.stations[0].platforms[0].direction", "one of backward, forward, both" },
+        { """{ "route": "Mumbai", "tracks": [], "stations": [ { "id": 1.5 } ] }""", "$.stations[0].id", "whole number" },
+        { """{ "route": "Mumbai", "tracks": [], "signals": [ { "name": "S", "track": "A", "at": "far" } ] }""", "$.signals[0].at", "expected a number" },
+        { """{ "route": "Mumbai", "tracks": [], "changers": [ { "name": "X", "from": { "track": "A", "at": 1 }, "to": { "track": "B", "at": 1 }, "directionCompatible": ["both", "forward"] } ] }""",
+          "$.changers[0].directionCompatible[0]", "not both" },
+        { """{ "route": "Mumbai", "tracks": [], "changers": [ { "name": "X", "from": { "track": "A", "at": 1 }, "directionCompatible": ["forward", "forward"] } ] }""",
+          "$.changers[0]", "missing field 'to'" },
+        { """{ "route": "Mumbai", "tracks": [], "buffers": [ { "track": "A", "end": "middle" } ] }""", "$.buffers[0].end", "one of start, end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_malformed_description_is_refused_with_its_place(string json, string place, string message)
+    {
+        var e = Assert.Throws<RouteParseException>(() => RouteParser.Parse(json, "f.route.json"));
+        Assert.Equal("f.route.json", e.File);
+        Assert.StartsWith(place, e.Place);
+        Assert.Contains(message, e.Problem);
+        Assert.StartsWith($"f.route.json: {e.Place}: ", e.Message);
+    }
+}
