@@ -19,9 +19,6 @@ public sealed partial class TrainPathFinder : Component
     public event TrackItemCrossed? trackItemCrossedInPath;
     public bool shortListingPath;
 
-    public void refreshPath() => throw new NotImplementedException();
-    public IEnumerator<Wait> findAllPaths() => throw new NotImplementedException();
-
     internal void RaisePathFound() => pathFoundEvent?.Invoke();
     internal void RaiseTrackItemCrossed(TrackItem item) => trackItemCrossed?.Invoke(item);
     internal void RaiseTrackItemCrossedInPath(TrackItem item) => trackItemCrossedInPath?.Invoke(item);

@@ -1,0 +1,452 @@
+namespace Motorman.Routing;
+
+/// <summary>The held route: reservation, the refresh that sets its signals, and the queries driving asks.</summary>
+public sealed partial class TrainPathFinder
+{
+    [NonSerialized] private TaskHandle? refreshTimer;
+
+    // Reused by every refresh so that the periodic refresh of every train allocates nothing.
+    [NonSerialized] private readonly List<SignalController> passedSignals = new(8);
+
+    protected override void Start() => StartTask(setUp());
+
+    private IEnumerator<Wait> setUp()
+    {
+        refreshState = RefreshState.recently_refreshed;
+        state = PathFinderState.no_path;
+        train_state = PathFinderStatus.no_path;
+        yield return Wait.NextFrame;
+        while (!Game.isInitialised) yield return Wait.NextFrame;
+        refreshTimer = StartTask(refreshLoop());
+    }
+
+    /// <summary>Whether the periodic refresh of this train has started.</summary>
+    public bool isRefreshTimerRunning => refreshTimer != null && refreshTimer.isRunning;
+
+    private IEnumerator<Wait> refreshLoop()
+    {
+        while (true)
+        {
+            if (refreshState != RefreshState.recently_refreshed) refreshStep();
+            refreshState = RefreshState.recently_refreshed;
+            yield return Wait.Seconds(4f);
+
+            if (refreshState == RefreshState.recently_refreshed) refreshState = RefreshState.not_refreshed;
+            while (true)
+            {
+                if (refreshState != RefreshState.not_refreshed)
+                {
+                    yield return Wait.NextFrame;
+                    break;
+                }
+                if (selected_path != null)
+                {
+                    yield return Wait.Seconds(Rng.Range(1.1f, 2.2f));
+                    yield return Wait.NextFrame;
+                    break;
+                }
+                yield return Wait.Seconds(2f);
+            }
+        }
+    }
+
+    // The timer runs for the train's whole life: one failing refresh must not end it.
+    private void refreshStep()
+    {
+        try
+        {
+            switch (state)
+            {
+                case PathFinderState.half_path:
+                    refreshPath();
+                    var train = trainController;
+                    if ((train != null && train.trainType == TrainType.superfast) ||
+                        (selected_path != null && selected_path.path.Count <= 6))
+                        StartTask(findAllPaths());
+                    break;
+                case PathFinderState.full_path:
+                    refreshPath();
+                    break;
+                default:
+                    StartTask(findAllPaths());
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "route refresh of " + name);
+        }
+    }
+
+    /// <summary>Reserves every signal, platform and changer of <paramref name="current_path"/> for this train.</summary>
+    public void getPermissionForPath(PathType current_path)
+    {
+        var own = ownItem();
+        if (own == null) return;
+        var list = current_path.path;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            switch (item.trackItemType)
+            {
+                case TrackItemType.Signal:
+                    item.GetComponent<SignalController>()?.changeSignalState(SignalState.Red, "");
+                    item.subscribe(own, null);
+                    break;
+                case TrackItemType.station:
+                    item.subscribe(own, null);
+                    break;
+                case TrackItemType.trackchange:
+                    item.subscribe(own, i + 1 < list.Count ? list[i + 1] : null);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Clears the route's signals as far as the way is this train's: green up to two before the first
+    /// item another train holds (or stands at), yellow at the last but one, red at the last.
+    /// </summary>
+    public void refreshPath()
+    {
+        passedSignals.Clear();
+        var train = trainController;
+        bool log = train != null && train.isLog;
+        if (log) Log.Info("Refresh Called");
+
+        setNextSignalToRed(false);
+        var route = selected_path;
+        if (route == null) return;
+        setNextSignalToRed(true);
+
+        var own = ownItem();
+        var list = route.path;
+        var dirs = route.directions;
+        bool free = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var entry = list[i];
+            var dir = i < dirs.Count ? dirs[i].direction : Direction.forward;
+
+            var beyond = entry.adjacent_track_items[DirectionIndex.Of(dir)];
+            if (beyond != null && (beyond.trackItemType == TrackItemType.Train || beyond.trackItemType == TrackItemType.Compartment))
+            {
+                var other = beyond.getTrainController();
+                if (other != null && !ReferenceEquals(other, train))
+                {
+                    reportRunningInto(other, dir, own);
+                    if (passedSignals.Count <= 2) train_state = PathFinderStatus.train_stop;
+                    dependantTrain = other;
+                    break;
+                }
+            }
+
+            var type = entry.trackItemType;
+            if (type == TrackItemType.Signal || type == TrackItemType.station)
+            {
+                var head = entry.getSubscribedItem(0);
+                if (head != null && !ReferenceEquals(head, own))
+                {
+                    if (log) Log.Info(name + "- Refresh: Signal/Station Wait" + entry.name);
+                    dependantTrain = head.getTrainController();
+                    break;
+                }
+                if (type == TrackItemType.Signal)
+                {
+                    var sc = entry.GetComponent<SignalController>();
+                    if (sc != null) passedSignals.Add(sc);
+                }
+            }
+            else if (type == TrackItemType.trackchange)
+            {
+                var changer = entry.getConnectingTrack();
+                var head = changer?.getSubscribedItem(0);
+                if (changer != null && head != null && !ReferenceEquals(head, own) &&
+                    !(own != null && changer.compareWithFirstElement(own, entry)))
+                {
+                    if (log) Log.Info(name + "- Refresh: Track Changer Wait" + changer.name);
+                    dependantTrain = head.getTrainController();
+                    break;
+                }
+            }
+
+            if (i == list.Count - 1) free = true;
+        }
+
+        if (free)
+        {
+            if (log) Log.Info(name + "- Refresh: Full Free/all green");
+            int last = passedSignals.Count - 1;
+            for (int s = 0; s <= last; s++)
+            {
+                var sc = passedSignals[s];
+                sc.changeSignalState(s == last ? SignalState.Yellow : SignalState.Green, sc.isLog ? name + ":" + sc.name : "");
+            }
+            dependantTrain = null;
+            passedSignals.Clear();
+            return;
+        }
+
+        int n = passedSignals.Count;
+        if (n > 0)
+        {
+            passedSignals[n - 1].changeSignalState(SignalState.Red, "");
+            if (n > 1) passedSignals[n - 2].changeSignalState(SignalState.Yellow, "");
+            for (int s = 0; s < n - 2; s++) passedSignals[s].changeSignalState(SignalState.Green, name);
+        }
+        passedSignals.Clear();
+    }
+
+    // Another train stands just beyond an entry of this route, heading the same way: this train
+    // should never have got so far on its way, so say so.
+    private void reportRunningInto(TrainController other, Direction dir, TrackItem? own)
+    {
+        if (other.direction != dir) return;
+        var otherFinder = other.pathFinder;
+        if (otherFinder != null && otherFinder.selected_path != null)
+        {
+            var otherItem = other.GetComponent<TrackItem>();
+            if (own != null && otherItem != null && checkIfSubscribedBefore(own, otherItem, otherFinder.getFirstSubscribedItem()))
+                Log.Warning(name + "- Refresh : tried to clear path while running");
+        }
+        else if (otherFinder == null || otherFinder.selected_path == null)
+        {
+            Log.Warning(name + "-Refresh : tried to clear path while running");
+        }
+    }
+
+    /// <summary>The first entry of the route that is reserved: a checkpoint, a signal or a platform.</summary>
+    public TrackItem? getFirstSubscribedItem()
+    {
+        var route = selected_path;
+        if (route == null) return null;
+        var list = route.path;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i].trackItemType;
+            if (t == TrackItemType.trackchange || t == TrackItemType.Signal || t == TrackItemType.station) return list[i];
+        }
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="train1"/> reserved <paramref name="item"/> before <paramref name="train2"/> did.</summary>
+    public bool checkIfSubscribedBefore(TrackItem train1, TrackItem train2, TrackItem? item)
+    {
+        if (item == null) return false;
+        int n = item.getSubscribedNumber();
+        for (int k = 0; k < n; k++)
+        {
+            var r = item.getSubscribedItem(k);
+            if (ReferenceEquals(r, train1)) return true;
+            if (ReferenceEquals(r, train2)) return false;
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------------ what lies ahead on the route
+
+    public TrackItem? getNextSignalItem() => firstOfType(TrackItemType.Signal);
+    public TrackItem? getNextSpeedLimitItem() => firstOfType(TrackItemType.speedlimit);
+
+    public TrackItem? getNextStationItem()
+    {
+        var route = selected_path;
+        if (route == null || route.path.Count == 0) return null;
+        return route.path[route.path.Count - 1];
+    }
+
+    private TrackItem? firstOfType(TrackItemType type)
+    {
+        var route = selected_path;
+        if (route == null) return null;
+        var list = route.path;
+        for (int i = 0; i < list.Count; i++) if (list[i].trackItemType == type) return list[i];
+        return null;
+    }
+
+    /// <summary>Distance along the route to its last entry, the platform the route ends at.</summary>
+    public float getDistanceToStation() => distanceAlong(null, true);
+
+    /// <summary>Distance along the route to its first signal; 0 when it has none.</summary>
+    public float getDistanceToSignal() => distanceAlong(TrackItemType.Signal, false);
+
+    /// <summary>Distance along the route to its first speed limit board; 0 when it has none.</summary>
+    public float getDistanceToSpeedLimitItem() => distanceAlong(TrackItemType.speedlimit, false);
+
+    // Entries the engine has passed but still holds (a changer its coaches are in) lie behind it and
+    // count for nothing; on a connecting spline only the part still ahead is counted.
+    private float distanceAlong(TrackItemType? stopAt, bool skipFaults)
+    {
+        var route = selected_path;
+        var train = trainController;
+        if (route == null || train == null || route.path.Count == 0) return 0f;
+        var list = route.path;
+        int first = firstUncrossed(route);
+        if (first < 0) return 0f;
+
+        float sum = startTerm(train, list[first], out var refTrack, out float refPos);
+        for (int i = first; i < list.Count; i++)
+        {
+            var entry = list[i];
+            try
+            {
+                sum += step(entry, ref refTrack, ref refPos);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "distance along the route of " + name);
+                if (!skipFaults) return 0f;
+                refTrack = entry.connected_track;
+                refPos = entry.track_position;
+            }
+            if (stopAt.HasValue && entry.trackItemType == stopAt.Value) return sum;
+        }
+        return stopAt.HasValue ? 0f : sum;
+    }
+
+    /// <summary>Distance along the route to <paramref name="_item"/>; 0 when it is not on the route.</summary>
+    public float getDistanceToTrackChangeItem(TrackItem _item)
+    {
+        var route = selected_path;
+        var train = trainController;
+        if (route == null || train == null || route.path.Count == 0) return 0f;
+        try
+        {
+            var list = route.path;
+            int first = firstUncrossed(route);
+            if (first < 0) return 0f;
+            float sum = startTerm(train, list[first], out var refTrack, out float refPos);
+            for (int i = first; i < list.Count; i++)
+            {
+                sum += step(list[i], ref refTrack, ref refPos);
+                if (ReferenceEquals(list[i], _item)) return sum;
+            }
+            return 0f;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "distance to " + _item.name + " on the route of " + name);
+            return 0f;
+        }
+    }
+
+    private static int firstUncrossed(PathType route)
+    {
+        var dirs = route.directions;
+        for (int i = 0; i < route.path.Count; i++)
+            if (i >= dirs.Count || !dirs[i].isCrossed) return i;
+        return -1;
+    }
+
+    // On a connecting spline what remains is measured along the spline's own sense of travel: the
+    // train's direction on the tracks says nothing about which end it is heading for.
+    private static float startTerm(TrainController train, TrackItem firstEntry, out Spline? refTrack, out float refPos)
+    {
+        if (train.is_connecting_spline)
+        {
+            float length = train.current_track != null ? train.current_track.Length : 0f;
+            refTrack = firstEntry.connected_track;
+            refPos = firstEntry.track_position;
+            return train.connecting_spline_direction == Direction.forward
+                ? MathF.Abs(length - train.current_position)
+                : MathF.Abs(train.current_position);
+        }
+        refTrack = train.current_track;
+        refPos = train.current_position;
+        return 0f;
+    }
+
+    private static float step(TrackItem entry, ref Spline? refTrack, ref float refPos)
+    {
+        float add;
+        if (ReferenceEquals(entry.connected_track, refTrack))
+        {
+            add = MathF.Abs(refPos - entry.track_position);
+        }
+        else
+        {
+            var spline = entry.transform.parent!.gameObject.GetComponent<Spline>()
+                ?? throw new InvalidOperationException("entry " + entry.name + " changes track without a connecting spline");
+            add = spline.Length;
+            refTrack = entry.connected_track;
+        }
+        refPos = entry.track_position;
+        return add;
+    }
+
+    /// <summary>The checkpoint ahead at which this train's route turns off its track, or null.</summary>
+    public TrackItem? getNextTrackChangeItem()
+    {
+        try
+        {
+            var train = trainController;
+            int slot = (int)TrackItemType.trackchange;
+            if (train == null || !train.is_item_exist[slot]) return null;
+            return divergingCheckpoint(train);
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+            return null;
+        }
+    }
+
+    /// <summary>Distance from the engine to the next checkpoint at which the route turns off; 0 when none.</summary>
+    public float getDistanceToTrackChangeItem()
+    {
+        try
+        {
+            var train = trainController;
+            if (train == null) return 0f;
+            if (divergingCheckpoint(train) == null) return 0f;
+            var detected = train.track_item[(int)TrackItemType.trackchange];
+            return detected == null ? 0f : MathF.Abs(detected.track_position - train.current_position);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "distance to the next track change of " + name);
+            return 0f;
+        }
+    }
+
+    private TrackItem? divergingCheckpoint(TrainController train)
+    {
+        var route = selected_path;
+        var own = ownItem();
+        var detected = train.track_item[(int)TrackItemType.trackchange];
+        if (route == null || own == null || detected == null) return null;
+        var list = route.path;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var entry = list[i];
+            if (entry.trackItemType != TrackItemType.trackchange) continue;
+            var changer = entry.getConnectingTrack();
+            if (changer == null || !changer.getSwitchState(own)) continue;
+            if (!ReferenceEquals(entry.connected_track, detected.connected_track)) continue;
+            if (!checkIfForward(entry)) continue;
+            return entry;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ a changer under the tail
+
+    /// <summary>
+    /// Whether any point of <paramref name="train"/> (engine or coach) runs on the connecting spline of
+    /// <paramref name="changer"/>: such a changer must stay reserved until the last coach is off it.
+    /// </summary>
+    public static bool carriesPointOf(ConnectingTrack changer, TrainController train)
+    {
+        if (train.is_connecting_spline && ReferenceEquals(train.connectingTrack, changer)) return true;
+        var next = train.connected_items[1];
+        int guard = 0;
+        while (next != null && guard++ < 1000)
+        {
+            var coach = next.GetComponent<CompartmentController>();
+            if (coach == null) break;
+            if (coach.is_connecting_spline && ReferenceEquals(coach.connectingTrack, changer)) return true;
+            next = coach.connected_items[1];
+        }
+        return false;
+    }
+}
