@@ -57,8 +57,10 @@ public class RouteBuilderTests
         Assert.Same(built.tracks["Main"].track, align.Spline);
         Assert.Equal(800f, align.Distance);
         Assert.Equal(TrackItemType.Signal, s1.GetComponent<TrackItem>()!.trackItemType);
-        Assert.Equal(Direction.forward, s1.GetComponent<SignalController>()!.direction);
-        Assert.Equal(Direction.both, signals.Find("S2")!.gameObject.GetComponent<SignalController>()!.direction);
+        Assert.Equal(Direction.both, s1.GetComponent<SignalController>()!.direction);
+        var s2 = signals.Find("S2")!.gameObject;
+        Assert.Equal(Direction.forward, s2.GetComponent<SignalController>()!.direction);
+        Assert.Same(built.tracks["Branch"].track, s2.GetComponent<SplineAlign>()!.Spline);
         Assert.Same(s1, s1.GetComponent<ChangingSignal>()!.signalitem);
         Assert.NotNull(s1.transform.Find("SignalRed")!.gameObject.GetComponent<MeshRenderer>());
         Near(new Vector3(0, 0, 800), s1.transform.position);

@@ -24,7 +24,8 @@ public class RouteParserTests
         Assert.Equal(PlatFormPosition.left, dadar.Platforms[0].Side); // default side
         Assert.Equal(PlatFormPosition.right, d.Stations[1].Platforms[0].Side);
 
-        Assert.Equal(Direction.both, d.Signals[1].Direction); // default: governs both senses
+        Assert.Equal(Direction.both, d.Signals[0].Direction); // default: governs both senses
+        Assert.Equal(Direction.forward, d.Signals[1].Direction);
         Assert.Equal((60, 60), (d.SpeedLimits[0].Forward, d.SpeedLimits[0].Backward));
 
         var x1 = d.Changers[0];
