@@ -54,8 +54,8 @@ public sealed class StationDescription
         StationEnum byName = StationIds.NoStation;
         if (Name != null)
         {
-            if (!Enum.TryParse(Name, ignoreCase: false, out byName) || !Enum.IsDefined(byName) || byName == StationEnum.Dummy
-                || char.IsDigit(Name[0]))
+            // Exact names only: the general enum parser would also take numbers and "A, B" combinations.
+            if (Array.IndexOf(Enum.GetNames<StationEnum>(), Name) < 0 || (byName = Enum.Parse<StationEnum>(Name)) == StationEnum.Dummy)
             {
                 problem = $"unknown station name '{Name}'";
                 return StationIds.NoStation;

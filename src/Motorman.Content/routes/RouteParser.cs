@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -70,8 +69,9 @@ public static class RouteParser
             Known(root, "$", "route", "trackSet", "tracks", "stations", "signals", "speedLimits", "changers", "buffers");
             var d = new RouteDescription { File = file };
             string routeName = String(root, "$", "route");
-            if (!Enum.TryParse<Route>(routeName, false, out var route) || !Enum.IsDefined(route) || char.IsDigit(routeName[0]))
+            if (System.Array.IndexOf(Enum.GetNames<Route>(), routeName) < 0)
                 throw Error("$.route", $"unknown route '{routeName}' (Mumbai or Chennai)");
+            var route = Enum.Parse<Route>(routeName);
             d.Route = route;
             d.TrackSet = OptionalString(root, "$", "trackSet") ?? RouteDescription.TrackSetNameFor(route);
 

@@ -34,6 +34,7 @@ public class RouteLinterTests
     {
         { "\"id\": 2,", "\"id\": 42,", "$.stations[1]", "unknown station id 42" },
         { "\"name\": \"Byculla\"", "\"name\": \"Bycula\"", "$.stations[1]", "unknown station name 'Bycula'" },
+        { "\"name\": \"Dadar\"", "\"name\": \"Kurla, Dadar\"", "$.stations[2]", "unknown station name 'Kurla, Dadar'" },
         { "\"id\": 1, \"name\": \"Chhatrapati_Shivaji_Terminus\"", "\"id\": 1, \"name\": \"Dadar\"", "$.stations[0]", "station id 1 is Chhatrapati_Shivaji_Terminus, not 'Dadar'" },
         { "{ \"name\": \"S1\", \"track\": \"Main\"", "{ \"name\": \"S1\", \"track\": \"Mian\"", "$.signals[0]", "unknown track 'Mian'" },
         { "\"track\": \"Branch\", \"at\": 700", "\"track\": \"Branch\", \"at\": 1700", "$.stations[2].platforms[0]", "outside track 'Branch'" },

@@ -50,6 +50,7 @@ public class RouteParserTests
         { """{ "route": "Mumbai", "tracks": [ }""", "line 1, column", "" },
         { """{ "route": "Mumbai" }""", "$", "missing field 'tracks'" },
         { """{ "route": "Pune", "tracks": [] }""", "$.route", "unknown route 'Pune'" },
+        { """{ "route": "Mumbai, Chennai", "tracks": [] }""", "$.route", "unknown route" },
         { """{ "route": "Mumbai", "tracs": [] }""", "$.tracs", "unknown field 'tracs'" },
         { """{ "route": "Mumbai", "tracks": [ { "name": "A", "points": [[0,0,0],[0,0]] } ] }""", "$.tracks[0].points[1]", "[x, y, z]" },
         { """{ "route": "Mumbai", "tracks": [ { "name": "A", "points": [[0,0,0]] } ] }""", "$.tracks[0].points", "at least 2 points" },
