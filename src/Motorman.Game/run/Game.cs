@@ -180,11 +180,8 @@ public sealed partial class Game : Component
 
     private static void readCareerLevel()
     {
-        if (gamemode != GameMode.career_mode)
-        {
-            experience_type = ExperiencesType.None;
-            return;
-        }
+        // Outside career mode it keeps None: the unload reset makes sure no career run leaks into this one.
+        if (gamemode != GameMode.career_mode) return;
         if (!TryReadCareerSelection(out _, out _, out _))
             experience_type = ExperiencesType.None;
     }
