@@ -143,8 +143,11 @@ public sealed partial class TrainPathFinder
     }
 
     /// <summary>One search branch from <paramref name="current_node"/> along its track.</summary>
-    public IEnumerator<Wait> FindPathInLoop(int dest, PathType path, TrackItem? current_node, Direction direction) =>
-        branch(dest, path, current_node, direction, 0, searchGeneration);
+    public IEnumerator<Wait> FindPathInLoop(int dest, PathType path, TrackItem? current_node, Direction direction)
+    {
+        if (changerBound <= 0) changerBound = countCheckpoints() + 1;
+        return branch(dest, path, current_node, direction, 0, searchGeneration);
+    }
 
     private IEnumerator<Wait> branch(int dest, PathType path, TrackItem? current_node, Direction direction,
         int changers, int generation)
@@ -215,8 +218,11 @@ public sealed partial class TrainPathFinder
     }
 
     /// <summary>Starts a new branch through the changer of <paramref name="current_node"/> when it may be entered.</summary>
-    public IEnumerator<Wait> handleTrackChangeItem(int dest, PathType path, TrackItem current_node, Direction direction) =>
-        passage(dest, path, current_node, direction, 0, searchGeneration);
+    public IEnumerator<Wait> handleTrackChangeItem(int dest, PathType path, TrackItem current_node, Direction direction)
+    {
+        if (changerBound <= 0) changerBound = countCheckpoints() + 1;
+        return passage(dest, path, current_node, direction, 0, searchGeneration);
+    }
 
     private IEnumerator<Wait> passage(int dest, PathType path, TrackItem current_node, Direction direction,
         int changers, int generation)
@@ -254,9 +260,7 @@ public sealed partial class TrainPathFinder
         for (int c = 0; c < paths.Count; c++) gradeCandidate(c, log);
         if (log) Log.Info("number of paths shortlisted:" + paths.Count);
 
-        stableSort(paths, static p => p.path_details!.track_changes);
-        stableSort(paths, static p => p.path_details!.total_subscription);
-        stableSort(paths, static p => p.path_details!.max_subscriptions);
+        orderCandidates(paths);
 
         shortListingPath = false;
         yield return Wait.NextFrame;
@@ -420,6 +424,15 @@ public sealed partial class TrainPathFinder
                 if (items[i].trackItemType == TrackItemType.trackchange) n++;
         }
         return n;
+    }
+
+    /// <summary>Best first: fewest reservations on one item, then fewest reserved items, then fewest
+    /// track changes, then the order of discovery (three stable passes, last key most significant).</summary>
+    internal static void orderCandidates(List<PathType> list)
+    {
+        stableSort(list, static p => p.path_details!.track_changes);
+        stableSort(list, static p => p.path_details!.total_subscription);
+        stableSort(list, static p => p.path_details!.max_subscriptions);
     }
 
     // List.Sort is not stable, and the order of discovery must survive equal grades.
