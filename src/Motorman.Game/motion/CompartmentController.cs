@@ -158,6 +158,13 @@ public sealed class CompartmentController : Component
         bool forward = Sense.isForward(direction);
         float position = current_position;
 
+        // Standing exactly on the next item is not passing it: keep it, or a checkpoint landed on
+        // exactly would be replaced by the item beyond and the point would never take the changer.
+        var next = nextTrackItem;
+        if (isTrackItemExists && next != null && next.track_position == position
+            && ReferenceEquals(next.connected_track, spline))
+            return;
+
         TrackItem? nearest = null;
         var tracks = manager.tracks;
         for (int t = 0; t < tracks.Count; t++)

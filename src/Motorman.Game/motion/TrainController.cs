@@ -33,6 +33,11 @@ public sealed class TrainController : Component
     public float track_change_offset;
 
     [NonSerialized] private TrackItem? ownItem;
+    // Slots whose item was passed in a frame that ended early at a track changer checkpoint.
+    [NonSerialized] private readonly bool[] passedPending = new bool[SlotCount];
+    // Per kind, an item the engine's front stands exactly on, and whether it was passed in such a frame.
+    [NonSerialized] private readonly TrackItem?[] standingAt = new TrackItem?[SlotCount];
+    [NonSerialized] private readonly bool[] standingPending = new bool[SlotCount];
 
     /// <summary>The engine's own track item (type <c>Train</c>), the reserver of everything its route holds.</summary>
     public TrackItem? trainItem => ownItem ??= GetComponent<TrackItem>();
@@ -136,46 +141,102 @@ public sealed class TrainController : Component
 
     public void reactToTrackItems()
     {
+        Direction before = direction;
+        float position = current_position;
         for (int i = 0; i < SlotCount; i++)
         {
+            // The item the engine's front stood exactly on: it was neither ahead nor passed then.
+            var standing = standingAt[i];
+            if (standing != null)
+            {
+                bool onTrack = ReferenceEquals(standing.connected_track, current_track);
+                float sp = standing.track_position;
+                if (standingPending[i] || (onTrack && Sense.isPassed(direction, current_position, sp)))
+                {
+                    standingAt[i] = null;
+                    standingPending[i] = false;
+                    track_change_offset = Sense.isForward(direction) ? current_position - sp : sp - current_position;
+                    if (handlePassed(standing))
+                    {
+                        holdOver(i, standing, before, position);
+                        break;
+                    }
+                }
+                else if (!onTrack || Sense.isAhead(direction, current_position, sp))
+                {
+                    standingAt[i] = null;
+                }
+            }
+
             if (!is_item_exist[i]) continue;
             var item = track_item[i];
             if (item == null) continue;
 
+            bool held = passedPending[i];
+            passedPending[i] = false;
             float p = item.track_position;
             track_change_offset = Sense.isForward(direction) ? current_position - p : p - current_position;
-            if (!Sense.isPassed(direction, current_position, p)) continue;
+            if (!held && !Sense.isPassed(direction, current_position, p)) continue;
 
-            var own = trainItem;
-            var manager = GameController.trackManager;
-            if (own != null)
+            if (handlePassed(item))
             {
-                own.track_position = current_position;
-                if (manager != null)
-                {
-                    manager.removeTrackItem(own);
-                    manager.AddTrackItem(own);
-                }
+                holdOver(i, item, before, position);
+                break;
             }
+        }
+    }
 
-            var type = item.trackItemType;
-            if (type == TrackItemType.Signal) trainSignalCrossed?.Invoke(item);
-
-            if (type == TrackItemType.trackchange)
+    /// <summary>Reacts to one passed item; true when it was a track changer checkpoint.</summary>
+    private bool handlePassed(TrackItem item)
+    {
+        var own = trainItem;
+        var manager = GameController.trackManager;
+        // A held-over item may be handled after the engine has left for a connecting spline, where
+        // its item belongs to no track.
+        if (own != null && !is_connecting_spline)
+        {
+            own.track_position = current_position;
+            if (manager != null)
             {
-                changeTrack(item);
-                if (isReverse || connected_items[1] == null) reportFullCrossing(item);
-                else reportPartialCrossing(item);
+                manager.removeTrackItem(own);
+                manager.AddTrackItem(own);
             }
-            else
-            {
-                reportFullCrossing(item);
-            }
+        }
 
-            fastInterpolation(!checkIfConnectingSpline());
+        var type = item.trackItemType;
+        if (type == TrackItemType.Signal) trainSignalCrossed?.Invoke(item);
 
-            // The engine may now be on a connecting spline, where the other slots' distances mean nothing.
-            if (type == TrackItemType.trackchange) break;
+        if (type == TrackItemType.trackchange)
+        {
+            changeTrack(item);
+            if (isReverse || connected_items[1] == null) reportFullCrossing(item);
+            else reportPartialCrossing(item);
+        }
+        else
+        {
+            reportFullCrossing(item);
+        }
+
+        fastInterpolation(!checkIfConnectingSpline());
+        return type == TrackItemType.trackchange;
+    }
+
+    // Passing a checkpoint ends the frame's slot processing: the engine may now be on a connecting spline,
+    // where the other items' distances mean nothing. Whatever else was passed in the same frame is held
+    // over to the next one rather than dropped by the next detection pass, so that a passed signal is
+    // still reported and released.
+    private void holdOver(int from, TrackItem handled, Direction before, float position)
+    {
+        for (int j = from; j < SlotCount; j++)
+        {
+            var later = track_item[j];
+            if (is_item_exist[j] && later != null && !ReferenceEquals(later, handled)
+                && Sense.isPassed(before, position, later.track_position))
+                passedPending[j] = true;
+            var standing = standingAt[j];
+            if (standing != null && !ReferenceEquals(standing, handled)
+                && Sense.isPassed(before, position, standing.track_position))
+                standingPending[j] = true;
         }
     }
 
@@ -201,9 +262,16 @@ public sealed class TrainController : Component
                     var item = items[k];
                     int type = (int)item.trackItemType;
                     if (type < 0 || type >= SlotCount) continue; // engines and coach points
+                    if (passedPending[type]) continue;
                     if (!item.isInitialized) continue;
                     if (!ReferenceEquals(item.connected_track, spline)) continue;
                     float p = item.track_position;
+                    if (p == position)
+                    {
+                        // Not ahead and not passed: remembered, so that moving on still counts as passing it.
+                        if (!standingPending[type]) standingAt[type] = item;
+                        continue;
+                    }
                     if (!Sense.isAhead(direction, position, p)) continue;
 
                     // The first of a kind in this pass takes the slot outright, so an item left over
@@ -222,6 +290,7 @@ public sealed class TrainController : Component
 
         for (int j = 0; j < SlotCount; j++)
         {
+            if (passedPending[j]) continue;
             var held = track_item[j];
             bool behind = held != null && (forward ? held.track_position < position : held.track_position > position);
             if (iterations[j] == 0 || held == null || behind)
@@ -361,6 +430,9 @@ public sealed class TrainController : Component
         {
             track_item[i] = null;
             is_item_exist[i] = false;
+            passedPending[i] = false;
+            standingAt[i] = null;
+            standingPending[i] = false;
         }
         firstCoach()?.flushValues();
     }
