@@ -8,7 +8,21 @@ public sealed partial class TrainPathFinder
     // Reused by every refresh so that the periodic refresh of every train allocates nothing.
     [NonSerialized] private readonly List<SignalController> passedSignals = new(8);
 
-    protected override void Start() => StartTask(setUp());
+    protected override void Start()
+    {
+        trackItemCrossedInPath += signalToDangerBehindTrain;
+        StartTask(setUp());
+    }
+
+    // A signal drops to red as the train passes it, even when later trains have reserved it too: the
+    // aspect was cleared for this train, and the next holder's refresh clears it again for its own
+    // route once the section is free. Left as it was, it would show green with this train just beyond.
+    private void signalToDangerBehindTrain(TrackItem item)
+    {
+        if (item.trackItemType != TrackItemType.Signal) return;
+        var sc = item.GetComponent<SignalController>();
+        if (sc != null && sc.state != SignalState.Red) sc.changeSignalState(SignalState.Red, "");
+    }
 
     private IEnumerator<Wait> setUp()
     {
@@ -123,8 +137,10 @@ public sealed partial class TrainPathFinder
         var list = route.path;
         var dirs = route.directions;
         bool free = false;
+        int blockedAt = list.Count;
         for (int i = 0; i < list.Count; i++)
         {
+            blockedAt = i;
             var entry = list[i];
             var dir = i < dirs.Count ? dirs[i].direction : Direction.forward;
 
@@ -195,6 +211,22 @@ public sealed partial class TrainPathFinder
             for (int s = 0; s < n - 2; s++) passedSignals[s].changeSignalState(SignalState.Green, name);
         }
         passedSignals.Clear();
+        redBeyondBlock(list, blockedAt, own);
+    }
+
+    // Signals past the obstruction that this train holds first were cleared by an earlier refresh of
+    // its own, or by a train that has since given them up; nobody else may set them, so they would
+    // keep a stale green while another train stands in their section. Signals held first by other
+    // trains are theirs to set and keep their aspects.
+    private static void redBeyondBlock(List<TrackItem> list, int blockedAt, TrackItem? own)
+    {
+        for (int i = blockedAt; i < list.Count; i++)
+        {
+            var entry = list[i];
+            if (entry.trackItemType != TrackItemType.Signal || !ReferenceEquals(entry.getSubscribedItem(0), own)) continue;
+            var sc = entry.GetComponent<SignalController>();
+            if (sc != null && sc.state != SignalState.Red) sc.changeSignalState(SignalState.Red, "");
+        }
     }
 
     // Another train stands just beyond an entry of this route, heading the same way: this train
