@@ -13,6 +13,7 @@ public static class Launcher
         var settings = SettingsStore.Open(Folders.SettingsFile);
         var engine = new EngineOptions { seed = o.seed ?? Environment.TickCount, settings = settings };
         var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, engine = engine };
+        Motorman.Track.TrackManager.developerKeys = o.developer;
         Scenes.RegisterAll();
         string scene = o.scene ?? Scenes.First;
         if (!SceneManager.IsRegistered(scene))
