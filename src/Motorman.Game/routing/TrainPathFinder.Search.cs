@@ -52,6 +52,9 @@ public sealed partial class TrainPathFinder
             if (isPossibilitiesFound)
             {
                 yield return Wait.NextFrame;
+                // Nothing left to explore: a crossing from here on must let grading and reservation
+                // finish (a second start is kept out by the pipeline flag instead).
+                isFindingPath = false;
             }
             else
             {

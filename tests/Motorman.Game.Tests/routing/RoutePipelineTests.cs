@@ -185,9 +185,16 @@ public class RoutePipelineTests
         var candidate = Assert.Single(f.paths);
 
         foreach (var h in holders) line.signals[0].removeSubscription(h.GetComponent<TrackItem>()!, null);
-        f = line.r.Search(line.train);
+        f.StartTask(f.findAllPaths());
+        // Reserved, one frame before the refresh and the announcement: a crossing now stops nothing.
+        Assert.True(line.r.host.RunUntil(() => f.selected_path != null, 20));
+        Assert.True(f.isSearchRunning);
+        f.track_item_crossed(line.r.Limit(line.a, 5), line.own);
+        Assert.True(line.r.host.RunUntil(() => !f.isSearchRunning, 20));
         Assert.Same(candidate, f.selected_path);
         Assert.False(f.isPossibilitiesFound);
+        Assert.Equal(1, line.found);
+        Assert.Equal(PathFinderStatus.running, f.train_state);
     }
 
     [Fact]
