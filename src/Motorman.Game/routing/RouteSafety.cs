@@ -20,7 +20,10 @@ public sealed class RouteSafety
         public ConnectingTrack? onChanger;
     }
 
-    /// <summary>Every violation now, one line each; empty when the network is safe.</summary>
+    /// <summary>
+    /// Every violation now, one line each; empty when the network is safe. The list is this checker's
+    /// own and is refilled by the next call, so a safe network costs no allocation per frame.
+    /// </summary>
     public List<string> Check(TrackManager manager)
     {
         found.Clear();
@@ -38,7 +41,7 @@ public sealed class RouteSafety
                 checkSignal(manager, item, sc);
             }
         }
-        return new List<string>(found);
+        return found;
     }
 
     private void checkSignal(TrackManager manager, TrackItem signal, SignalController sc)
