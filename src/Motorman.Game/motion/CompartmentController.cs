@@ -197,9 +197,15 @@ public sealed class CompartmentController : Component
         var changer = _ti.transform.parent?.gameObject.GetComponent<ConnectingTrack>();
         connectingTrack = changer;
 
-        if (changer != null
+        bool live = changer != null
             && Sense.isForward(direction) == Sense.isForward(changer.directionCompatible[e])
-            && (changer.switchTracks || changer.force_change[e]))
+            && (changer.switchTracks || changer.force_change[e]);
+        // The changer may have been set for another train since the point ahead was here (its queue head
+        // changed): this point goes the way the train went, so the train never splits over two tracks.
+        var train = trainController;
+        bool take = train != null ? train.followCheckpoint(_ti, live) : live;
+
+        if (changer != null && take)
         {
             var spline = changer.spline ?? changer.GetComponent<Spline>();
             var follower = takeFollower();

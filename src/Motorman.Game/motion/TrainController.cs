@@ -38,6 +38,10 @@ public sealed class TrainController : Component
     // Per kind, an item the engine's front stands exactly on, and whether it was passed in such a frame.
     [NonSerialized] private readonly TrackItem?[] standingAt = new TrackItem?[SlotCount];
     [NonSerialized] private readonly bool[] standingPending = new bool[SlotCount];
+    // What the first point of this train to reach a changer checkpoint did there, so that every later
+    // point does the same even if the changer's queue head changes meanwhile: a train must never split.
+    [NonSerialized] private readonly List<CheckpointDecision> checkpointDecisions = new();
+    [NonSerialized] private readonly Stack<CheckpointDecision> spareDecisions = new();
 
     /// <summary>The engine's own track item (type <c>Train</c>), the reserver of everything its route holds.</summary>
     public TrackItem? trainItem => ownItem ??= GetComponent<TrackItem>();
@@ -312,8 +316,9 @@ public sealed class TrainController : Component
             return;
         }
 
-        if (Sense.isForward(direction) != Sense.isForward(changer.directionCompatible[e])) return;
-        if (!changer.switchTracks && !changer.force_change[e]) return;
+        bool live = Sense.isForward(direction) == Sense.isForward(changer.directionCompatible[e])
+            && (changer.switchTracks || changer.force_change[e]);
+        if (!followCheckpoint(_ti, live)) return;
 
         var spline = changer.spline ?? changer.GetComponent<Spline>();
         if (spline == null)
@@ -439,10 +444,85 @@ public sealed class TrainController : Component
 
     public void reverseTrain()
     {
+        // Backing, the points reach the checkpoints in the other order: what was decided no longer applies.
+        forgetCheckpointDecisions();
         direction = Sense.flip(direction);
         firstCoach()?.swapDirection();
         FlushNextTrackItems();
         isReverse = !isReverse;
+    }
+
+    /// <summary>
+    /// The decision a point of this train applies at changer checkpoint <paramref name="checkpoint"/>: the
+    /// first point to reach it records <paramref name="live"/> (its own test of the changer), every later
+    /// point gets that record back whatever the changer says now, and the record goes once every point
+    /// of the train has been through.
+    /// </summary>
+    internal bool followCheckpoint(TrackItem checkpoint, bool live)
+    {
+        for (int i = 0; i < checkpointDecisions.Count; i++)
+        {
+            var d = checkpointDecisions[i];
+            if (!ReferenceEquals(d.checkpoint, checkpoint)) continue;
+            bool took = d.took;
+            if (++d.passed >= d.points)
+            {
+                checkpointDecisions.RemoveAt(i);
+                d.checkpoint = null;
+                spareDecisions.Push(d);
+            }
+            return took;
+        }
+
+        int points = countPoints();
+        if (points > 1)
+        {
+            var d = spareDecisions.Count > 0 ? spareDecisions.Pop() : new CheckpointDecision();
+            d.checkpoint = checkpoint;
+            d.took = live;
+            d.passed = 1;
+            d.points = points;
+            checkpointDecisions.Add(d);
+        }
+        return live;
+    }
+
+    /// <summary>Checkpoints some but not all points of this train have been through.</summary>
+    internal int pendingCheckpointDecisions => checkpointDecisions.Count;
+
+    /// <summary>Drops every recorded checkpoint decision (the train reversed or was moved as a whole).</summary>
+    internal void forgetCheckpointDecisions()
+    {
+        for (int i = 0; i < checkpointDecisions.Count; i++)
+        {
+            checkpointDecisions[i].checkpoint = null;
+            spareDecisions.Push(checkpointDecisions[i]);
+        }
+        checkpointDecisions.Clear();
+    }
+
+    // The engine's front point and every point behind it.
+    private int countPoints()
+    {
+        int n = 1;
+        var item = connected_items[1];
+        // Bounded: a chain that links back on itself in faulty content must not hang the frame.
+        for (int guard = 0; item != null && guard < 1024; guard++)
+        {
+            var coach = item.GetComponent<CompartmentController>();
+            if (coach == null) break;
+            n++;
+            item = coach.connected_items[1];
+        }
+        return n;
+    }
+
+    private sealed class CheckpointDecision
+    {
+        public TrackItem? checkpoint;
+        public bool took;
+        public int passed;
+        public int points;
     }
 
     private CompartmentController? firstCoach() => connected_items[1]?.GetComponent<CompartmentController>();

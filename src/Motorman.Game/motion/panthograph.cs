@@ -13,6 +13,7 @@ public sealed class panthograph : Component
     private const float ArmStep = 0.1f;
     private const float HeadLift = 0.001f;
     private const float HeadTilt = 1f;
+    private const float RaisedAngle = 90f;
 
     [NonSerialized] private bool raised;
 
@@ -29,18 +30,37 @@ public sealed class panthograph : Component
 
         var arm = panthograph1.transform;
         var head = panthograph2.transform;
-        // The arm's angle is counted here rather than read back: Euler angles read from a rotation
-        // come back normalised and would not stop the raise reliably near 90.
         var armAngles = arm.localEulerAngles;
-        float x = armAngles.X;
         var headAngles = head.localEulerAngles;
-        while (x < 90f)
+        float start = normalisedDegrees(armAngles.X);
+        int steps = RaiseSteps(start);
+        // The arm's angle is counted here rather than read back: Euler angles read from a rotation come
+        // back normalised and would not stop the raise reliably near 90.
+        for (int k = 1; k <= steps; k++)
         {
-            x += ArmStep;
-            arm.localEulerAngles = new Vector3(x, armAngles.Y, armAngles.Z);
+            arm.localEulerAngles = new Vector3(start + k * ArmStep, armAngles.Y, armAngles.Z);
             head.Translate(new Vector3(0f, HeadLift, 0f));
             headAngles.X += HeadTilt;
             head.localEulerAngles = headAngles;
         }
+    }
+
+    /// <summary>How many whole steps take an arm standing at <paramref name="startDegrees"/> (already in
+    /// (-180, 180]) to 90 degrees or just past it; none when it is there already.</summary>
+    internal static int RaiseSteps(float startDegrees)
+    {
+        if (!float.IsFinite(startDegrees) || startDegrees >= RaisedAngle) return 0;
+        // A hair below the exact quotient, so that a start a whole number of steps away does not take one more.
+        return (int)MathF.Ceiling((RaisedAngle - startDegrees) / ArmStep - 1e-3f);
+    }
+
+    /// <summary>An angle in degrees brought into (-180, 180]; anything not finite counts as 0.</summary>
+    internal static float normalisedDegrees(float degrees)
+    {
+        if (!float.IsFinite(degrees)) return 0f;
+        float a = degrees % 360f;
+        if (a > 180f) a -= 360f;
+        else if (a <= -180f) a += 360f;
+        return a;
     }
 }
