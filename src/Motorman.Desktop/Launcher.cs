@@ -59,5 +59,9 @@ public static class Scenes
     /// <summary>Until the menus exist the window opens on the engine demo.</summary>
     public const string First = EngineDemo.SceneName;
 
-    public static void RegisterAll() => EngineDemo.Register();
+    public static void RegisterAll()
+    {
+        EngineDemo.Register();
+        Motorman.Content.Trains.TrainShowcase.Register();
+    }
 }
