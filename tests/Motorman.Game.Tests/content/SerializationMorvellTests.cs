@@ -230,6 +230,43 @@ public class SerializationMorvellTests
         Assert.Equal(DateTimeKind.Local, read.Kind);
     }
 
+    [Fact]
+    public void ListsWithSpareCapacityReadAsTheirSize()
+    {
+        // A list grown by adding keeps spare room in _items; the formatter writes the whole array,
+        // nulls or zeros past _size. Chapter items: length 5, two references then a run of three
+        // nulls; sub-level items: length 4 with a spare zero.
+        var stream = Replace(GoldenSavedData,
+            [0x07, 0x04, 0x00, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x02, 0x00, 0x00, 0x00],
+            [0x07, 0x04, 0, 0, 0, 0x00, 0x01, 0, 0, 0, 0x05, 0, 0, 0]);
+        stream = Replace(stream, [0x09, 0x06, 0x00, 0x00, 0x00], [0x09, 0x06, 0, 0, 0, 0x0D, 0x03]);
+        stream = Replace(stream,
+            [0x0F, 0x09, 0x00, 0x00, 0x00, 0x03, 0x00, 0x00, 0x00, 0x08, 0x02, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03, 0x00, 0x00, 0x00],
+            [0x0F, 0x09, 0, 0, 0, 0x04, 0, 0, 0, 0x08, 0x02, 0, 0, 0, 0, 0, 0, 0, 0x03, 0, 0, 0, 0, 0, 0, 0]);
+        AssertSame(Sample(), Assert.IsType<SavedData>(NrbfReader.Read(stream)));
+
+        // The same room given as one ObjectNullMultiple record (a 32-bit count).
+        var wide = Replace(stream, [0x09, 0x06, 0x00, 0x00, 0x00, 0x0D, 0x03], [0x09, 0x06, 0, 0, 0, 0x0E, 0x03, 0, 0, 0]);
+        AssertSame(Sample(), Assert.IsType<SavedData>(NrbfReader.Read(wide)));
+
+        // A run of nulls longer than the room left is refused, as is a chapter past the size.
+        AssertRefused(Replace(stream, [0x09, 0x06, 0x00, 0x00, 0x00, 0x0D, 0x03], [0x09, 0x06, 0, 0, 0, 0x0D, 0x04]));
+        AssertRefused(Replace(stream, [0x09, 0x06, 0x00, 0x00, 0x00, 0x0D, 0x03], [0x09, 0x06, 0, 0, 0, 0x0D, 0x02, 0x09, 0x05, 0, 0, 0]));
+    }
+
+    [Theory]
+    [InlineData(0x08, DateTimeKind.Unspecified)]
+    [InlineData(0x48, DateTimeKind.Utc)]
+    [InlineData(0x88, DateTimeKind.Local)]
+    [InlineData(0xC8, DateTimeKind.Local)] // the formatter's mark of a local time in the repeated daylight-saving hour
+    public void TheTopTwoBitsOfTheStoredTimeGiveItsKind(byte topByte, DateTimeKind kind)
+    {
+        var stream = Replace(GoldenTimeCalculation, [0x3C, 0xDC, 0x48, 0x0A], [0x3C, 0xDC, topByte, 0x0A]);
+        var decoded = Assert.IsType<TimeCalculation>(NrbfReader.Read(stream));
+        Assert.Equal(638452156280000000L, decoded.storedTime.Ticks);
+        Assert.Equal(kind, decoded.storedTime.Kind);
+    }
+
     // ---- round trips ----------------------------------------------------------------------
 
     public static TheoryData<SavedData> SavedDataCases() => new()
