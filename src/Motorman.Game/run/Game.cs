@@ -91,6 +91,7 @@ public sealed partial class Game : Component
         isInitialised = false;
         reachedPlayerSpawn = false;
         playerSpawnFrame = -1;
+        resetSpawnStatics();
     }
 
     protected override void Start() => StartTask(setUp());
@@ -150,6 +151,7 @@ public sealed partial class Game : Component
         reachedPlayerSpawn = true;
         playerSpawnFrame = Time.frameCount;
         guarded(() => playerSpawnHandOver?.Invoke(), "handing over to the player spawn");
+        guarded(() => StartTask(SpawnPlayer()), "starting the player spawn");
         yield return Wait.Frames(2);
         SoundInit();
         yield return Wait.Seconds(5f);
