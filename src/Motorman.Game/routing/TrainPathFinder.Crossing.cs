@@ -24,6 +24,7 @@ public sealed partial class TrainPathFinder
         if (route == null)
         {
             Log.Error("train" + name + "No path while crossing the track item");
+            releaseKeptChanger(item, _train, null);
         }
         else
         {
@@ -36,9 +37,41 @@ public sealed partial class TrainPathFinder
                 if (at < route.directions.Count) route.directions.RemoveAt(at);
                 GameController.trackManager?.refreshAllTrains(null);
             }
+            else releaseKeptChanger(item, _train, route);
         }
 
         trackItemCrossed?.Invoke(item);
+    }
+
+    /// <summary>
+    /// Lets go of a changer that releasing everything kept because the train was still on its connecting
+    /// spline: no route entry is left to release it, so the crossing of one of its checkpoints does,
+    /// once no point of the train is on the spline and the route held now does not run through it.
+    /// </summary>
+    private void releaseKeptChanger(TrackItem item, TrackItem _train, PathType? route)
+    {
+        if (item.trackItemType != TrackItemType.trackchange) return;
+        var changer = item.getConnectingTrack();
+        if (changer == null || !holds(changer, _train)) return;
+        var train = trainController;
+        if (train != null && carriesPointOf(changer, train)) return;
+        if (route != null)
+        {
+            var path = route.path;
+            for (int i = 0; i < path.Count; i++)
+                if (path[i].trackItemType == TrackItemType.trackchange && ReferenceEquals(path[i].getConnectingTrack(), changer))
+                    return;
+        }
+        item.removeSubscription(_train, null);
+        GameController.trackManager?.refreshAllTrains(null);
+    }
+
+    private static bool holds(ConnectingTrack changer, TrackItem _train)
+    {
+        var queue = changer.subscription;
+        for (int i = 0; i < queue.Count; i++)
+            if (ReferenceEquals(queue[i].train, _train)) return true;
+        return false;
     }
 
     private void release(PathType route, int at, TrackItem item, TrackItem _train)

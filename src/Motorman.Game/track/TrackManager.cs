@@ -169,6 +169,11 @@ public sealed class TrackManager : Component
             {
                 var item = items[i];
                 if (item.trackItemType == TrackItemType.Train) continue;
+                // A changer with part of this train still on its connecting spline must not be thrown
+                // for someone else under the tail; the last point to leave it lets it go.
+                if (item.trackItemType == TrackItemType.trackchange && item.getConnectingTrack() is { } changer
+                    && TrainPathFinder.carriesPointOf(changer, train))
+                    continue;
                 item.removeSubscription(trainItem, null);
             }
         }

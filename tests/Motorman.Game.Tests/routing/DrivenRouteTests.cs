@@ -56,7 +56,7 @@ internal sealed class RouteDriver : Component
 [Collection("GameStatics")]
 public class DrivenRouteTests
 {
-    private static (TrainController engine, RouteDriver driver) train(RouteNet r, string name, TrackType track, float at, int target, int coaches)
+    internal static (TrainController engine, RouteDriver driver) train(RouteNet r, string name, TrackType track, float at, int target, int coaches)
     {
         var go = new GameObject(name);
         var follower = go.AddComponent<SplineFollower>();
