@@ -23,6 +23,7 @@ public static class Launcher
         }
         Log.Info($"motorman {Entry.Version}: seed {engine.seed}, data in {Folders.Data}, settings in {Folders.SettingsFile}");
 
+        if (o.shots != null) return SceneryShots.Run(o.shots, hostOptions);
         using var host = new DesktopHost(hostOptions);
         AddStandardPasses(host);
         try
@@ -63,5 +64,7 @@ public static class Scenes
     {
         EngineDemo.Register();
         Motorman.Content.Trains.TrainShowcase.Register();
+        Motorman.Content.Showcase.RunShowcase.Register();
+        Motorman.Content.Scenery.SceneryPreview.Register();
     }
 }

@@ -18,6 +18,8 @@ public sealed class Options
     public string? scene;
     public int? frames;
     public string? screenshot;
+    /// <summary>Developer option: save the fixed set of scenery pictures of both routes into this folder.</summary>
+    public string? shots;
     /// <summary>Developer keys (route refresh on P and the like), off for players.</summary>
     public bool developer;
     /// <summary>Arguments after the sub-command that the sub-command itself reads (files, folders).</summary>
@@ -91,6 +93,7 @@ public static class CommandLine
                     if (o.frames < 1) throw new CommandLineException("--frames must be at least 1");
                     break;
                 case "--screenshot": o.screenshot = Value(); break;
+                case "--shots": o.shots = Value(); break;
                 case "--developer": o.developer = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal))
@@ -158,6 +161,7 @@ Developer options:
   --scene NAME        start in the named scene
   --frames N          stop after N frames
   --screenshot PATH   save the last frame as a PNG
+  --shots DIR         save pictures of both routes' scenery (stations, open line, junction; day, night)
   --developer         turn on the developer keys (P: refresh every train's route)
 """;
 }
