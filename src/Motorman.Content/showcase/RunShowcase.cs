@@ -2,10 +2,10 @@ using System.Numerics;
 using Motorman.Catalogue;
 using Motorman.Content.Catalogue;
 using Motorman.Content.Routes;
+using Motorman.Content.Scenery;
 using Motorman.Content.Trains;
 using Motorman.Engine;
 using Motorman.Run;
-using EColor = Motorman.Engine.Color;
 
 namespace Motorman.Content.Showcase;
 
@@ -26,38 +26,15 @@ public static class RunShowcase
         SceneManager.Register(SceneName, Build);
     }
 
-    /// <summary>Hook for the scenery generator, so the showcase shows the route dressed once it exists.</summary>
-    public static Action<RouteDescription>? dressRoute;
-
     private static void Build()
     {
-        var rt = EngineRuntime.Current ?? throw new InvalidOperationException("no runtime");
         EnsureRunWideObjects();
 
         var description = RouteParser.ParseFile(Path.Combine(AppContext.BaseDirectory, "routes", "mumbai.route.json"));
         RouteBuilder.BuildScene(description);
-        dressRoute?.Invoke(description);
-
-        var env = RenderEnvironment.Of(rt);
-        env.skyTopColor = new EColor(0.24f, 0.45f, 0.78f);
-        env.skyHorizonColor = new EColor(0.80f, 0.84f, 0.88f);
-        env.ambientLight = new EColor(0.42f, 0.43f, 0.47f);
-        env.fog = true;
-        env.fogColor = env.skyHorizonColor;
-        env.fogStartDistance = 200f;
-        env.fogEndDistance = 1500f;
-        var sunGo = new GameObject("Sun");
-        sunGo.transform.eulerAngles = new Vector3(42f, 60f, 0f);
-        var sun = sunGo.AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new EColor(1f, 0.96f, 0.88f);
-        sun.intensity = 0.95f;
-        env.sun = sun;
-
-        var ground = new GameObject("Ground");
-        ground.transform.position = new Vector3(0, -0.8f, 10000f);
-        ground.AddComponent<MeshFilter>().mesh = Primitives.Plane(3000f, 24000f);
-        ground.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = new EColor(0.40f, 0.42f, 0.30f) };
+        // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.
+        SceneryBuilder.Build(description);
+        SceneryPreview.Sky(night: false);
 
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
