@@ -2,10 +2,16 @@ using BenchmarkDotNet.Running;
 using Motorman.Bench;
 
 // `dotnet run -c Release --project bench/Motorman.Bench` runs every benchmark;
-// `-- --filter *Frame*` picks some; `-- frame-alloc` prints the steady-state bytes per frame quickly.
+// `-- --filter *Frame*` picks some; `-- frame-alloc` prints the steady-state bytes per frame quickly;
+// `-- route-search` times whole route searches on a generated line frame by frame.
 if (args.Length > 0 && args[0] == "frame-alloc")
 {
     FrameAllocation.Report(frames: args.Length > 1 ? int.Parse(args[1]) : 20000);
+    return;
+}
+if (args.Length > 0 && args[0] == "route-search")
+{
+    RouteSearchReport.Report(searches: args.Length > 1 ? int.Parse(args[1]) : 200);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBench).Assembly).Run(args);
