@@ -14,4 +14,10 @@ if (args.Length > 0 && args[0] == "route-search")
     RouteSearchReport.Report(searches: args.Length > 1 ? int.Parse(args[1]) : 200);
     return;
 }
+if (args.Length > 0 && args[0] == "scenery-fps")
+{
+    SceneryFrameRate.Msaa = Array.IndexOf(args, "--no-msaa") < 0;
+    SceneryFrameRate.Report(seconds: args.Length > 1 && args[1] != "--no-msaa" ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBench).Assembly).Run(args);

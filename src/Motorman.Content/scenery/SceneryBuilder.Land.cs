@@ -110,7 +110,8 @@ public static partial class SceneryBuilder
                             Tree(p + dir * (front + R(0f, 140f)) + f * R(-slot, slot), R(6f, 13f), palm: rnd.NextDouble() < 0.45, scrub: false);
                         continue;
                     }
-                    int rows = 1 + (int)(u * (mumbai ? 7f : 5f));
+                    // Rows behind the third are hidden from the line anyway and only cost fill; the skyline comes from towers in the back rows.
+                    int rows = 1 + (int)(u * (mumbai ? 3f : 2f));
                     float off = front;
                     for (int row = 0; row < rows; row++)
                     {
@@ -118,9 +119,9 @@ public static partial class SceneryBuilder
                         float length = slot - R(1f, 3.5f);
                         float height;
                         if (mumbai)
-                            height = row == 0 ? R(6f, 16f) : rnd.NextDouble() < 0.07 && row >= 2 ? R(40f, 95f) : R(9f, 26f);
+                            height = row == 0 ? R(6f, 16f) : rnd.NextDouble() < 0.12 && row >= 2 ? R(40f, 95f) : R(9f, 26f);
                         else
-                            height = row == 0 ? R(4f, 11f) : rnd.NextDouble() < 0.03 && row >= 2 ? R(24f, 45f) : R(6f, 16f);
+                            height = row == 0 ? R(4f, 11f) : rnd.NextDouble() < 0.05 && row >= 2 ? R(24f, 45f) : R(6f, 16f);
                         height = MathF.Round(height / 3.2f) * 3.2f + 0.6f;
                         var wall = Shade(walls[rnd.Next(walls.Length)], R(0.86f, 1.05f));
                         Color32? roof = mumbai && rnd.NextDouble() < 0.12 ? new Color32(40, 92, 170) : null;

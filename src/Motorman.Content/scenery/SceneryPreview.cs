@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motorman.Content.Routes;
 using Motorman.Engine;
+using Motorman.Run;
 
 namespace Motorman.Content.Scenery;
 
@@ -18,6 +19,10 @@ public sealed class PreviewRequest
     /// <summary>Camera speed along the line in m/s (0 stands still); line speed by default.</summary>
     public float speed = SceneryPreview.LineSpeed;
     public int graphics = 1;
+    /// <summary>Drop detail layers as a run would at <see cref="graphics"/> and this time of day.</summary>
+    public bool prune = true;
+    /// <summary>Camera far plane before the graphics level's draw-distance factor.</summary>
+    public float farClip = 600f;
 
     // Filled in by the scene.
     public BuiltScenery? scenery;
@@ -61,6 +66,7 @@ public static class SceneryPreview
         var s = SceneryBuilder.Build(d, new SceneryOptions { night = req.night });
         req.buildSeconds = watch.Elapsed.TotalSeconds;
         req.scenery = s;
+        if (req.prune) Prune(s, d.Route, req.night ? TimeOfDay.Night : TimeOfDay.Noon, req.graphics);
         Log.Info($"scenery of {d.Route}: {s.renderers} renderers, {s.triangles} triangles, {s.buildings.Count} buildings, built with its network in {req.buildSeconds * 1000:0} ms");
 
         Sky(req.night);
@@ -70,7 +76,7 @@ public static class SceneryPreview
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 900f;
+        cam.farClipPlane = req.farClip;
         var ride = camGo.AddComponent<LineCamera>();
         ride.curve = curve;
         ride.speed = req.speed;
@@ -78,6 +84,20 @@ public static class SceneryPreview
             if (v.name == req.view) { ride.distance = v.distance; ride.forward = v.forward; }
         ride.Place();
         req.meter = camGo.AddComponent<FrameMeter>();
+    }
+
+    /// <summary>
+    /// Drops detail layers the way a run does: on Mumbai every section by the start-up's rule; on Chennai only
+    /// piece 0, since the route loader places the other pieces whole.
+    /// </summary>
+    public static void Prune(BuiltScenery s, Route route, TimeOfDay time, int graphics)
+    {
+        if (route == Route.Mumbai) { Gameinstantiator.PruneSceneryDetail(s.root, time, graphics); return; }
+        var detail = s.sections[0].GetComponent<AssetDetail>();
+        if (detail == null) return;
+        foreach (var set in detail.assets)
+            for (int k = 1; k < set.details.Length; k++)
+                if ((time == TimeOfDay.Night || k > graphics) && set.details[k] != null) EngineObject.Destroy(set.details[k]!);
     }
 
     /// <summary>Sun, sky and haze; at night a dim moon, dark sky and short fog.</summary>
@@ -100,8 +120,8 @@ public static class SceneryPreview
             env.skyHorizonColor = new Color(0.07f, 0.07f, 0.1f);
             env.skyGroundColor = new Color(0.02f, 0.02f, 0.03f);
             env.fogColor = new Color(0.05f, 0.05f, 0.07f);
-            env.fogStartDistance = 80f;
-            env.fogEndDistance = 600f;
+            env.fogStartDistance = 60f;
+            env.fogEndDistance = 440f;
         }
         else
         {
@@ -112,8 +132,8 @@ public static class SceneryPreview
             env.skyHorizonColor = new Color(0.80f, 0.82f, 0.82f);
             env.skyGroundColor = new Color(0.45f, 0.42f, 0.38f);
             env.fogColor = env.skyHorizonColor;
-            env.fogStartDistance = 150f;
-            env.fogEndDistance = 650f;
+            env.fogStartDistance = 120f;
+            env.fogEndDistance = 440f;
         }
     }
 }
