@@ -57,8 +57,9 @@ public static class Launcher
 /// <summary>The scenes the program knows; the first one opens with the window.</summary>
 public static class Scenes
 {
-    /// <summary>Until the menus exist the window opens on the engine demo.</summary>
-    public const string First = EngineDemo.SceneName;
+    /// <summary>Until the menus and the driving desk exist the window opens on a Mumbai run with the player's
+    /// train spawned at the terminus.</summary>
+    public const string First = Motorman.Content.Showcase.RunShowcase.SceneName;
 
     public static void RegisterAll()
     {
