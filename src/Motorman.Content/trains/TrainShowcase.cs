@@ -18,9 +18,23 @@ public static class TrainShowcase
         TrainTemplates.Register();
         SceneManager.Register(SceneName, () => Build(TrainTemplates.MumbaiPath));
         SceneManager.Register(SceneName + "Chennai", () => Build(TrainTemplates.ChennaiPath));
+        foreach (var (suffix, path) in new[]
+                 {
+                     ("Express", TrainTemplates.ExpressPath), ("Superfast", TrainTemplates.SuperfastPath),
+                     ("Goods", TrainTemplates.GoodsElectricPath), ("Diesel", TrainTemplates.GoodsDieselPath),
+                 })
+        {
+            SceneManager.Register(SceneName + suffix, () => Build(path));
+            // Along the side of the rake behind the engine, where its coaches or wagons are seen whole.
+            SceneManager.Register(SceneName + suffix + "Rake", () => Build(path, new Vector3(-14f, 4.5f, 20f), new Vector3(0f, 1.8f, 60f)));
+            // Close to the engine's front, low down: cab, lamps and running gear.
+            SceneManager.Register(SceneName + suffix + "Front", () => Build(path, new Vector3(-4.5f, 2.2f, -1.5f), new Vector3(0.3f, 2.2f, 10f)));
+        }
     }
 
-    public static void Build(string enginePath)
+    public static void Build(string enginePath) => Build(enginePath, new Vector3(-8.5f, 3.6f, -11f), new Vector3(0.5f, 2.3f, 16f));
+
+    public static void Build(string enginePath, Vector3 cameraAt, Vector3 lookAt)
     {
         var env = RenderEnvironment.Of(EngineRuntime.Current ?? throw new InvalidOperationException("no runtime"));
         env.skyTopColor = new EColor(0.22f, 0.44f, 0.78f);
@@ -71,8 +85,8 @@ public static class TrainShowcase
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         cam.nearClipPlane = 0.1f;
-        camGo.transform.position = new Vector3(-8.5f, 3.6f, -11f);
-        camGo.transform.LookAt(new Vector3(0.5f, 2.3f, 16f));
+        camGo.transform.position = cameraAt;
+        camGo.transform.LookAt(lookAt);
         _ = track;
     }
 

@@ -17,7 +17,7 @@ internal sealed record EngineRecipe(string path, EmuLivery livery, string coachP
 /// "Coach" holder is authored inactive so that its copy, which lives only until the consist is built,
 /// neither draws nor runs its bodies; the bodies themselves are active, so each one made from it is.
 /// </summary>
-public static class TrainTemplates
+public static partial class TrainTemplates
 {
     public const string EnginePointPath = "Engine and Compartments/EnginePoint";
     public const string CompartmentPointPath = "Engine and Compartments/CompartmentPoint";
@@ -37,6 +37,7 @@ public static class TrainTemplates
         Templates.Register(CompartmentPointPath, BuildCompartmentPoint);
         Templates.Register(MumbaiPath, () => BuildEngine(Mumbai));
         Templates.Register(ChennaiPath, () => BuildEngine(Chennai));
+        foreach (var r in Locomotives) Templates.Register(r.path, () => BuildLocomotive(r));
     }
 
     /// <summary>An engine's front point. It has no children, so that the engine's traction object and its sound
