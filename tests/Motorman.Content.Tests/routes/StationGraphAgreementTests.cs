@@ -14,6 +14,7 @@ namespace Motorman.Content.Tests.Routes;
 public class StationGraphAgreementTests
 {
     [Theory]
+    [InlineData("mumbai.route.json")]
     [InlineData("chennai.route.json")]
     public void Every_graph_neighbour_is_reachable_on_the_tracks(string file)
     {
