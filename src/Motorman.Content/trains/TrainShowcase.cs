@@ -26,7 +26,7 @@ public static class TrainShowcase
         {
             SceneManager.Register(SceneName + suffix, () => Build(path));
             // Along the side of the rake behind the engine, where its coaches or wagons are seen whole.
-            SceneManager.Register(SceneName + suffix + "Rake", () => Build(path, new Vector3(-14f, 4.5f, 20f), new Vector3(0f, 1.8f, 60f)));
+            SceneManager.Register(SceneName + suffix + "Rake", () => Build(path, new Vector3(-24f, 7f, 150f), new Vector3(0f, 1.8f, 215f)));
             // Close to the engine's front, low down: cab, lamps and running gear.
             SceneManager.Register(SceneName + suffix + "Front", () => Build(path, new Vector3(-4.5f, 2.2f, -1.5f), new Vector3(0.3f, 2.2f, 10f)));
         }

@@ -34,7 +34,7 @@ public static partial class TrainTemplates
     public const string GoodsElectricPath = "Engines/GoodsElectric";
     public const string GoodsDieselPath = "Engines/GoodsDiesel";
     /// <summary>A long-distance coach's points stand this far apart: the body and its gangway.</summary>
-    public const float CoachLength = CoachModels.BodyLength + 0.8f;
+    public const float CoachLength = CoachModels.BodyLength + 0.95f;
 
     private static Keyframe[] Curve(params float[] timeValue)
     {
@@ -169,7 +169,7 @@ public static partial class TrainTemplates
         var s = r.spec;
         float h = s.halfLength;
         var go = new GameObject("EngineModel");
-        go.AddComponent<TrainLength>().length = MathF.Round(s.bodyLength + 0.8f, 1);
+        go.AddComponent<TrainLength>().length = MathF.Round(s.bodyLength + 1.0f, 1);
         Traction(go, r.traction);
 
         float lampY = s.diesel ? LocoSpec.DeckY + 1.2f : s.face == CabFace.Streamlined ? 2.05f : 3.92f;

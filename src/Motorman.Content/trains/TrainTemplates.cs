@@ -26,7 +26,7 @@ public static partial class TrainTemplates
     /// <summary>The distance between a car's front and rear points.</summary>
     public const float CarLength = 20f;
 
-    internal static readonly EngineRecipe Mumbai = new(MumbaiPath, EmuLivery.Mumbai, "Coach0", 5, 105, 300,
+    internal static readonly EngineRecipe Mumbai = new(MumbaiPath, EmuLivery.Mumbai, "Coach0", 5, 100, 300,
         new[] { new Keyframe(0f, 1.0f), new Keyframe(0.5f, 0.8f), new Keyframe(1.0f, 0.35f), new Keyframe(1.5f, 0.2f) });
     internal static readonly EngineRecipe Chennai = new(ChennaiPath, EmuLivery.Chennai, "Coach", 5, 100, 280,
         new[] { new Keyframe(0f, 1.0f), new Keyframe(0.5f, 0.75f), new Keyframe(1.0f, 0.3f), new Keyframe(1.5f, 0.15f) });
