@@ -127,6 +127,34 @@ internal sealed class GeometryBuffer
         }
     }
 
+    /// <summary>
+    /// A flat strip from profile point <paramref name="left"/> to <paramref name="right"/> swept along
+    /// <paramref name="path"/>, textured: u runs 0 to 1 across, v is <paramref name="along"/> at each path point.
+    /// </summary>
+    public void SweepTextured(Vector2 left, Vector2 right, ReadOnlySpan<Vector3> path, ReadOnlySpan<Vector3> rights,
+        ReadOnlySpan<float> along, Color32 col)
+    {
+        var d = right - left;
+        float len = d.Length();
+        if (len < 1e-6f) return;
+        float nx = -d.Y / len, ny = d.X / len;
+        int first = v.Count;
+        for (int k = 0; k < path.Length; k++)
+        {
+            var r = rights[k];
+            var nrm = r * nx + Vector3.UnitY * ny;
+            Add(path[k] + r * left.X + Vector3.UnitY * left.Y, nrm, new Vector2(0f, along[k]), col);
+            Add(path[k] + r * right.X + Vector3.UnitY * right.Y, nrm, new Vector2(1f, along[k]), col);
+        }
+        for (int k = 0; k + 1 < path.Length; k++)
+        {
+            int a = first + k * 2, b = a + 1, cc = a + 2, dd = a + 3;
+            var outward = n[a] + n[cc];
+            Tri(a, cc, b, outward);
+            Tri(b, cc, dd, outward);
+        }
+    }
+
     public Mesh ToMesh(string name)
     {
         var m = new Mesh

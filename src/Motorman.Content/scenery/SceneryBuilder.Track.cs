@@ -7,9 +7,7 @@ public static partial class SceneryBuilder
 {
     private sealed partial class Work
     {
-        private static readonly Color32 BallastColour = new(118, 110, 100);
         private static readonly Color32 BallastShoulder = new(96, 88, 78);
-        private static readonly Color32 SleeperColour = new(158, 154, 146);
         private static readonly Color32 RailHead = new(188, 188, 194);
         private static readonly Color32 RailWeb = new(104, 78, 60);
         private static readonly Color32 MastColour = new(120, 124, 128);
@@ -37,8 +35,9 @@ public static partial class SceneryBuilder
             return keep;
         }
 
-        /// <summary>Runs <paramref name="strip"/> on pieces of about 60 m of the line, each filed in the cell of its middle.</summary>
-        private void Pieces(Line l, Action<Vector3[], Vector3[], Vector3> strip)
+        /// <summary>Runs <paramref name="strip"/> on pieces of about 60 m of the line, each filed in the cell of its middle;
+        /// it gets the kept samples, their right vectors, their distances along the line and the middle.</summary>
+        private void Pieces(Line l, Action<Vector3[], Vector3[], float[], Vector3> strip)
         {
             const int per = 12;
             for (int i0 = 0; i0 < l.pts.Length - 1; i0 += per)
@@ -47,8 +46,9 @@ public static partial class SceneryBuilder
                 var keep = Simplified(l, i0, i1);
                 var path = new Vector3[keep.Count];
                 var rights = new Vector3[keep.Count];
-                for (int k = 0; k < keep.Count; k++) { path[k] = l.pts[keep[k]]; rights[k] = l.rights[keep[k]]; }
-                strip(path, rights, l.pts[(i0 + i1) / 2]);
+                var at = new float[keep.Count];
+                for (int k = 0; k < keep.Count; k++) { path[k] = l.pts[keep[k]]; rights[k] = l.rights[keep[k]]; at[k] = keep[k] * l.step; }
+                strip(path, rights, at, l.pts[(i0 + i1) / 2]);
             }
         }
 
@@ -61,37 +61,28 @@ public static partial class SceneryBuilder
                 new(-2.7f, Formation - 0.05f + drop), new(-1.75f, BallastTop + drop), new(1.75f, BallastTop + drop), new(2.7f, Formation - 0.05f + drop),
             };
             var ballastArr = ballast.ToArray();
-            Pieces(l, (path, rights, mid) =>
+            Pieces(l, (path, rights, at, mid) =>
             {
                 var g = Buf(mid, 0, MatSolid);
                 g.Sweep(ballastArr.AsSpan(0, 2), path, rights, BallastShoulder, Plain);
-                g.Sweep(ballastArr.AsSpan(1, 2), path, rights, BallastColour, Plain);
                 g.Sweep(ballastArr.AsSpan(2, 2), path, rights, BallastShoulder, Plain);
+                // The top carries the sleepers in its picture, one repeat per sleeper. The piece's v starts a whole
+                // number of sleepers in, which keeps the numbers small and the pattern unbroken across pieces.
+                float first = MathF.Floor(at[0] / SceneryLook.SleeperSpacing);
+                var v = new float[at.Length];
+                for (int k = 0; k < at.Length; k++) v[k] = at[k] / SceneryLook.SleeperSpacing - first;
+                Buf(mid, 0, MatTrackBed).SweepTextured(ballastArr[1], ballastArr[2], path, rights, v, new Color32(255, 255, 255));
                 for (int side = -1; side <= 1; side += 2)
                 {
                     float x = side * HalfGauge;
-                    Span<Vector2> web = new Vector2[] { new(x - 0.035f, SleeperTop + drop), new(x - 0.035f, RailTop + drop) };
+                    Span<Vector2> web = new Vector2[] { new(x - 0.035f, BallastTop + drop), new(x - 0.035f, RailTop + drop) };
                     Span<Vector2> head = new Vector2[] { new(x - 0.035f, RailTop + drop), new(x + 0.035f, RailTop + drop) };
-                    Span<Vector2> web2 = new Vector2[] { new(x + 0.035f, RailTop + drop), new(x + 0.035f, SleeperTop + drop) };
+                    Span<Vector2> web2 = new Vector2[] { new(x + 0.035f, RailTop + drop), new(x + 0.035f, BallastTop + drop) };
                     g.Sweep(web, path, rights, RailWeb, Plain);
                     g.Sweep(head, path, rights, RailHead, Plain);
                     g.Sweep(web2, path, rights, RailWeb, Plain);
                 }
             });
-
-            // Sleepers: only their tops show above the ballast from a train, so each is one quad.
-            const float spacing = 0.65f;
-            for (float s = 0.3f; s < l.length; s += spacing)
-            {
-                var p = l.Pos(s);
-                var r = l.Right(s);
-                var f = Vector3.Cross(r, Vector3.UnitY);
-                var c = p + new Vector3(0, SleeperTop + drop, 0);
-                var hl = r * 1.37f;
-                var hw = f * 0.13f;
-                var g = Buf(p, 0, MatSolid);
-                g.Quad(c - hl - hw, c + hl - hw, c + hl + hw, c - hl + hw, Vector3.UnitY, SleeperColour, Plain);
-            }
         }
 
         // ---------------------------------------------------------------- overhead line
@@ -102,7 +93,7 @@ public static partial class SceneryBuilder
             Span<Vector2> catenary = new Vector2[] { new(-0.012f, 6.688f), new(-0.012f, 6.712f), new(0.012f, 6.712f), new(0.012f, 6.688f) };
             var ca = contact.ToArray();
             var cb = catenary.ToArray();
-            Pieces(l, (path, rights, mid) =>
+            Pieces(l, (path, rights, _, mid) =>
             {
                 var g = Buf(mid, 1, MatSolid);
                 g.Sweep(ca, path, rights, WireColour, Plain, closed: true);

@@ -52,7 +52,7 @@ public sealed class BuiltScenery
 }
 
 /// <summary>
-/// Makes the scenery of a route from its description: track bed, sleepers and rails on every track and
+/// Makes the scenery of a route from its description: track bed with its sleepers, rails on every track and
 /// connector, overhead line, platforms with canopies, lamps, name boards and station buildings,
 /// footbridges at the larger stations, city blocks, trees, water and ground. Geometry is merged per
 /// ground cell, detail layer and material, so a cell draws in a handful of calls and the renderer culls
@@ -74,14 +74,13 @@ public static partial class SceneryBuilder
 
     // Profile heights relative to the rail top, which is where the track curves run.
     internal const float RailTop = 0f;
-    internal const float SleeperTop = -0.17f;
     internal const float BallastTop = -0.25f;
     internal const float Formation = -0.8f;
     internal const float PlatformTop = 0.95f;
     internal const float PlatformEdge = 1.7f;
     internal const float HalfGauge = 0.84f;
 
-    internal const int MatSolid = 0, MatFacade = 1, MatLamp = 2, MatBoard0 = 3;
+    internal const int MatSolid = 0, MatFacade = 1, MatLamp = 2, MatTrackBed = 3, MatBoard0 = 4;
 
     /// <summary>Builds the scenery of <paramref name="d"/> in the current runtime's active scene.</summary>
     public static BuiltScenery Build(RouteDescription d, SceneryOptions? options = null)

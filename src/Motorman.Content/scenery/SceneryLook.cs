@@ -13,6 +13,8 @@ public sealed class SceneryLook
     public readonly Material solid = new() { name = "Scenery solid", color = Color.white };
     /// <summary>Building faces: window picture tinted by vertex colour.</summary>
     public readonly Material facade = new() { name = "Scenery facade", color = Color.white };
+    /// <summary>The top of the ballast with the sleepers painted on: one picture repeated per sleeper.</summary>
+    public readonly Material trackBed = new() { name = "Scenery track bed", color = Color.white };
     /// <summary>Platform lamps and signal-box windows.</summary>
     public readonly Material lamp = new() { name = "Scenery lamp", color = new Color(0.75f, 0.75f, 0.72f) };
     /// <summary>Station name boards, one per station (each has its own lettering).</summary>
@@ -20,6 +22,7 @@ public sealed class SceneryLook
 
     public readonly Texture2D dayFacade;
     public readonly Texture2D nightFacade;
+    public readonly Texture2D sleepers;
 
     public bool night { get; private set; }
 
@@ -30,6 +33,8 @@ public sealed class SceneryLook
         dayFacade = FacadeTexture(seed, night: false);
         nightFacade = FacadeTexture(seed, night: true);
         facade.mainTexture = dayFacade;
+        sleepers = SleeperTexture(seed);
+        trackBed.mainTexture = sleepers;
     }
 
     public IEnumerable<Material> all
@@ -38,6 +43,7 @@ public sealed class SceneryLook
         {
             yield return solid;
             yield return facade;
+            yield return trackBed;
             yield return lamp;
             foreach (var b in boards) yield return b;
         }
@@ -54,6 +60,38 @@ public sealed class SceneryLook
         lamp.color = on ? LampGlow : new Color(0.75f, 0.75f, 0.72f);
         lamp.emission = on ? LampGlow : Color.black;
         foreach (var b in boards) b.shaderName = on ? "Unlit" : "Standard";
+    }
+
+    /// <summary>Width of the ballast top the sleeper picture spans (u 0 to 1), metres.</summary>
+    public const float BedWidth = 3.5f;
+    /// <summary>Sleeper spacing: v runs one per sleeper along the track.</summary>
+    public const float SleeperSpacing = 0.65f;
+    public static readonly Color32 BallastColour = new(118, 110, 100);
+    public static readonly Color32 SleeperColour = new(158, 154, 146);
+
+    // A sleeper as seen from a cab is only its top, 2.74 m by 0.26 m, a little lighter than the stones. Painting
+    // it on the ballast costs no triangles at all, where one quad per sleeper was most of the line's geometry;
+    // the mipmaps fade the stripes to an even grey in the distance instead of letting them shimmer.
+    private static Texture2D SleeperTexture(int seed)
+    {
+        const int w = 64, h = 16;
+        var tex = new Texture2D(w, h, mipmaps: true) { name = "Sleepers", filterMode = FilterMode.Trilinear };
+        var px = new Color32[w * h];
+        var rnd = new Random(seed * 17 + 3);
+        int x0 = (int)MathF.Round((BedWidth - 2.74f) * 0.5f / BedWidth * w), x1 = w - x0;
+        int sleeperRows = (int)MathF.Round(0.26f / SleeperSpacing * h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool sleeper = y < sleeperRows && x >= x0 && x < x1;
+                var c = sleeper ? SleeperColour : BallastColour;
+                // Loose stones: a little speckle so the bed does not read as a flat sheet close up.
+                int k = sleeper ? rnd.Next(-4, 5) : rnd.Next(-14, 15);
+                px[y * w + x] = new Color32((byte)Math.Clamp(c.r + k, 0, 255), (byte)Math.Clamp(c.g + k, 0, 255), (byte)Math.Clamp(c.b + k, 0, 255), 255);
+            }
+        tex.SetPixels32(px);
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>Bays per side of the facade picture; a face's u, v run one per bay.</summary>

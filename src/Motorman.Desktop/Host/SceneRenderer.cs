@@ -50,7 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderVariant plain;
     private readonly ShaderVariant instanced;
     private readonly Shader sky;
-    private readonly int skyViewport, skyInvViewProj, skyTop, skyHorizon, skyGround;
+    private readonly int skyTop, skyHorizon, skyGround;
     private readonly RlTexture white;
 
     private DrawItem[] opaque = new DrawItem[256];
@@ -73,8 +73,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         plain = LoadVariant(false);
         instanced = LoadVariant(true);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        skyViewport = Raylib.GetShaderLocation(sky, "viewport");
-        skyInvViewProj = Raylib.GetShaderLocation(sky, "invViewProj");
         skyTop = Raylib.GetShaderLocation(sky, "skyTop");
         skyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
         skyGround = Raylib.GetShaderLocation(sky, "skyGround");
@@ -155,10 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         switch (cam.clearFlags)
         {
-            case CameraClearFlags.Skybox:
-                ClearBuffers(cam.backgroundColor, colour: true);
-                DrawSky(env, viewProj, vx, vy, vw, vh);
-                break;
+            case CameraClearFlags.Skybox: // the sky itself is drawn after the opaque scene
             case CameraClearFlags.SolidColor:
                 ClearBuffers(cam.backgroundColor, colour: true);
                 break;
@@ -184,6 +179,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lastDrawCalls = 0;
         lastInstancedBatches = 0;
         DrawRuns(opaque, opaqueCount);
+        if (cam.clearFlags == CameraClearFlags.Skybox)
+        {
+            DrawSky(env, viewProj);
+            Rlgl.SetMatrixProjection(RaylibFrame.ToRaylib(proj));
+            Rlgl.SetMatrixModelView(RaylibFrame.ToRaylib(view));
+        }
         if (transparentCount > 0)
         {
             Rlgl.DisableDepthMask();
@@ -206,27 +207,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!colour) Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void DrawSky(RenderEnvironment env, in Matrix4x4 viewProj, int vx, int vy, int vw, int vh)
+    /// <summary>
+    /// Fills what the opaque scene left empty with the sky gradient: a full-screen quad at the far plane that the
+    /// depth test keeps off everything already drawn, so the sky costs only the pixels it shows.
+    /// </summary>
+    private void DrawSky(RenderEnvironment env, in Matrix4x4 viewProj)
     {
+        Rlgl.DrawRenderBatchActive();
         Matrix4x4.Invert(viewProj, out var inv);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(sky);
-        var vp = new Vector4(vx, vy, vw, vh);
-        Raylib.SetShaderValue(sky, skyViewport, vp, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValueMatrix(sky, skyInvViewProj, RaylibFrame.ToRaylib(inv));
         Raylib.SetShaderValue(sky, skyTop, Rgb(env.skyTopColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, skyHorizon, Rgb(env.skyHorizonColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, skyGround, Rgb(env.skyGroundColor), ShaderUniformDataType.Vec3);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        SkyCorner(inv, -1, -1); SkyCorner(inv, 1, -1); SkyCorner(inv, 1, 1);
+        SkyCorner(inv, -1, -1); SkyCorner(inv, 1, 1); SkyCorner(inv, -1, 1);
         Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // One sky corner: its screen place and the world ray through it, from the near to the far plane.
+    private static void SkyCorner(in Matrix4x4 inv, float x, float y)
+    {
+        var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inv);
+        var near = Vector4.Transform(new Vector4(x, y, -1f, 1f), inv);
+        var ray = new Vector3(far.X, far.Y, far.Z) / far.W - new Vector3(near.X, near.Y, near.Z) / near.W;
+        Rlgl.TexCoord2f(x, y);
+        Rlgl.Vertex3f(ray.X, ray.Y, ray.Z);
     }
 
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);

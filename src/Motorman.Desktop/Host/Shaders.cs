@@ -98,29 +98,29 @@ void main()
 }
 ";
 
+    // The sky is one full-screen quad drawn after the opaque scene at the far plane, so only the pixels nothing
+    // else covered run it. Each corner brings its view ray (unnormalised world direction) in vertexPosition and its
+    // place on screen in vertexTexCoord; a perspective ray is linear across the screen, so interpolating the corner
+    // rays gives every pixel its own and the horizon still tilts with the camera.
     public const string SkyVertex = @"#version 330
 in vec3 vertexPosition;
-uniform mat4 mvp;
-void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+in vec2 vertexTexCoord;
+out vec3 ray;
+void main() { ray = vertexPosition; gl_Position = vec4(vertexTexCoord, 1.0, 1.0); }
 ";
 
-    // The view ray of each pixel comes from the inverse view-projection, so the horizon tilts with the camera.
     public const string SkyFragment = @"#version 330
-uniform vec4 viewport;
-uniform mat4 invViewProj;
+in vec3 ray;
 uniform vec3 skyTop;
 uniform vec3 skyHorizon;
 uniform vec3 skyGround;
 out vec4 finalColor;
 void main()
 {
-    vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
-    vec4 pf = invViewProj * vec4(ndc, 1.0, 1.0);
-    vec4 pn = invViewProj * vec4(ndc, -1.0, 1.0);
-    vec3 dir = normalize(pf.xyz / pf.w - pn.xyz / pn.w);
+    float y = ray.y * inversesqrt(dot(ray, ray));
     vec3 c;
-    if (dir.y >= 0.0) c = mix(skyHorizon, skyTop, pow(clamp(dir.y, 0.0, 1.0), 0.6));
-    else c = mix(skyHorizon, skyGround, pow(clamp(-dir.y * 4.0, 0.0, 1.0), 0.5));
+    if (y >= 0.0) c = mix(skyHorizon, skyTop, pow(y, 0.6));
+    else c = mix(skyHorizon, skyGround, sqrt(min(-y * 4.0, 1.0)));
     finalColor = vec4(c, 1.0);
 }
 ";
