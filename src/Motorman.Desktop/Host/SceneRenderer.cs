@@ -36,6 +36,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return c != 0 ? c : a.distance.CompareTo(b.distance);
     };
 
+    private struct Run
+    {
+        public int start, count;
+        public float distance;
+    }
+
+    // Runs near to far: what is drawn first hides what lies behind it, and the depth test then spares the
+    // hidden pixels their shading.
+    private static readonly Comparison<Run> RunNearToFar = static (a, b) => a.distance.CompareTo(b.distance);
     private static readonly Comparison<DrawItem> FarToNear = static (a, b) => b.distance.CompareTo(a.distance);
 
     private sealed class ShaderVariant
@@ -47,8 +56,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly GpuCache cache = new();
-    private readonly ShaderVariant plain;
-    private readonly ShaderVariant instanced;
+    // [pixel lights ? 1 : 0]: the frame picks the per-vertex pair when no point or spot light reaches it.
+    private readonly ShaderVariant[] plain = new ShaderVariant[2];
+    private readonly ShaderVariant[] instanced = new ShaderVariant[2];
+    private int lightVariant;
     private readonly Shader sky;
     private readonly int skyTop, skyHorizon, skyGround;
     private readonly RlTexture white;
@@ -56,6 +67,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
     private int opaqueCount, transparentCount;
+    private Run[] runs = new Run[256];
+    private int runCount;
     private Matrix4x4[] instanceMatrices = new Matrix4x4[64];
     private readonly Light?[] chosenLights = new Light?[Shaders.MaxLights];
     private readonly Vector4[] lightPosRange = new Vector4[Shaders.MaxLights];
@@ -70,8 +83,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        plain = LoadVariant(false);
-        instanced = LoadVariant(true);
+        for (int l = 0; l < 2; l++)
+        {
+            plain[l] = LoadVariant(false, l == 1);
+            instanced[l] = LoadVariant(true, l == 1);
+        }
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyTop = Raylib.GetShaderLocation(sky, "skyTop");
         skyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
@@ -79,9 +95,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    private static ShaderVariant LoadVariant(bool inst)
+    private static ShaderVariant LoadVariant(bool inst, bool pixelLights)
     {
-        var v = new ShaderVariant { shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(inst), Shaders.LitFragment) };
+        var v = new ShaderVariant { shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(inst, pixelLights), Shaders.LitFragment(pixelLights)) };
         if (v.shader.Id == 0) throw new InvalidOperationException("the lit shader did not compile");
         if (inst) v.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(v.shader, "instanceTransform");
         v.locLit = Raylib.GetShaderLocation(v.shader, "lit");
@@ -169,8 +185,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         var camPos = cam.transform.position;
-        SetFrameUniforms(plain, rt, world, env, quality, camPos);
-        SetFrameUniforms(instanced, rt, world, env, quality, camPos);
+        var sun = env.sun;
+        if (sun == null || !EngineObject.IsAlive(sun) || !sun.isActiveAndEnabled) sun = FirstDirectional(world);
+        int lights = ChooseLights(world, sun, camPos, quality.pixelLightCount);
+        lightVariant = lights > 0 ? 1 : 0;
+        SetFrameUniforms(plain[lightVariant], env, quality, sun, lights, camPos);
+        SetFrameUniforms(instanced[lightVariant], env, quality, sun, lights, camPos);
 
         Collect(world, cam, viewProj, camPos);
         if (opaqueCount > 1) opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
@@ -178,7 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         lastDrawCalls = 0;
         lastInstancedBatches = 0;
-        DrawRuns(opaque, opaqueCount);
+        DrawRuns(opaque, opaqueCount, nearToFar: true);
         if (cam.clearFlags == CameraClearFlags.Skybox)
         {
             DrawSky(env, viewProj);
@@ -246,18 +266,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
-    private void SetFrameUniforms(ShaderVariant v, EngineRuntime rt, RenderWorld world, RenderEnvironment env, QualityPreset quality, Vector3 camPos)
+    private void SetFrameUniforms(ShaderVariant v, RenderEnvironment env, QualityPreset quality, Light? sun, int n, Vector3 camPos)
     {
         var s = v.shader;
         Raylib.SetShaderValue(s, v.locAmbient, Rgb(env.ambientLight), ShaderUniformDataType.Vec3);
-        var sun = env.sun;
-        if (sun == null || !EngineObject.IsAlive(sun) || !sun.isActiveAndEnabled) sun = FirstDirectional(world);
         var sunDir = sun != null ? sun.transform.forward : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero;
         Raylib.SetShaderValue(s, v.locSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, v.locSunColor, sunColor, ShaderUniformDataType.Vec3);
 
-        int n = ChooseLights(world, sun, camPos, quality.pixelLightCount);
         for (int i = 0; i < n; i++)
         {
             var l = chosenLights[i]!;
@@ -384,39 +401,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void DrawRuns(DrawItem[] items, int count, bool instancing = true)
+    /// <summary>
+    /// Draws <paramref name="items"/> (sorted so that equal mesh and material sit together) as runs: several
+    /// renderers of one mesh and material make one instanced run, anything else a run of one. With
+    /// <paramref name="nearToFar"/> the runs go nearest first (opaque); otherwise in the items' order.
+    /// </summary>
+    private void DrawRuns(DrawItem[] items, int count, bool instancing = true, bool nearToFar = false)
     {
+        runCount = 0;
         int i = 0;
         while (i < count)
         {
             int j = i + 1;
             if (instancing)
                 while (j < count && ReferenceEquals(items[j].material, items[i].material) && ReferenceEquals(items[j].mesh, items[i].mesh)) j++;
-            int run = j - i;
-            ref var first = ref items[i];
-            if (run >= InstancingThreshold)
+            if (j - i >= InstancingThreshold) AddRun(i, j - i, items[i].distance);
+            else for (int k = i; k < j; k++) AddRun(k, 1, items[k].distance);
+            i = j;
+        }
+        if (nearToFar && runCount > 1) runs.AsSpan(0, runCount).Sort(RunNearToFar);
+        var plainV = plain[lightVariant];
+        var instV = instanced[lightVariant];
+        for (int r = 0; r < runCount; r++)
+        {
+            int start = runs[r].start, run = runs[r].count;
+            ref var first = ref items[start];
+            if (run > 1)
             {
-                ApplyMaterial(instanced, first.material, first.shader);
+                ApplyMaterial(instV, first.material, first.shader);
                 if (instanceMatrices.Length < run) instanceMatrices = new Matrix4x4[Math.Max(run, instanceMatrices.Length * 2)];
-                for (int k = 0; k < run; k++) instanceMatrices[k] = RaylibFrame.ToRaylib(items[i + k].model);
+                for (int k = 0; k < run; k++) instanceMatrices[k] = RaylibFrame.ToRaylib(items[start + k].model);
                 var parts = first.mesh.parts;
                 fixed (Matrix4x4* mp = instanceMatrices)
-                    for (int p = 0; p < parts.Length; p++) { Raylib.DrawMeshInstanced(parts[p], instanced.material, mp, run); lastDrawCalls++; }
+                    for (int p = 0; p < parts.Length; p++) { Raylib.DrawMeshInstanced(parts[p], instV.material, mp, run); lastDrawCalls++; }
                 lastInstancedBatches++;
             }
             else
             {
-                for (int k = i; k < j; k++)
-                {
-                    ref var it = ref items[k];
-                    ApplyMaterial(plain, it.material, it.shader);
-                    var m = RaylibFrame.ToRaylib(it.model);
-                    var parts = it.mesh.parts;
-                    for (int p = 0; p < parts.Length; p++) { Raylib.DrawMesh(parts[p], plain.material, m); lastDrawCalls++; }
-                }
+                ApplyMaterial(plainV, first.material, first.shader);
+                var m = RaylibFrame.ToRaylib(first.model);
+                var parts = first.mesh.parts;
+                for (int p = 0; p < parts.Length; p++) { Raylib.DrawMesh(parts[p], plainV.material, m); lastDrawCalls++; }
             }
-            i = j;
         }
+    }
+
+    private void AddRun(int start, int count, float distance)
+    {
+        if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
+        runs[runCount++] = new Run { start = start, count = count, distance = distance };
     }
 
     private void ApplyMaterial(ShaderVariant v, Engine.Material m, ShaderInfo info)
@@ -435,8 +468,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         cache.Dispose();
         // The default materials own their maps; their shaders are ours and unloaded here.
-        Raylib.UnloadShader(plain.shader);
-        Raylib.UnloadShader(instanced.shader);
+        for (int l = 0; l < 2; l++)
+        {
+            Raylib.UnloadShader(plain[l].shader);
+            Raylib.UnloadShader(instanced[l].shader);
+        }
         Raylib.UnloadShader(sky);
     }
 }

@@ -5,7 +5,14 @@ internal static class Shaders
 {
     public const int MaxLights = 4;
 
-    public static string LitVertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + @"
+    /// <summary>
+    /// The lit shader's sources. <paramref name="pixelLights"/>: the full per-pixel shader with the point and spot
+    /// lights; without it the frame has none, and sun and ambient light are worked out per vertex, which for the
+    /// scenery's flat faces is the same light at a fraction of the per-pixel cost (a software rasteriser spends
+    /// most of a frame there).
+    /// </summary>
+    public static string LitVertex(bool instanced, bool pixelLights) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (pixelLights ? "#define PIXEL_LIGHTS\n" : "") + @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -17,36 +24,61 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec2 uvScale;
-out vec3 fragPos;
 out vec2 fragUv;
-out vec3 fragNormal;
 out vec4 fragColor;
+#ifdef PIXEL_LIGHTS
+out vec3 fragPos;
+out vec3 fragNormal;
+#else
+uniform vec4 colDiffuse;
+uniform int lit;
+uniform vec3 ambient;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 viewPos;
+out vec3 fogRay;
+#endif
 void main()
 {
 #ifdef INSTANCED
     mat4 model = instanceTransform;
-    fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+    vec3 normal = transpose(inverse(mat3(model))) * vertexNormal;
     gl_Position = mvp * model * vec4(vertexPosition, 1.0);
 #else
     mat4 model = matModel;
-    fragNormal = mat3(matNormal) * vertexNormal;
+    vec3 normal = mat3(matNormal) * vertexNormal;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 #endif
-    fragPos = vec3(model * vec4(vertexPosition, 1.0));
+    vec3 worldPos = vec3(model * vec4(vertexPosition, 1.0));
     fragUv = vertexTexCoord * uvScale;
+#ifdef PIXEL_LIGHTS
+    fragPos = worldPos;
+    fragNormal = normal;
     fragColor = vertexColor;
+#else
+    vec3 light = vec3(1.0);
+    if (lit == 1) light = ambient + sunColor * max(dot(normalize(normal), -sunDir), 0.0);
+    fragColor = vertexColor * colDiffuse * vec4(light, 1.0);
+    fogRay = worldPos - viewPos;
+#endif
 }
 ";
 
-    public const string LitFragment = @"#version 330
-in vec3 fragPos;
+    public static string LitFragment(bool pixelLights) =>
+        "#version 330\n" + (pixelLights ? "#define PIXEL_LIGHTS\n" : "") + @"
 in vec2 fragUv;
-in vec3 fragNormal;
 in vec4 fragColor;
 uniform sampler2D texture0;
+uniform vec3 emission;
+uniform vec3 viewPos;
+uniform int fogMode;
+uniform vec3 fogColor;
+uniform vec3 fogParams;
+#ifdef PIXEL_LIGHTS
+in vec3 fragPos;
+in vec3 fragNormal;
 uniform vec4 colDiffuse;
 uniform int lit;
-uniform vec3 emission;
 uniform vec3 ambient;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
@@ -54,13 +86,13 @@ uniform int lightCount;
 uniform vec4 lightPosRange[4];
 uniform vec4 lightColor[4];
 uniform vec4 lightDirCos[4];
-uniform vec3 viewPos;
-uniform int fogMode;
-uniform vec3 fogColor;
-uniform vec3 fogParams;
+#else
+in vec3 fogRay;
+#endif
 out vec4 finalColor;
 void main()
 {
+#ifdef PIXEL_LIGHTS
     vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
     vec3 rgb = base.rgb;
     if (lit == 1)
@@ -84,10 +116,16 @@ void main()
         }
         rgb *= light;
     }
+    vec3 ray = fragPos - viewPos;
+#else
+    vec4 base = texture(texture0, fragUv) * fragColor;
+    vec3 rgb = base.rgb;
+    vec3 ray = fogRay;
+#endif
     rgb += emission;
     if (fogMode > 0)
     {
-        float dist = length(fragPos - viewPos);
+        float dist = length(ray);
         float f;
         if (fogMode == 1) f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-4), 0.0, 1.0);
         else if (fogMode == 2) f = 1.0 - exp(-fogParams.z * dist);
@@ -102,6 +140,16 @@ void main()
     // else covered run it. Each corner brings its view ray (unnormalised world direction) in vertexPosition and its
     // place on screen in vertexTexCoord; a perspective ray is linear across the screen, so interpolating the corner
     // rays gives every pixel its own and the horizon still tilts with the camera.
+    // The sky is one full-screen quad drawn after the opaque scene at the far plane, so only the pixels nothing
+    // else covered run it. Each corner brings its view ray (unnormalised world direction) in vertexPosition and its
+    // place on screen in vertexTexCoord; a perspective ray is linear across the screen, so interpolating the corner
+    // rays gives every pixel its own and the horizon still tilts with the camera.
+    public const string FlatFragment = @"#version 330
+in vec4 fragColor;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main() { finalColor = fragColor * colDiffuse; }
+";
     public const string SkyVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
