@@ -16,8 +16,8 @@ if (args.Length > 0 && args[0] == "route-search")
 }
 if (args.Length > 0 && args[0] == "scenery-fps")
 {
-    SceneryFrameRate.Msaa = Array.IndexOf(args, "--no-msaa") < 0;
-    SceneryFrameRate.Report(seconds: args.Length > 1 && args[1] != "--no-msaa" ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+    SceneryFrameRate.Msaa = Array.IndexOf(args, "--no-msaa") >= 0 ? false : Array.IndexOf(args, "--msaa") >= 0 ? true : null;
+    SceneryFrameRate.Report(seconds: args.Length > 1 && !args[1].StartsWith("--") ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBench).Assembly).Run(args);

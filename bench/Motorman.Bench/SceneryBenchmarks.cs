@@ -26,14 +26,16 @@ public class SceneryBuildBench
 
 /// <summary>
 /// Frame rate of a route's preview scene in a real window, uncapped, against a bare window that only
-/// clears the screen: `dotnet run -c Release --project bench/Motorman.Bench -- scenery-fps [SECONDS]`
-/// under `xvfb-run -a -s "-screen 0 1280x720x24"`.
+/// clears the screen: `dotnet run -c Release --project bench/Motorman.Bench -- scenery-fps [SECONDS] [--msaa|--no-msaa]`
+/// under `xvfb-run -a -s "-screen 0 1280x720x24"`. Without either switch the window takes anti-aliasing as the
+/// graphics level does (level 1: none).
 /// </summary>
 public static class SceneryFrameRate
 {
     private const string BareScene = "BareClear";
-    /// <summary>The game window asks for 4x anti-aliasing; `--no-msaa` measures without it.</summary>
-    public static bool Msaa = true;
+    /// <summary>4x anti-aliasing forced on or off; null: as the graphics level's preset says.</summary>
+    public static bool? Msaa;
+    public const int GraphicsLevel = 1;
 
     public static void Report(double seconds)
     {
@@ -44,12 +46,13 @@ public static class SceneryFrameRate
             new GameObject("Meter").AddComponent<FrameMeter>();
         });
         SceneryPreview.Register();
-        Console.WriteLine($"1280x720, uncapped, graphics level 1, camera at line speed, {seconds:0} s each, anti-aliasing {(Msaa ? "4x" : "off")}");
+        bool msaa = Msaa ?? QualitySettings.presets[GraphicsLevel].antiAliasing;
+        Console.WriteLine($"1280x720, uncapped, graphics level {GraphicsLevel}, camera at line speed, {seconds:0} s each, anti-aliasing {(msaa ? "4x" : "off")}{(Msaa == null ? " (the level's own)" : " (forced)")}");
         Console.WriteLine($"bare window (clear only): {Measure(BareScene, null, seconds):0} fps");
         foreach (var route in new[] { Motorman.Route.Mumbai, Motorman.Route.Chennai })
             foreach (bool night in new[] { false, true })
             {
-                var req = new PreviewRequest { night = night, graphics = 1 };
+                var req = new PreviewRequest { night = night, graphics = GraphicsLevel };
                 double fps = Measure(SceneryPreview.SceneFor(route), req, seconds);
                 Console.WriteLine($"{route} {(night ? "night" : "day")}: {fps:0} fps (scene built in {req.buildSeconds * 1000:0} ms, " +
                                   $"{req.scenery?.renderers} renderers, {req.scenery?.triangles} triangles before pruning)");
@@ -68,7 +71,7 @@ public static class SceneryFrameRate
     {
         var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman frame rate", msaa = Msaa };
         using var host = new DesktopHost(o);
-        QualitySettings.SetQualityLevel(1);
+        QualitySettings.SetQualityLevel(GraphicsLevel);
         if (req != null) SceneryPreview.Configure(host.runtime, req);
         var watch = Stopwatch.StartNew();
         host.RunFrames(frames, null, scene);

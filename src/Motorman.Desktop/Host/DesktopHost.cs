@@ -10,8 +10,11 @@ public sealed class DesktopHostOptions
     public int height = 720;
     public bool fullscreen;
     public string title = "Motorman";
-    /// <summary>Anti-aliasing is asked for when the window is made and cannot change afterwards.</summary>
-    public bool msaa = true;
+    /// <summary>
+    /// 4x anti-aliasing, asked for when the window is made and fixed afterwards; null: as the graphics preset
+    /// current at that moment says (<see cref="QualityPreset.antiAliasing"/>).
+    /// </summary>
+    public bool? msaa;
     public int targetFps = 60;
     public EngineOptions? engine;
 }
@@ -102,10 +105,12 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         if (open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
+        runtime.MakeCurrent();
+        bool msaa = options.msaa ?? QualitySettings.current.antiAliasing;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);
-        if (!Raylib.IsWindowReady() && options.msaa)
+        if (!Raylib.IsWindowReady() && msaa)
         {
             Log.Warning("the window could not be made with anti-aliasing; trying without");
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);

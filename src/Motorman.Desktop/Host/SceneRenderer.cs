@@ -51,7 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader shader;
         public RlMaterial material;
-        public int locLit, locEmission, locUvScale, locAmbient, locSunDir, locSunColor, locLightCount,
+        public int locLit, locTextured, locEmission, locUvScale, locAmbient, locSunDir, locSunColor, locLightCount,
             locLightPosRange, locLightColor, locLightDirCos, locViewPos, locFogMode, locFogColor, locFogParams;
     }
 
@@ -101,6 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (v.shader.Id == 0) throw new InvalidOperationException("the lit shader did not compile");
         if (inst) v.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(v.shader, "instanceTransform");
         v.locLit = Raylib.GetShaderLocation(v.shader, "lit");
+        v.locTextured = Raylib.GetShaderLocation(v.shader, "textured");
         v.locEmission = Raylib.GetShaderLocation(v.shader, "emission");
         v.locUvScale = Raylib.GetShaderLocation(v.shader, "uvScale");
         v.locAmbient = Raylib.GetShaderLocation(v.shader, "ambient");
@@ -456,8 +457,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var map = v.material.Maps;
         map[0].Color = RaylibFrame.ToRaylib(m.color);
-        map[0].Texture = cache.Get(m.mainTexture, white);
+        var tex = cache.Get(m.mainTexture, white);
+        map[0].Texture = tex;
         var s = v.shader;
+        Raylib.SetShaderValue(s, v.locTextured, tex.Id != white.Id ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(s, v.locLit, info.lit ? 1 : 0, ShaderUniformDataType.Int);
         var em = info.emissive && m.emission == EColor.black ? Rgb(m.color) * 0.6f : Rgb(m.emission);
         Raylib.SetShaderValue(s, v.locEmission, em, ShaderUniformDataType.Vec3);

@@ -69,6 +69,7 @@ void main()
 in vec2 fragUv;
 in vec4 fragColor;
 uniform sampler2D texture0;
+uniform int textured;
 uniform vec3 emission;
 uniform vec3 viewPos;
 uniform int fogMode;
@@ -118,7 +119,9 @@ void main()
     }
     vec3 ray = fragPos - viewPos;
 #else
-    vec4 base = texture(texture0, fragUv) * fragColor;
+    // Most scenery is vertex-coloured with no picture: spare it the texture fetch.
+    vec4 base = fragColor;
+    if (textured == 1) base *= texture(texture0, fragUv);
     vec3 rgb = base.rgb;
     vec3 ray = fogRay;
 #endif

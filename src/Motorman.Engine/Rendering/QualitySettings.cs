@@ -1,19 +1,20 @@
 namespace Motorman.Engine;
 
-/// <summary>One graphics preset.</summary>
-public sealed record QualityPreset(string name, bool shadows, float drawDistanceFactor, int pixelLightCount, bool fog);
+/// <summary>One graphics preset. <paramref name="antiAliasing"/> (4x multisampling) is read only when the window is made.</summary>
+public sealed record QualityPreset(string name, bool shadows, float drawDistanceFactor, int pixelLightCount, bool fog, bool antiAliasing);
 
 /// <summary>
-/// Three graphics presets (0 low, 1 medium, 2 high), switchable while running. Anti-aliasing is
-/// chosen when the window is created and does not change with the preset.
+/// Three graphics presets (0 low, 1 medium, 2 high), switchable while running. Anti-aliasing comes from
+/// the preset current when the window is created and does not change with a later switch: on a software
+/// renderer 4x multisampling alone costs about four times the pixel work, so only the high preset asks for it.
 /// </summary>
 public static class QualitySettings
 {
     public static readonly IReadOnlyList<QualityPreset> presets = new[]
     {
-        new QualityPreset("Low", shadows: false, drawDistanceFactor: 0.5f, pixelLightCount: 0, fog: false),
-        new QualityPreset("Medium", shadows: false, drawDistanceFactor: 0.75f, pixelLightCount: 2, fog: true),
-        new QualityPreset("High", shadows: true, drawDistanceFactor: 1f, pixelLightCount: 4, fog: true),
+        new QualityPreset("Low", shadows: false, drawDistanceFactor: 0.5f, pixelLightCount: 0, fog: false, antiAliasing: false),
+        new QualityPreset("Medium", shadows: false, drawDistanceFactor: 0.75f, pixelLightCount: 2, fog: true, antiAliasing: false),
+        new QualityPreset("High", shadows: true, drawDistanceFactor: 1f, pixelLightCount: 4, fog: true, antiAliasing: true),
     };
 
     public const int DefaultLevel = 2;
