@@ -71,6 +71,8 @@ public static class SceneryFrameRate
     {
         var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman frame rate", msaa = Msaa };
         using var host = new DesktopHost(o);
+        // The level lives on the host's runtime and must be set before the window opens, which reads its anti-aliasing.
+        host.runtime.MakeCurrent();
         QualitySettings.SetQualityLevel(GraphicsLevel);
         if (req != null) SceneryPreview.Configure(host.runtime, req);
         var watch = Stopwatch.StartNew();
