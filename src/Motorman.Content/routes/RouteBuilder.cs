@@ -159,6 +159,39 @@ public static class RouteBuilder
         pc.station_id = stationId;
         pc.platform_id = p.Number;
         pc.platformPosition = p.Side;
+        if (p.Type != PlatformType.goods) CrowdSpots(go, dir, p.Side);
+    }
+
+    public const string PeopleName = "people";
+    public const string IdlePositionsName = "Idle Positions";
+    public const int CrowdSpotCount = 14;
+    public const string SignalCameraName = "campos4";
+
+    /// <summary>
+    /// Standing spots for the platform crowd: along the part of the platform the train stands at (behind
+    /// the stopping point in the sense of travel), on the platform's side, a few metres from the track.
+    /// </summary>
+    private static void CrowdSpots(GameObject platform, Direction dir, PlatFormPosition side)
+    {
+        var people = Child(platform, PeopleName);
+        var spots = Child(people, IdlePositionsName);
+        // The item faces increasing distance; a train stopping here extends back against its sense of travel.
+        float along = dir == Direction.forward ? -1f : 1f;
+        // Right and left are the driver's: facing -Z turns them round.
+        float right = dir == Direction.forward ? 1f : -1f;
+        var sides = side switch
+        {
+            PlatFormPosition.right => new[] { right },
+            PlatFormPosition.left => new[] { -right },
+            _ => new[] { right, -right },
+        };
+        for (int i = 0; i < CrowdSpotCount; i++)
+        {
+            float x = sides[i % sides.Length] * (3.4f + (i * 7 % 5) * 0.45f);
+            float z = along * (12f + i * 11.5f);
+            var spot = Child(spots, "Spot" + (i + 1).ToString("00", CultureInfo.InvariantCulture));
+            spot.transform.localPosition = new Vector3(x, 1.0f, z);
+        }
     }
 
     private static void BuildSignals(RouteDescription d, BuiltRoute b)
@@ -180,6 +213,14 @@ public static class RouteBuilder
             lamp.AddComponent<MeshRenderer>().sharedMaterial = red;
 
             go.AddComponent<ChangingSignal>().signalitem = go;
+
+            // The signal view's camera point: beside the line, some way before the signal in the sense it
+            // governs, looking at the lamp.
+            var cam = Child(go, SignalCameraName);
+            float before = s.Direction == Direction.backward ? 1f : -1f;
+            var camPos = new Vector3(-1.8f * before, 3.2f, 28f * before);
+            cam.transform.localPosition = camPos;
+            cam.transform.localRotation = MathX.LookRotation(lamp.transform.localPosition - camPos, Vector3.UnitY);
         }
     }
 
