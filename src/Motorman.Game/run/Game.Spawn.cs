@@ -79,10 +79,12 @@ public sealed partial class Game
 
         guarded(() => handOver(trainPlayer, data), "handing the train to the player");
 
-        // Seating the coach occupants, the input controller's set-up and the computer-driven trains come
-        // with their subsystems; none is in this build. The point template carries no computer driver,
-        // so there is none to remove. With no computer-driven trains to place, the run is initialised
-        // now, which is what releases every train's route refresh timer.
+        // Seating the coach occupants comes with the passengers. The point template carries no computer
+        // driver, so there is none to remove.
+        var controls = inputController;
+        if (controls != null && EngineObject.IsAlive(controls)) guarded(controls.Init, "initialising the driving controls");
+        // With no computer-driven trains to place, the run is initialised now, which is what releases
+        // every train's route refresh timer.
         isInitialised = true;
         yield return Wait.NextFrame;
 

@@ -19,6 +19,7 @@ public sealed partial class Game : Component
     public static TrackSetData? trackSetData;
     public static TierData? tierData;
     public static InputController? inputController;
+    public static MessagingSystem? messagingSystem;
     public static GameObject? RenderTrainCamParent;
     public static GameObject? RenderCamTarget;
     public static Text? RenderCamText;
@@ -73,6 +74,7 @@ public sealed partial class Game : Component
         trackSetData = null;
         tierData = null;
         inputController = null;
+        messagingSystem = null;
         RenderTrainCamParent = null;
         RenderCamTarget = null;
         RenderCamText = null;
@@ -143,6 +145,7 @@ public sealed partial class Game : Component
         uniqueID = 0;
         guarded(applyGraphicsLevel, "applying the graphics level");
         pathfinder = gameObject.AddComponent<PathFinder>();
+        if (messagingSystem != null) guarded(() => messagingSystem.init(), "initialising the readouts");
 
         while (!allPlatformsReady()) yield return Wait.NextFrame;
         guarded(() => GameController.trackManager!.calculateTargetsForAllPlatforms(), "calculating platform targets");

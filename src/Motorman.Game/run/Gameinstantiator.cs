@@ -99,6 +99,7 @@ public sealed class Gameinstantiator : Component
             Log.Warning("Gameinstantiator: the input controller has no child \"MessagingSystem\"");
             return;
         }
+        Game.messagingSystem = messaging.gameObject.GetComponent<MessagingSystem>();
         messaging.SetParent(Game.GameScene.transform);
     }
 
