@@ -1,0 +1,354 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Motorman.Catalogue;
+using Motorman.Content.Catalogue;
+using Motorman.Content.Routes;
+using Motorman.Content.Scenery;
+using Motorman.Content.Trains;
+using Motorman.Engine;
+using Motorman.Run;
+
+namespace Motorman.Content.Run;
+
+/// <summary>What a run is started with: the choices the front end's menus will make.</summary>
+public sealed class RunOptions
+{
+    /// <summary>Chhatrapati Shivaji Terminus out along the main line, three stops.</summary>
+    public static readonly StationEnum[] DefaultMumbaiStations =
+    {
+        StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla, StationEnum.Dadar, StationEnum.Kurla,
+    };
+
+    /// <summary>Chennai Beach out along the main line, three stops.</summary>
+    public static readonly StationEnum[] DefaultChennaiStations =
+    {
+        StationEnum.Chennai_Beach, StationEnum.Park, StationEnum.Egmor, StationEnum.Nungambakkam,
+    };
+
+    public Route route = Route.Mumbai;
+    /// <summary>In order: the start, then every station to stop at.</summary>
+    public List<StationEnum> stations = new(DefaultMumbaiStations);
+    public TimeOfDay time = TimeOfDay.Noon;
+    public Weather weather = Weather.Clear;
+    /// <summary>Catalogue id of the player's engine.</summary>
+    public int engineId = CatalogueIds.MumbaiEmu;
+    /// <summary>Seed of the run's random source; null keeps the runtime's own.</summary>
+    public int? seed;
+
+    /// <summary>The default run of a route: its terminus and a few stations on, at noon in clear weather,
+    /// with the route's own multiple unit.</summary>
+    public static RunOptions Default(Route route = Route.Mumbai) => new()
+    {
+        route = route,
+        stations = new List<StationEnum>(route == Route.Mumbai ? DefaultMumbaiStations : DefaultChennaiStations),
+        engineId = route == Route.Mumbai ? CatalogueIds.MumbaiEmu : CatalogueIds.ChennaiEmu,
+    };
+
+    public RunOptions Clone() => new()
+    {
+        route = route,
+        stations = new List<StationEnum>(stations),
+        time = time,
+        weather = weather,
+        engineId = engineId,
+        seed = seed,
+    };
+
+    public override string ToString() =>
+        $"{route}: {string.Join(" -> ", stations.Select(RunChoices.DisplayName))}, {time}, {weather}, engine {engineId}" +
+        (seed.HasValue ? $", seed {seed.Value.ToString(CultureInfo.InvariantCulture)}" : "");
+}
+
+/// <summary>A choice that cannot make a run; the message says which and why, for the player to read.</summary>
+public sealed class RunOptionsException : Exception
+{
+    public RunOptionsException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Turns typed choices (command line, tools) into run options, and checks a whole set of options before a
+/// run is built from it. Names are matched without regard to case, with '_' and ' ' alike.
+/// </summary>
+public static class RunChoices
+{
+    /// <summary>An engine that ships inside the game and so can start a run without a download.</summary>
+    public readonly record struct BuiltInEngine(int id, string name, string objectName);
+
+    /// <summary>The engines whose templates ship with the game; the catalogue holds the same ids and names.</summary>
+    public static readonly BuiltInEngine[] BuiltInEngines =
+    {
+        new(CatalogueIds.MumbaiEmu, "Mumbai EMU", "MumbaiEMU"),
+        new(CatalogueIds.ExpressElectric, "Mail Express Electric", "ExpressElectric"),
+        new(CatalogueIds.SuperfastElectric, "Superfast Electric", "SuperfastElectric"),
+    };
+
+    public static string DisplayName(StationEnum station) => SceneryBuilder.DisplayName(station);
+
+    /// <summary>The stations a run on <paramref name="route"/> may use, in line order; sheds are not stops.</summary>
+    public static StationEnum[] StationsOf(Route route) =>
+        route == Route.Mumbai ? StationGraphContent.MumbaiLine : StationGraphContent.ChennaiLine;
+
+    public static Route ParseRoute(string text) =>
+        Normal(text) switch
+        {
+            "mumbai" => Route.Mumbai,
+            "chennai" => Route.Chennai,
+            _ => throw new RunOptionsException($"there is no route '{text}' (mumbai or chennai)"),
+        };
+
+    public static TimeOfDay ParseTime(string text) =>
+        Normal(text) switch
+        {
+            "morning" => TimeOfDay.Morning,
+            "noon" => TimeOfDay.Noon,
+            "evening" => TimeOfDay.Evening,
+            "night" => TimeOfDay.Night,
+            _ => throw new RunOptionsException($"there is no time of day '{text}' (morning, noon, evening or night)"),
+        };
+
+    public static Weather ParseWeather(string text) =>
+        Normal(text) switch
+        {
+            "clear" => Weather.Clear,
+            "overcast" => Weather.Overcast,
+            "fog" => Weather.Fog,
+            _ => throw new RunOptionsException($"there is no weather '{text}' (clear, overcast or fog)"),
+        };
+
+    /// <summary>A station by its enumerator name or its display name.</summary>
+    public static StationEnum ParseStation(string text)
+    {
+        string n = Normal(text);
+        for (var s = StationIds.First; s <= StationIds.Last; s++)
+        {
+            if (s == StationEnum.Dummy) continue;
+            if (Normal(StationIds.NameOf(s)) == n) return s;
+        }
+        throw new RunOptionsException($"there is no station '{text.Trim()}'");
+    }
+
+    /// <summary>A comma list of stations, in run order.</summary>
+    public static List<StationEnum> ParseStations(string text)
+    {
+        var list = new List<StationEnum>();
+        foreach (var part in text.Split(','))
+        {
+            if (part.Trim().Length == 0) throw new RunOptionsException($"the station list '{text}' has an empty entry");
+            list.Add(ParseStation(part));
+        }
+        return list;
+    }
+
+    /// <summary>An engine by catalogue id or by name (its catalogue name or its template name).</summary>
+    public static int ParseEngine(string text)
+    {
+        if (int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
+        {
+            foreach (var e in BuiltInEngines) if (e.id == id) return id;
+            throw new RunOptionsException($"there is no built-in engine with id {id} ({EngineList()})");
+        }
+        string n = Normal(text).Replace(" ", "");
+        foreach (var e in BuiltInEngines)
+            if (Normal(e.name).Replace(" ", "") == n || Normal(e.objectName) == n) return e.id;
+        throw new RunOptionsException($"there is no built-in engine '{text.Trim()}' ({EngineList()})");
+    }
+
+    /// <summary>Why these options cannot start a run, or null when they can.</summary>
+    public static string? Problem(RunOptions o)
+    {
+        if (o.route != Route.Mumbai)
+            return $"the {o.route} route needs its scenery downloaded, and this version of the game cannot download it yet";
+        if (o.stations.Count < 2) return "a run needs a start station and at least one station to stop at";
+        var allowed = StationsOf(o.route);
+        for (int i = 0; i < o.stations.Count; i++)
+        {
+            var s = o.stations[i];
+            if (Array.IndexOf(allowed, s) < 0)
+                return StationIds.IsStation(s)
+                    ? $"{DisplayName(s)} is not a station of the {o.route} line"
+                    : $"station number {(int)s} does not exist";
+            if (i > 0 && o.stations[i - 1] == s) return $"{DisplayName(s)} follows itself in the station list";
+        }
+        bool known = false;
+        foreach (var e in BuiltInEngines) known |= e.id == o.engineId;
+        if (!known) return $"there is no built-in engine with id {o.engineId} ({EngineList()})";
+        if (o.time == TimeOfDay.None) return "a run needs a time of day";
+        if (o.weather == Weather.None) return "a run needs a weather";
+        return null;
+    }
+
+    private static string EngineList() =>
+        string.Join(", ", BuiltInEngines.Select(e => $"{e.id.ToString(CultureInfo.InvariantCulture)} {e.name}"));
+
+    private static string Normal(string text) => text.Trim().Replace('_', ' ').ToLowerInvariant();
+}
+
+/// <summary>What <see cref="RunSetup.BuildRunScene"/> made, for tools and tests to look at.</summary>
+public sealed class BuiltRunScene
+{
+    public RouteDescription description = null!;
+    public BuiltRoute route = null!;
+    public RunObjects run = null!;
+    public BuiltScenery scenery = null!;
+    public GameData gameData = null!;
+}
+
+/// <summary>
+/// Builds a whole run scene from options: the route's network and scenery, the start-up objects, the
+/// run-wide objects the front end normally keeps (catalogue, consist builder, run record) and the sky.
+/// The start-up then spawns the player's train at the first station by itself.
+/// </summary>
+public static class RunSetup
+{
+    public const string SceneName = "GameRun";
+
+    /// <summary>The options the "GameRun" scene builds from when it is loaded.</summary>
+    public static RunOptions Next = RunOptions.Default();
+
+    private static readonly object Gate = new();
+    private static bool templatesRegistered;
+
+    /// <summary>Registers every template a run loads and the "GameRun" scene; calling it again is harmless.</summary>
+    public static void Register()
+    {
+        RegisterTemplates();
+        SceneManager.Register(SceneName, () => BuildRunScene(Next));
+    }
+
+    public static void RegisterTemplates()
+    {
+        lock (Gate)
+        {
+            if (templatesRegistered) return;
+            TrainTemplates.Register();
+            CatalogueTemplates.Register();
+            TrainManager.RegisterTemplate();
+            // The driving desk and the camera rig come with their own registrations; a build without them
+            // still runs, only without a desk or main camera.
+            RegisterNamespace("Motorman.Content.Hud");
+            RegisterNamespace("Motorman.Content.Cameras");
+            templatesRegistered = true;
+        }
+    }
+
+    /// <summary>Builds the run of <paramref name="o"/> in the current runtime's active scene.</summary>
+    /// <exception cref="RunOptionsException">The options cannot make a run.</exception>
+    public static BuiltRunScene BuildRunScene(RunOptions o)
+    {
+        var rt = EngineRuntime.Current ?? throw new InvalidOperationException("no engine runtime is current on this thread");
+        var problem = RunChoices.Problem(o);
+        if (problem != null) throw new RunOptionsException(problem);
+        RegisterTemplates();
+        if (o.seed.HasValue) rt.random.Reseed(o.seed.Value);
+
+        var result = new BuiltRunScene();
+        result.gameData = EnsureRunWideObjects(o);
+
+        result.description = RouteParser.ParseFile(SceneryPreview.ShippedRouteFile(o.route));
+        (result.route, result.run) = RouteBuilder.BuildScene(result.description);
+        // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.
+        bool night = o.time == TimeOfDay.Night;
+        result.scenery = SceneryBuilder.Build(result.description, new SceneryOptions { night = night, seed = o.seed ?? 1 });
+        Sky(o.time, o.weather);
+        Log.Info("run: " + o);
+        return result;
+    }
+
+    /// <summary>The catalogue, the consist builder and the run record, kept across scenes; the record is
+    /// rewritten from the options on every run.</summary>
+    private static GameData EnsureRunWideObjects(RunOptions o)
+    {
+        if (EngineObject.FindObjectOfType<AllAssetManager>() == null)
+        {
+            var managerObject = new GameObject("AllAssetManager");
+            EngineObject.DontDestroyOnLoad(managerObject);
+            var manager = managerObject.AddComponent<AllAssetManager>();
+            var engines = EngineObject.Instantiate(Templates.Load(CatalogueTemplates.Paths[CatalogueSlots.Engine])!, managerObject.transform);
+            manager.Infos[CatalogueSlots.Engine] = engines;
+        }
+        if (!EngineObject.IsAlive(Game.trainManager)) TrainManager.Create();
+
+        var data = Game.gameData;
+        if (!EngineObject.IsAlive(data))
+        {
+            var go = new GameObject("GameData");
+            EngineObject.DontDestroyOnLoad(go);
+            data = go.AddComponent<GameData>();
+            Game.gameData = data;
+        }
+        data!.route = o.route;
+        data.time = o.time;
+        data.weather = o.weather;
+        data.train.ID = o.engineId;
+        data.train.name = EngineName(o.engineId);
+        data.stationId.Clear();
+        data.stationId.AddRange(o.stations);
+        data.Experience_Type = ExperiencesType.None;
+        data.chapterLevel_Object = null;
+        Game.gamemode = GameMode.playnow;
+        return data;
+    }
+
+    /// <summary>Sun and sky of the time of day; fog and overcast close the haze in and dim the light.</summary>
+    private static void Sky(TimeOfDay time, Weather weather)
+    {
+        SceneryPreview.Sky(night: time == TimeOfDay.Night);
+        var env = RenderEnvironment.Of(EngineRuntime.Current!);
+        var sun = env.sun;
+        if (sun == null) return;
+        switch (time)
+        {
+            case TimeOfDay.Morning:
+                sun.transform.eulerAngles = new Vector3(18f, 70f, 0f);
+                sun.color = new Color(1f, 0.86f, 0.70f);
+                break;
+            case TimeOfDay.Evening:
+                sun.transform.eulerAngles = new Vector3(14f, -110f, 0f);
+                sun.color = new Color(1f, 0.72f, 0.50f);
+                sun.intensity *= 0.8f;
+                env.skyHorizonColor = new Color(0.92f, 0.70f, 0.52f);
+                env.fogColor = env.skyHorizonColor;
+                break;
+        }
+        if (weather == Weather.Overcast)
+        {
+            sun.intensity *= 0.5f;
+            env.skyTopColor = Grey(env.skyTopColor, 0.55f);
+            env.skyHorizonColor = Grey(env.skyHorizonColor, 0.75f);
+            env.fogColor = env.skyHorizonColor;
+        }
+        else if (weather == Weather.Fog)
+        {
+            sun.intensity *= 0.45f;
+            env.skyTopColor = Grey(env.skyTopColor, 0.8f);
+            env.skyHorizonColor = Grey(env.skyHorizonColor, 0.8f);
+            env.fogColor = env.skyHorizonColor;
+            env.fogStartDistance = 10f;
+            env.fogEndDistance = 160f;
+        }
+    }
+
+    // Towards a grey of the colour's own brightness by `amount` (0 keeps it, 1 is flat grey).
+    private static Color Grey(Color c, float amount)
+    {
+        float l = (c.r + c.g + c.b) / 3f;
+        return new Color(c.r + (l - c.r) * amount, c.g + (l - c.g) * amount, c.b + (l - c.b) * amount, c.a);
+    }
+
+    private static string EngineName(int id)
+    {
+        foreach (var e in RunChoices.BuiltInEngines) if (e.id == id) return e.name;
+        return string.Empty;
+    }
+
+    private static void RegisterNamespace(string ns)
+    {
+        foreach (var type in typeof(RunSetup).Assembly.GetTypes())
+        {
+            if (type.Namespace != ns || !type.IsPublic || !type.IsAbstract || !type.IsSealed) continue;
+            var register = type.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+            if (register != null && register.ReturnType == typeof(void)) register.Invoke(null, null);
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using Motorman.Catalogue;
+using Motorman.Content.Catalogue;
+using Motorman.Content.Routes;
+using Motorman.Content.Run;
+using Motorman.Content.Scenery;
+using Motorman.Engine;
+using Motorman.Run;
+using Motorman.Track;
+
+namespace Motorman.Content.Tests.Run;
+
+/// <summary>A whole run scene built from options on the shipped Mumbai route.</summary>
+[Collection("GameStatics")]
+public class RunSetupTests
+{
+    private static HeadlessHost StartRun(RunOptions o)
+    {
+        var host = new HeadlessHost(new EngineOptions { seed = 5 });
+        SpawnFixture.ClearStatics();
+        RunSetup.Register();
+        RunSetup.Next = o;
+        host.runtime.LoadSceneNow(RunSetup.SceneName);
+        Assert.True(host.RunUntil(() => Game.target_station != null, 5000), "the player spawn never chose its target platform");
+        return host;
+    }
+
+    [Theory]
+    [InlineData(new[] { StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla, StationEnum.Dadar, StationEnum.Kurla }, TimeOfDay.Noon, Weather.Clear)]
+    [InlineData(new[] { StationEnum.Dadar, StationEnum.Kurla }, TimeOfDay.Night, Weather.Fog)]
+    [InlineData(new[] { StationEnum.Kurla, StationEnum.Dadar, StationEnum.Byculla }, TimeOfDay.Morning, Weather.Overcast)]
+    public void The_player_s_train_spawns_at_the_first_station_with_the_run_record_from_the_options(
+        StationEnum[] stations, TimeOfDay time, Weather weather)
+    {
+        var o = Run(stations);
+        o.time = time;
+        o.weather = weather;
+        using var host = StartRun(o);
+        try
+        {
+            var data = Game.gameData!;
+            Assert.Equal(Route.Mumbai, data.route);
+            Assert.Equal(stations, data.stationId);
+            Assert.Equal(time, data.time);
+            Assert.Equal(weather, data.weather);
+            Assert.Equal(CatalogueIds.MumbaiEmu, data.train.ID);
+
+            var start = Game.currentStation!.GetComponent<PlatformController>()!;
+            Assert.Equal((int)stations[0], start.station_id);
+            Assert.Equal((int)stations[1], Game.target_station!.GetComponent<PlatformController>()!.station_id);
+            Assert.Equal(stations.Length, Game.total_target_stations);
+            Assert.NotNull(Game.player);
+            Assert.NotNull(GameObject.Find(SceneryBuilder.RootNameFor(Route.Mumbai)));
+
+            // The start-up hands the weather initialiser the run's choice.
+            Assert.Equal(time, Game.weatherInitialiser!.requestedTime);
+            Assert.Equal(weather, Game.weatherInitialiser.requestedWeather);
+        }
+        finally { SpawnFixture.ClearStatics(); }
+    }
+
+    [Fact]
+    public void A_second_run_in_the_same_world_rewrites_the_run_record_and_keeps_one_catalogue()
+    {
+        using var host = StartRun(RunOptions.Default());
+        try
+        {
+            RunSetup.Next = Run(StationEnum.Byculla, StationEnum.Dadar);
+            RunSetup.Next.engineId = CatalogueIds.ExpressElectric;
+            SceneManager.LoadScene(RunSetup.SceneName);
+            host.RunFrames(2);
+            Assert.True(host.RunUntil(() => Game.target_station != null, 5000), "the second run never spawned");
+
+            Assert.Single(EngineObject.FindObjectsOfType<AllAssetManager>());
+            Assert.Single(EngineObject.FindObjectsOfType<GameData>());
+            Assert.Equal(new[] { StationEnum.Byculla, StationEnum.Dadar }, Game.gameData!.stationId);
+            Assert.Equal(CatalogueIds.ExpressElectric, Game.gameData.train.ID);
+            Assert.Equal((int)StationEnum.Byculla, Game.currentStation!.GetComponent<PlatformController>()!.station_id);
+        }
+        finally { SpawnFixture.ClearStatics(); }
+    }
+
+    private static RunOptions Run(params StationEnum[] stations) => new() { stations = stations.ToList() };
+
+    public static TheoryData<string, RunOptions> BadOptions => new()
+    {
+        { "downloaded", RunOptions.Default(Route.Chennai) },
+        { "at least one", Run(StationEnum.Dadar) },
+        { "not a station of the Mumbai line", Run(StationEnum.Dadar, StationEnum.Guindy) },
+        // The shed is for the shed experience only.
+        { "not a station of the Mumbai line", Run(StationEnum.Kurla, StationEnum.Mumbai_Shed) },
+        { "does not exist", Run(StationEnum.Dadar, (StationEnum)77) },
+        { "follows itself", Run(StationEnum.Dadar, StationEnum.Dadar, StationEnum.Kurla) },
+        { "no built-in engine with id 2", new RunOptions { engineId = CatalogueIds.ChennaiEmu } },
+        { "time of day", new RunOptions { time = TimeOfDay.None } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void Options_that_cannot_make_a_run_are_refused_before_anything_is_built(string expected, RunOptions o)
+    {
+        var problem = RunChoices.Problem(o);
+        Assert.NotNull(problem);
+        Assert.Contains(expected, problem);
+
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<RunOptionsException>(() => RunSetup.BuildRunScene(o));
+        Assert.Equal(problem, e.Message);
+        Assert.Null(GameObject.Find(RouteBuilder.GameSystemsName));
+    }
+
+    [Fact]
+    public void The_built_in_engines_are_the_catalogue_s_built_in_engine_entries()
+    {
+        using var host = new HeadlessHost();
+        CatalogueTemplates.Register();
+        var info = Templates.Load(CatalogueTemplates.Paths[CatalogueSlots.Engine])!;
+        var fromCatalogue = new List<(int, string)>();
+        foreach (var entry in info.transform.Children)
+        {
+            var bundle = entry.GetComponent<AssetBundleClass>();
+            var engine = entry.GetComponent<EngineClass>();
+            if (bundle != null && engine != null && bundle.downloadState == DownloadState.built_in)
+                fromCatalogue.Add((bundle.id, engine.nameValue));
+        }
+        var ours = RunChoices.BuiltInEngines.Select(e => (e.id, e.name)).ToList();
+        Assert.Equal(fromCatalogue.OrderBy(x => x.Item1), ours.OrderBy(x => x.Item1));
+    }
+}
