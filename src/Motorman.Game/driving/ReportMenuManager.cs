@@ -13,8 +13,79 @@ public sealed class ReportMenuManager : Component
     public Text? levelCompletion;
     public Text? simulationCompletedValue;
 
-    public void Init() => throw new NotImplementedException();
-    public void SetValues(GameMode gamemode) => throw new NotImplementedException();
-    public void OkBtn() => throw new NotImplementedException();
-    public IEnumerator<Wait> AutoExitRoutine() => throw new NotImplementedException();
+    /// <summary>Seconds the report waits for the player before leaving by itself.</summary>
+    public const float AutoExitSeconds = 10f;
+
+    // Set by the first of the ways out (report button, report timer, pause menu's exit); the others then do
+    // nothing, so the menu is loaded once. Cleared with every scene load.
+    private static bool runExitClaimed;
+
+    static ReportMenuManager() => SceneStatics.RegisterReset(static () => runExitClaimed = false);
+
+    [NonSerialized] private Action? onOk;
+
+    /// <summary>True for the first caller in a run: that caller leaves for the menu, later ones stand down.</summary>
+    public static bool ClaimRunExit()
+    {
+        if (runExitClaimed) return false;
+        runExitClaimed = true;
+        return true;
+    }
+
+    public static bool runExitTaken => runExitClaimed;
+
+    public void Init()
+    {
+        if (ReportMenu != null) ReportMenu.SetActive(false);
+        if (ok_btn == null) return;
+        onOk ??= OkBtn;
+        ok_btn.onClick.RemoveListener(onOk);
+        ok_btn.onClick.AddListener(onOk);
+    }
+
+    public void SetValues(GameMode gamemode)
+    {
+        autoExitRoutine = StartTask(AutoExitRoutine());
+        var board = GameObject.Find("MessageMenu");
+        if (board != null)
+        {
+            var t = board.transform;
+            t.localPosition = new Vector3(4f, 449f, t.localPosition.Z);
+        }
+        if (ReportMenu != null) ReportMenu.SetActive(true);
+    }
+
+    public void OkBtn()
+    {
+        if (!ClaimRunExit()) return;
+        // The front end's loading menu and the interstitial advert are shown here once they exist.
+        autoExitRoutine?.Stop();
+        autoExitRoutine = null;
+        if (ReportMenu != null) ReportMenu.SetActive(false);
+        LeaveRun(logEndTime: false);
+    }
+
+    public IEnumerator<Wait> AutoExitRoutine()
+    {
+        yield return Wait.Seconds(AutoExitSeconds);
+        if (!ClaimRunExit()) yield break;
+        if (ReportMenu != null) ReportMenu.SetActive(false);
+        LeaveRun(logEndTime: true);
+    }
+
+    /// <summary>
+    /// The common end of every way out: on the first return to the menu after installation, the time since
+    /// start ("endTime") for the front end's loading-time check; then the menu scene. Unloading the run's
+    /// content bundles joins here once the bundle service can drop them.
+    /// </summary>
+    internal static void LeaveRun(bool logEndTime)
+    {
+        if (!Prefs.HasKey("firstTime"))
+        {
+            float t = Time.realtimeSinceStartup;
+            if (logEndTime) Log.Info("endtime " + t.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Prefs.SetFloat("endTime", t);
+        }
+        SceneManager.LoadScene("Menu");
+    }
 }

@@ -16,9 +16,58 @@ public sealed class ScoreManager : Component
     public int speedPenaltyCheck;
     public int brakingLimit = -10, accelerationLimit = 10;
 
-    public void Init() => throw new NotImplementedException();
-    public void PenaliseForSpeed(bool penalise) => throw new NotImplementedException();
-    public void PenaliseForStationMissed(int stationID) => throw new NotImplementedException();
-    public void PenaliseForComfort() => throw new NotImplementedException();
-    public IEnumerator<Wait> SpeedComfortCheckRoutine() => throw new NotImplementedException();
+    /// <summary>The speed noted by the last comfort sample.</summary>
+    public float sampledSpeed;
+
+    public void Init()
+    {
+        speedPenalty = 0f;
+        stationMissedPenalty = 0f;
+        stopAverageAccuracyPoints = 0f;
+        missionPoints = 0f;
+        experiencePoints = 0f;
+        speedPenaltyCheck = 0;
+        stationsStopped = 0;
+        stopAccuracyPoints = 0f;
+        missedStationID = -100;
+        comfort = 100;
+        speedComfortCheckRoutine?.Stop();
+        speedComfortCheckRoutine = StartTask(SpeedComfortCheckRoutine());
+    }
+
+    /// <summary>One point for an overspeed seen at two checks in a row, however long it lasts after that.</summary>
+    public void PenaliseForSpeed(bool penalise)
+    {
+        if (!penalise)
+        {
+            speedPenaltyCheck = 0;
+            return;
+        }
+        speedPenaltyCheck++;
+        if (speedPenaltyCheck == 2) speedPenalty += 1f;
+    }
+
+    public void PenaliseForStationMissed(int stationID)
+    {
+        if (stationID == missedStationID) return;
+        missedStationID = stationID;
+        stationMissedPenalty += 1f;
+    }
+
+    public void PenaliseForComfort()
+    {
+        if (comfort >= 1) comfort -= 2;
+        if (comfort < 0) comfort = 0;
+    }
+
+    /// <summary>Samples the speed every four seconds; it changes no count.</summary>
+    public IEnumerator<Wait> SpeedComfortCheckRoutine()
+    {
+        while (true)
+        {
+            sampledSpeed = PlayerTrainManager.speed;
+            yield return Wait.Seconds(1f);
+            yield return Wait.Seconds(3f);
+        }
+    }
 }

@@ -29,11 +29,15 @@ public sealed class MessageSystem : Component
         public priorities priority = priorities.low;
     }
 
+    public const int CatalogueSize = 64;
+    /// <summary>Indices above this are the help hints, shown with the pointing arrow.</summary>
+    public const int LastPlainMessage = 50;
+
     public int hints;
     public int tutorial;
     public float incrementValue = 0.25f;
     public int counter;
-    public Message[] kind = new Message[64];
+    public Message[] kind = new Message[CatalogueSize];
     public Image? messageSymbol, messageBG;
     public Sprite?[] categorySymbols = new Sprite?[9];
     public Color[] colors = new Color[11];
@@ -51,7 +55,297 @@ public sealed class MessageSystem : Component
     public static GameObject? arrowParent, helpArrow, HelpMenu, skipHelp;
     public static bool arrowFlag = true;
 
-    public void init() => throw new NotImplementedException();
-    public void messageQueue(int q) => throw new NotImplementedException();
-    public void showMessage(int index) => throw new NotImplementedException();
+    /// <summary>The board of the current run, published by <see cref="init"/>; the driving code queues on it.</summary>
+    public static MessageSystem? board;
+
+    /// <summary>Counts displays; a message's timer only hides the display it belongs to.</summary>
+    public int displaySerial;
+
+    [NonSerialized] private bool initialised;
+    [NonSerialized] private Component? taskOwner;
+
+    static MessageSystem() => SceneStatics.RegisterReset(ResetSceneStatics);
+
+    private static void ResetSceneStatics()
+    {
+        queue = new List<int>();
+        messageText = null;
+        messageDisplayed = false;
+        helpRequired = false;
+        helpDisplayed = new bool[10];
+        arrowParent = helpArrow = HelpMenu = skipHelp = null;
+        arrowFlag = true;
+        board = null;
+    }
+
+    /// <summary>The message that announces a career experience at the start of a run. The catalogue holds
+    /// the vendors' and the immersion festival's texts one place further on than the experience's number.</summary>
+    public static int ExperienceAnnouncement(ExperiencesType t) => t switch
+    {
+        ExperiencesType.Vendors => 43,
+        ExperiencesType.Visarjan => 44,
+        _ => 31 + (int)t,
+    };
+
+    public void init()
+    {
+        try
+        {
+            for (int i = 0; i < CatalogueSize; i++) kind[i] = new Message();
+            BuildColours(colors);
+            hints = Prefs.GetInt("gameplay1");
+            tutorial = Prefs.GetInt("gameplay2");
+            is_firsttimeDisplay = true;
+
+            var textObject = GameObject.Find("message_Text");
+            messageText = textObject != null ? textObject.GetComponent<Text>() : null;
+            taskOwner = FindTaskOwner();
+            initialised = true;
+            board = this;
+            Run(HideMenu());
+            queue.Clear();
+
+            FillCatalogue(kind);
+
+            int helpCounter = Prefs.GetInt("helpCounter");
+            helpRequired = false;
+            if (helpCounter <= 4)
+            {
+                Prefs.SetInt("helpCounter", helpCounter + 1);
+                helpRequired = true;
+            }
+            if (tutorial == 1)
+            {
+                tutorial = 0;
+                Prefs.SetInt("gameplay2", 0);
+                helpRequired = true;
+            }
+            for (int i = 0; i < helpDisplayed.Length; i++) helpDisplayed[i] = !helpRequired;
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+        }
+    }
+
+    // The board's timers must outlive the board being hidden (the pause menu hides it, which would end tasks
+    // owned by it), so they run on the always-active root of the interface.
+    private Component FindTaskOwner()
+    {
+        var root = transform.root;
+        if (ReferenceEquals(root, transform)) return this;
+        return root.gameObject.GetOrAddComponent<MessageBoardClock>();
+    }
+
+    private TaskHandle Run(IEnumerator<Wait> routine)
+    {
+        var owner = taskOwner != null && EngineObject.IsAlive(taskOwner) && taskOwner.gameObject.activeInHierarchy ? taskOwner : this;
+        return owner.StartTask(routine);
+    }
+
+    public void messageQueue(int q)
+    {
+        if (!initialised || q < 0 || q >= CatalogueSize) return;
+        var ptm = Game.playerTrainManager;
+        if (ptm != null && EngineObject.IsAlive(ptm) && ptm.gameState != GameState.playing) return;
+        switch (kind[q].priority)
+        {
+            case priorities.medium:
+                for (int i = queue.Count - 1; i >= 0; i--)
+                    if (kind[queue[i]].priority == priorities.low) queue.RemoveAt(i);
+                if (messageDisplayed && kind[currentIndex].priority == priorities.low) Run(HideMenu());
+                break;
+            case priorities.high:
+                queue.Clear();
+                if (messageDisplayed) Run(HideMenu());
+                break;
+        }
+        queue.Add(q);
+    }
+
+    protected override void Update()
+    {
+        if (!initialised || queue.Count == 0 || messageDisplayed) return;
+        int index = queue[0];
+        queue.RemoveAt(0);
+        showMessage(index);
+    }
+
+    public void showMessage(int index)
+    {
+        if (!initialised || index < 0 || index >= CatalogueSize) return;
+        currentIndex = index;
+        var m = kind[index];
+        if (messageText != null) messageText.text = m.phrase;
+        if (messageBG != null) messageBG.color = colors[(int)m.color];
+        if (messageSymbol != null && (int)m.category < categorySymbols.Length) messageSymbol.sprite = categorySymbols[(int)m.category];
+        messageDisplayed = true;
+        displaySerial++;
+
+        if (index > LastPlainMessage)
+        {
+            if (!helpRequired)
+            {
+                // Not shown, so the board is free for the next message at once.
+                messageDisplayed = false;
+                return;
+            }
+            if (arrowParent != null && m.position >= 0 && m.position < arrowPositions.Length)
+                arrowParent.transform.localPosition = arrowPositions[m.position];
+            if (helpArrow != null && (int)m.angle < arrowAngles.Length) helpArrow.transform.localRotation = arrowAngles[(int)m.angle];
+            if (HelpMenu != null) HelpMenu.SetActive(true);
+            if (skipHelp != null && Prefs.GetInt("helpCounter") == 2) skipHelp.SetActive(true);
+            Run(helpArrowMove(m.direction));
+            return;
+        }
+        if (hints != 0 || ShownWithHintsOff(index))
+        {
+            Run(hudMessage(index, displaySerial));
+            return;
+        }
+        messageDisplayed = false;
+    }
+
+    /// <summary>With hints off only these reach the board: arrival and the ends of the run.</summary>
+    public static bool ShownWithHintsOff(int index) => index is 5 or 11 or 13 or 22 or 31;
+
+    public IEnumerator<Wait> hudMessage(int a) => hudMessage(a, displaySerial);
+
+    private IEnumerator<Wait> hudMessage(int a, int serial)
+    {
+        Run(showMenu());
+        yield return Wait.Seconds(kind[a].duration);
+        // A newer message has taken the board since: its own timer hides it.
+        if (serial == displaySerial) Run(HideMenu());
+        yield return Wait.NextFrame;
+    }
+
+    public IEnumerator<Wait> showMenu()
+    {
+        if (messageLable != null) messageLable.SetActive(true);
+        yield return Wait.NextFrame;
+    }
+
+    public IEnumerator<Wait> HideMenu()
+    {
+        messageDisplayed = false;
+        if (messageLable != null) messageLable.SetActive(false);
+        yield return Wait.NextFrame;
+    }
+
+    public IEnumerator<Wait> helpArrowMove(directions dir)
+    {
+        const float Bound = 20f;
+        while (counter <= 14)
+        {
+            var arrow = helpArrow;
+            if (arrow == null) break;
+            var p = arrow.transform.localPosition;
+            float v = dir == directions.horizontal ? p.X : p.Y;
+            float step = incrementValue * Time.deltaTime * 60f;
+            v += arrowFlag ? step : -step;
+            if (arrowFlag && v > Bound || !arrowFlag && v < -Bound)
+            {
+                arrowFlag = !arrowFlag;
+                counter++;
+            }
+            arrow.transform.localPosition = dir == directions.horizontal ? new Vector3(v, p.Y, p.Z) : new Vector3(p.X, v, p.Z);
+            yield return Wait.NextFrame;
+        }
+        if (HelpMenu != null) HelpMenu.SetActive(false);
+        Run(HideMenu());
+        yield return Wait.NextFrame;
+    }
+
+    private static Color C(int r, int g, int b) => new Color32((byte)r, (byte)g, (byte)b, 255);
+
+    private static void BuildColours(Color[] c)
+    {
+        c[(int)color.yellow] = C(255, 207, 0);
+        c[(int)color.red] = C(208, 16, 3);
+        c[(int)color.green] = C(3, 240, 72);
+        c[(int)color.blue] = C(50, 83, 159);
+        c[(int)color.maroon] = C(182, 90, 84);
+        c[(int)color.grey] = C(73, 73, 73);
+        c[(int)color.greener] = C(0, 152, 1);
+        c[(int)color.orange] = C(202, 93, 22);
+        c[(int)color.white] = C(255, 255, 255);
+        c[(int)color.lightBlue] = C(76, 161, 178);
+        c[(int)color.yellow2] = C(255, 235, 0);
+    }
+
+    private static void Set(Message[] k, int i, string phrase, categories cat, polarities pol, color col, priorities pri, int seconds)
+    {
+        var m = k[i];
+        m.phrase = phrase;
+        m.category = cat;
+        m.polarity = pol;
+        m.color = col;
+        m.priority = pri;
+        m.duration = seconds;
+    }
+
+    private static void Hint(Message[] k, int i, string phrase, int position, angles angle, directions bounce)
+    {
+        Set(k, i, phrase, categories.tutorial, polarities.neutral, color.white, priorities.low, 3);
+        k[i].position = position;
+        k[i].angle = angle;
+        k[i].direction = bounce;
+    }
+
+    private static void FillCatalogue(Message[] k)
+    {
+        const polarities pos = polarities.positive, neg = polarities.negative, neu = polarities.neutral;
+        const priorities low = priorities.low, med = priorities.medium, high = priorities.high;
+        Set(k, 1, "CAUTION AHEAD", categories.signal, neu, color.yellow, med, 3);
+        Set(k, 2, "BROKE SIGNAL", categories.signal, neg, color.red, med, 3);
+        Set(k, 3, "GOOD GOING", categories.signal, pos, color.green, low, 3);
+        Set(k, 4, "NEXT STOP", categories.station, neu, color.blue, low, 3);
+        Set(k, 5, "REACHED", categories.station, pos, color.blue, med, 3);
+        Set(k, 6, "APPROACHING STATION", categories.station, neu, color.blue, med, 7);
+        Set(k, 8, "STATION MISSED", categories.station, neg, color.grey, med, 3);
+        Set(k, 9, "WAIT FOR GREEN LIGHT", categories.signal, neu, color.yellow, low, 3);
+        Set(k, 10, "OVERSPEEDING", categories.speed, neu, color.orange, low, 3);
+        Set(k, 11, "SKIPPED TARGET STATION; END OF SIMULATION", categories.lose, neu, color.red, high, 25);
+        Set(k, 12, "EMERGENCY BRAKE APPLIED", categories.speed, neg, color.red, low, 2);
+        Set(k, 13, "CRASHED INTO BUFFER; END OF SIMULATION", categories.lose, neu, color.red, high, 25);
+        Set(k, 22, "SIMULATION SUCCESSFULLY COMPLETED", categories.win, neu, color.greener, high, 25);
+        Set(k, 23, "WAIT FOR PASSENGERS TO BOARD THE TRAIN", categories.station, neu, color.blue, low, 6);
+        Set(k, 24, "PASSENGERS HAVE BOARDED; YOU MAY PROCEED", categories.route, neu, color.lightBlue, low, 3);
+        Set(k, 25, "PASSENGERS HAVE BOARDED; WAIT FOR ROUTE TO BE CLEARED", categories.route, neg, color.lightBlue, low, 2);
+        Set(k, 26, "YOUR ROUTE IS CLEAR; YOU MAY PROCEED", categories.route, pos, color.lightBlue, low, 3);
+        Set(k, 27, "TRACK CHANGER AHEAD; REDUCE SPEED TO 30", categories.trackChange, neu, color.maroon, low, 3);
+        Set(k, 28, "GOODS ARE BEING LOADED INTO THE TRAIN", categories.station, neu, color.blue, low, 10);
+        Set(k, 29, "TRACK CHANGER AHEAD", categories.trackChange, neu, color.maroon, low, 3);
+        Set(k, 30, "GOODS HAVE BEEN LOADED; YOU MAY PROCEED", categories.route, neu, color.lightBlue, low, 3);
+        Set(k, 31, "YOU HAVE WANDERED OFF YOUR ROUTE; END OF SIMULATION.", categories.lose, neu, color.red, high, 25);
+        Set(k, 32, "CRASHED INTO BUFFER", categories.station, neu, color.red, med, 5);
+        Set(k, 33, "YOU ARE EXPERIENCING RUSH HOUR", categories.experience, neu, color.yellow2, high, 5);
+        Set(k, 34, "YOU ARE EXPERIENCING LADIES ONLY", categories.experience, neu, color.yellow2, high, 5);
+        Set(k, 37, "YOU ARE EXPERIENCING DABBAWALAS", categories.experience, neu, color.yellow2, high, 5);
+        Set(k, 38, "YOU ARE EXPERIENCING MATCH DAY", categories.experience, neu, color.yellow2, high, 5);
+        Set(k, 40, "APPROACHING RAIL ROKO. STOP AND GO.", categories.experience, neu, color.yellow2, high, 5);
+        Set(k, 41, "APPROACHING LINE MAINTENANCE AREA. GO SLOWLY.", categories.experience, neu, color.yellow2, high, 5);
+        Set(k, 43, "YOU ARE EXPERIENCING VENDOR", categories.experience, neu, color.yellow2, high, 5);
+        Set(k, 44, "YOU ARE EXPERIENCING GANPATI VISARJAN", categories.experience, neu, color.yellow2, high, 5);
+        Set(k, 45, "GAME OVER", categories.lose, neu, color.red, high, 25);
+        Set(k, 46, "CRASHED INTO PEOPLE; END OF SIMULATION", categories.lose, neu, color.red, high, 25);
+        Set(k, 47, "YOU ARE EXPERIENCING PONGAL", categories.experience, neu, color.yellow2, high, 5);
+        Set(k, 48, "YOU ARE EXPERIENCING JALLIKATTU", categories.experience, neu, color.yellow2, high, 5);
+        Set(k, 49, "YOU ARE EXPERIENCING CHENNAI PORT", categories.experience, neu, color.yellow2, high, 5);
+
+        Hint(k, 51, "WAITING VIEW SHOWS TRAINS CURRENTLY OCCUPYING YOUR ROUTE", 0, angles.right, directions.horizontal);
+        Hint(k, 52, "MAINTAIN SPEED BELOW 30 KMPH DURING TRACK CHANGE", 1, angles.right, directions.horizontal);
+        Hint(k, 53, "PUSH ACCELERATOR UP TO MOVE TRAIN", 2, angles.up, directions.vertical);
+        Hint(k, 54, "ALWAYS DRIVE WITHIN SPEED LIMITS TO AVOID DERAILMENT", 3, angles.down, directions.vertical);
+        Hint(k, 55, "NOT STOPPING AT RED SIGNAL WILL END THE SIMULATION", 4, angles.left, directions.horizontal);
+        Hint(k, 56, "STOP THE TRAIN WHEN DISTANCE IS LESS THAN 15", 5, angles.down, directions.vertical);
+        Hint(k, 57, "REACH NEXT STATION IN TIME", 6, angles.up, directions.vertical);
+        Hint(k, 58, "USE OF EMERGENCY BRAKE RESULTS IN PENALTY", 7, angles.left, directions.horizontal);
+        Hint(k, 59, "TO REVERSE THE TRAIN STOP AND PRESS HERE", 8, angles.right, directions.horizontal);
+        Hint(k, 60, "REVERSE THE TRAIN TO REACH THE MISSED STATION", 9, angles.right, directions.horizontal);
+    }
 }
+
+/// <summary>Runs the message board's timers on the interface's root, which is never hidden.</summary>
+public sealed class MessageBoardClock : Component { }

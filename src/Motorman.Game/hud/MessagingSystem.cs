@@ -21,6 +21,52 @@ public sealed class MessagingSystem : Component
     public GameObject?[] text_parent = new GameObject?[29];
     public GameObject? textBottom;
 
-    public void init() => throw new NotImplementedException();
-    public void PathFound(bool check) => throw new NotImplementedException();
+    public static readonly Color32 LampRed = new(255, 0, 0, 255);
+
+    public void init()
+    {
+        try
+        {
+            SignalDisplay = GameObject.Find("SignalDisp");
+            SignalLight = GameObject.Find("signallight");
+            var lamp = SignalLight != null ? SignalLight.GetComponent<Graphic>() : null;
+            if (lamp != null) lamp.color32 = LampRed;
+            textBottom = GameObject.Find("textBottom");
+
+            for (int slot = 0; slot <= (int)AlertType.upcoming_speedlimit_number; slot++)
+                text_parent[slot] = GameObject.Find(((AlertType)slot).ToString());
+            for (int slot = 0; slot <= (int)AlertType.upcoming_speedlimit_dist; slot++)
+            {
+                string name = ((AlertType)slot).ToString();
+                alertText[slot] = FindText(name + "_Text");
+                alertLabel[slot] = FindText(name + "_Label");
+                alertUnit[slot] = FindText(name + "_Unit");
+            }
+            alertText[(int)AlertType.acceleration] = FindText("acceleration_Text");
+            alertText[(int)AlertType.message] = FindText("message_Text");
+            alertText[(int)AlertType.upcoming_speedlimit_number] = FindText("upcoming_speedlimit_number_Text");
+
+            var signal = alertText[(int)AlertType.upcoming_signal];
+            if (signal != null) signal.text = "60";
+            for (int slot = (int)AlertType.next_station; slot < alertText.Length; slot++)
+                if (alertText[slot] != null) alertText[slot]!.text = "";
+            if (textBottom != null) textBottom.SetActive(false);
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+        }
+    }
+
+    private static Text? FindText(string name)
+    {
+        var go = GameObject.Find(name);
+        return go != null ? go.GetComponent<Text>() : null;
+    }
+
+    /// <summary>Shows the bottom strip while a route is driven; the route-watch view hides it.</summary>
+    public void PathFound(bool check)
+    {
+        if (textBottom != null) textBottom.SetActive(check);
+    }
 }

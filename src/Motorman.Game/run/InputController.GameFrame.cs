@@ -3,8 +3,5 @@ namespace Motorman.Driving;
 public sealed partial class InputController
 {
     /// <summary>The per-frame entry that <see cref="Game"/> calls: the levers, then the pause menu.</summary>
-    internal void GameFrame() => MyUpdateHook();
-
-    // Filled in with the levers and the pause menu (MyUpdate) by the driving controls.
-    partial void MyUpdateHook();
+    internal void GameFrame() => MyUpdate();
 }
