@@ -83,12 +83,8 @@ public sealed partial class Game
         // driver, so there is none to remove.
         var controls = inputController;
         if (controls != null && EngineObject.IsAlive(controls)) guarded(controls.Init, "initialising the driving controls");
-        // With no computer-driven trains to place, the run is initialised now, which is what releases
-        // every train's route refresh timer.
-        isInitialised = true;
-        yield return Wait.NextFrame;
-
-        guarded(() => GameController.trackManager?.refreshAllTrains(null), "refreshing every train's route");
+        // The computer-driven trains' spawn declares the run initialised and refreshes every route at its end.
+        startEnemySpawn();
         yield return Wait.NextFrame;
 
         var finder = player!.GetComponent<TrainController>()?.pathFinder;
