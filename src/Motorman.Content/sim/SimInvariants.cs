@@ -1,0 +1,361 @@
+using Motorman.Driving;
+using Motorman.Engine;
+using Motorman.Motion;
+using Motorman.Routing;
+using Motorman.Run;
+using Motorman.Track;
+
+namespace Motorman.Content.Sim;
+
+/// <summary>One broken rule seen during a run: what kind, when (simulated seconds) and what exactly.</summary>
+public readonly record struct SimViolation(string kind, double time, string detail);
+
+/// <summary>
+/// Watches a headless run from outside, once per frame after every train has moved: the interlocking's
+/// rule (<see cref="RouteSafety"/>), trains sharing a stretch of track, computer trains passing red,
+/// trains standing still with nothing to explain it, and errors reaching the log. A fault is recorded
+/// when it begins, not again on every frame it lasts, so a summary stays readable. A run that breaks no
+/// rule costs no allocation per frame.
+/// </summary>
+public sealed class SimInvariants : IFrameHook, IDisposable
+{
+    public const string RouteSafetyKind = "route-safety";
+    public const string CollisionKind = "collision";
+    public const string RedSignalKind = "passed-red";
+    public const string StuckKind = "stuck";
+    public const string ExceptionKind = "exception";
+    public const string ErrorKind = "error-logged";
+
+    /// <summary>Details kept per run; the count goes on past it.</summary>
+    public const int MaxKept = 200;
+
+    public readonly List<SimViolation> violations = new();
+    public int total;
+    /// <summary>Error lines that reached the log while this run's runtime was current, the first few kept.</summary>
+    public int errorsLogged;
+    public readonly List<string> firstErrors = new();
+    /// <summary>Exceptions the engine caught in component code.</summary>
+    public int exceptionsCaught;
+
+    /// <summary>Seconds a train may stand without a reason before it counts as stuck.</summary>
+    public float maxStill = 300f;
+    /// <summary>Trains left out of the stuck check (the player's train when nobody drives it).</summary>
+    public Func<TrainController, bool>? exempt;
+    /// <summary>More reasons a train may stand (a computer train's stop at its platform); the built-in ones
+    /// are a red signal ahead, a route not yet wholly reserved and the player's station stop or ended run.</summary>
+    public Func<TrainController, bool>? explainsStandstill;
+
+    private readonly EngineRuntime runtime;
+    private readonly RouteSafety routeSafety = new();
+    private readonly Log.Sink sink;
+    private readonly Action<Exception, string> onCaught;
+    private bool disposed;
+
+    private HashSet<string> safetyNow = new(), safetyBefore = new();
+    private HashSet<long> pairsNow = new(), pairsBefore = new();
+
+    private readonly Dictionary<TrainController, TrainWatch> watched = new();
+    private readonly List<TrainController> watchList = new();
+    private readonly Dictionary<Spline, int> trackIndex = new();
+    private readonly List<float[]> stretches = new();
+    private readonly List<int> stretchSourceCount = new();
+    private readonly List<TrackType> indexedTracks = new();
+    private readonly Dictionary<ConnectingTrack, int> changerIndex = new();
+    private readonly List<float> scratch = new();
+
+    private PointKey[] points = new PointKey[64];
+    private long[] keys = new long[64];
+
+    private struct PointKey
+    {
+        public int train;
+    }
+
+    private sealed class TrainWatch
+    {
+        public int id;
+        /// <summary>A train is placed on its track in its first frame; it is watched from the next.</summary>
+        public int firstFrame;
+        public Spline? track;
+        public float position;
+        public double stillSince;
+        public bool reportedStuck;
+        public TrainControllerDelegate? handler;
+    }
+
+    public SimInvariants(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+        sink = onLog;
+        onCaught = onException;
+        runtime.AddHook(this);
+        runtime.ExceptionCaught += onCaught;
+        Log.AddSink(sink);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Log.RemoveSink(sink);
+        runtime.ExceptionCaught -= onCaught;
+        runtime.RemoveHook(this);
+        foreach (var pair in watched)
+            if (pair.Value.handler != null) pair.Key.trainSignalCrossed -= pair.Value.handler;
+        watched.Clear();
+    }
+
+    public void OnPhase(FramePhase phase)
+    {
+        if (phase == FramePhase.AfterLateUpdate) Check();
+    }
+
+    private double now => runtime.time.time;
+
+    private void add(string kind, string detail)
+    {
+        total++;
+        if (violations.Count < MaxKept) violations.Add(new SimViolation(kind, now, detail));
+    }
+
+    /// <summary>All the per-frame checks; the frame hook calls it, tests may too.</summary>
+    public void Check()
+    {
+        var manager = GameController.trackManager;
+        if (!EngineObject.IsAlive(manager)) return;
+        checkRouteSafety(manager!);
+        watchTrains(manager!);
+        checkCollisions(manager!);
+        checkStandstill();
+    }
+
+    private void checkRouteSafety(TrackManager manager)
+    {
+        var found = routeSafety.Check(manager);
+        (safetyNow, safetyBefore) = (safetyBefore, safetyNow);
+        safetyNow.Clear();
+        for (int i = 0; i < found.Count; i++)
+        {
+            if (safetyNow.Add(found[i]) && !safetyBefore.Contains(found[i])) add(RouteSafetyKind, found[i]);
+        }
+    }
+
+    private void watchTrains(TrackManager manager)
+    {
+        var trains = manager.train_list;
+        for (int i = 0; i < trains.Count; i++)
+        {
+            var t = trains[i];
+            if (!EngineObject.IsAlive(t) || watched.ContainsKey(t)) continue;
+            var w = new TrainWatch { id = watchList.Count, firstFrame = runtime.time.frameCount, track = t.current_track, position = t.current_position, stillSince = now };
+            if (!t.isPlayer)
+            {
+                w.handler = item => onSignalCrossed(t, item);
+                t.trainSignalCrossed += w.handler;
+            }
+            watched.Add(t, w);
+            watchList.Add(t);
+        }
+    }
+
+    private void onSignalCrossed(TrainController train, TrackItem? item)
+    {
+        // The player's train is judged by the game itself; this rule is about the computer's drivers.
+        if (train.isPlayer || item == null) return;
+        var sc = item.GetComponent<SignalController>();
+        if (sc != null && sc.state == SignalState.Red) add(RedSignalKind, train.name + " passed " + item.name + " at red");
+    }
+
+    // ---------------------------------------------------------------- two trains on one stretch
+
+    private void checkCollisions(TrackManager manager)
+    {
+        refreshStretches(manager);
+        int n = 0;
+        for (int i = 0; i < watchList.Count; i++)
+        {
+            var t = watchList[i];
+            if (!EngineObject.IsAlive(t) || watched[t].firstFrame == runtime.time.frameCount) continue;
+            n = addPoint(n, i, t.current_track, t.current_position, t.is_connecting_spline ? t.connectingTrack : null);
+            var next = t.connected_items[1];
+            int guard = 0;
+            while (next != null && guard++ < 1000)
+            {
+                var coach = next.GetComponent<CompartmentController>();
+                if (coach == null) break;
+                n = addPoint(n, i, coach.current_track, coach.current_position, coach.is_connecting_spline ? coach.connectingTrack : null);
+                next = coach.connected_items[1];
+            }
+        }
+
+        Array.Sort(keys, points, 0, n);
+        (pairsNow, pairsBefore) = (pairsBefore, pairsNow);
+        pairsNow.Clear();
+        int start = 0;
+        while (start < n)
+        {
+            int end = start + 1;
+            while (end < n && keys[end] == keys[start]) end++;
+            for (int a = start; a < end; a++)
+                for (int b = a + 1; b < end; b++)
+                {
+                    int ta = points[a].train, tb = points[b].train;
+                    if (ta == tb) continue;
+                    long pair = ta < tb ? ((long)ta << 32) | (uint)tb : ((long)tb << 32) | (uint)ta;
+                    if (pairsNow.Add(pair) && !pairsBefore.Contains(pair)) reportCollision(ta, tb, keys[start]);
+                }
+            start = end;
+        }
+    }
+
+    private void reportCollision(int a, int b, long key)
+    {
+        var ta = watchList[a];
+        var tb = watchList[b];
+        string where = "";
+        if (key < 0)
+        {
+            foreach (var c in changerIndex)
+                if (c.Value == (int)(-key - 1)) { where = "changer " + c.Key.name; break; }
+        }
+        else
+        {
+            int track = (int)(key >> 20);
+            where = indexedTracks[track].name + " stretch " + (key & 0xFFFFF);
+        }
+        add(CollisionKind, ta.name + " and " + tb.name + " on " + where);
+    }
+
+    private int addPoint(int n, int train, Spline? track, float position, ConnectingTrack? changer)
+    {
+        long key;
+        if (changer != null)
+        {
+            if (!changerIndex.TryGetValue(changer, out int c)) changerIndex.Add(changer, c = changerIndex.Count);
+            key = -1 - c;
+        }
+        else
+        {
+            if (track == null || !trackIndex.TryGetValue(track, out int ti)) return n;
+            key = ((long)ti << 20) | (long)stretchOf(stretches[ti], position);
+        }
+        if (n == points.Length)
+        {
+            Array.Resize(ref points, n * 2);
+            Array.Resize(ref keys, n * 2);
+        }
+        points[n].train = train;
+        keys[n] = key;
+        return n + 1;
+    }
+
+    /// <summary>How many of the track's fixed items lie at or before <paramref name="position"/>.</summary>
+    private static int stretchOf(float[] fixedItems, float position)
+    {
+        int lo = 0, hi = fixedItems.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (fixedItems[mid] <= position) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    // Fixed items are registered once at start-up; the trains' own items come and go on the same lists,
+    // so the cached stretch bounds are rebuilt only when a track's list changes length.
+    private void refreshStretches(TrackManager manager)
+    {
+        var tracks = manager.tracks;
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var tt = tracks[i];
+            var spline = tt.track;
+            if (spline == null) continue;
+            if (!trackIndex.TryGetValue(spline, out int ti))
+            {
+                ti = indexedTracks.Count;
+                trackIndex.Add(spline, ti);
+                indexedTracks.Add(tt);
+                stretches.Add(Array.Empty<float>());
+                stretchSourceCount.Add(-1);
+            }
+            if (stretchSourceCount[ti] == tt.track_items.Count) continue;
+            stretchSourceCount[ti] = tt.track_items.Count;
+            scratch.Clear();
+            var items = tt.track_items;
+            for (int k = 0; k < items.Count; k++)
+                if (items[k].trackItemType is not (TrackItemType.Train or TrackItemType.Compartment)) scratch.Add(items[k].track_position);
+            scratch.Sort();
+            if (stretches[ti].Length != scratch.Count) stretches[ti] = new float[scratch.Count];
+            scratch.CopyTo(stretches[ti]);
+        }
+    }
+
+    // ---------------------------------------------------------------- standing still
+
+    private void checkStandstill()
+    {
+        double t = now;
+        for (int i = 0; i < watchList.Count; i++)
+        {
+            var train = watchList[i];
+            if (!EngineObject.IsAlive(train)) continue;
+            var w = watched[train];
+            if (!ReferenceEquals(w.track, train.current_track) || MathF.Abs(w.position - train.current_position) > 0.01f)
+            {
+                w.track = train.current_track;
+                w.position = train.current_position;
+                w.stillSince = t;
+                w.reportedStuck = false;
+                continue;
+            }
+            if (w.reportedStuck || t - w.stillSince <= maxStill) continue;
+            if (exempt != null && exempt(train)) { w.stillSince = t; continue; }
+            if (standstillExplained(train)) { w.stillSince = t; continue; }
+            w.reportedStuck = true;
+            add(StuckKind, train.name + " has stood " + ((int)(t - w.stillSince)).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " s at " + (train.current_track?.name ?? "?") + " " + train.current_position.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
+                + " with a clear road");
+        }
+    }
+
+    private bool standstillExplained(TrainController train)
+    {
+        var finder = train.pathFinder;
+        // Waiting for items another train holds: the route is not (yet) reserved to its end.
+        if (finder == null || finder.selected_path == null || finder.state != PathFinderState.full_path) return true;
+        if (isRed(train.is_item_exist[(int)TrackItemType.Signal] ? train.track_item[(int)TrackItemType.Signal] : null)) return true;
+        if (isRed(finder.getNextSignalItem())) return true;
+        var player = train.GetComponent<PlayerTrainManager>();
+        if (player != null && (player.gameState != GameState.playing || player.doorState == DoorState.open
+            || player.playerPathStatus == PlayerPathStatus.no_path)) return true;
+        return explainsStandstill != null && explainsStandstill(train);
+    }
+
+    private static bool isRed(TrackItem? signal) =>
+        signal != null && signal.GetComponent<SignalController>() is { } sc && sc.state == SignalState.Red;
+
+    // ---------------------------------------------------------------- errors
+
+    private void onLog(LogLevel level, string text)
+    {
+        // The log is shared by every runtime in the process; count only this run's lines.
+        if (level < LogLevel.Error || EngineRuntime.Current != runtime || disposed) return;
+        errorsLogged++;
+        if (firstErrors.Count < 5) firstErrors.Add(firstLine(text));
+        add(ErrorKind, firstLine(text));
+    }
+
+    private void onException(Exception e, string where)
+    {
+        exceptionsCaught++;
+        add(ExceptionKind, where + ": " + e.GetType().Name + ": " + e.Message);
+    }
+
+    private static string firstLine(string text)
+    {
+        int nl = text.IndexOf('\n');
+        string line = nl < 0 ? text : text.Substring(0, nl);
+        return line.Length > 300 ? line.Substring(0, 300) : line;
+    }
+}

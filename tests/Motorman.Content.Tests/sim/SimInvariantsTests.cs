@@ -1,0 +1,247 @@
+using Motorman.Content.Routes;
+using Motorman.Content.Sim;
+using Motorman.Content.Tests.Routes;
+using Motorman.Engine;
+using Motorman.Motion;
+using Motorman.Routing;
+using Motorman.Run;
+using Motorman.Track;
+
+namespace Motorman.Content.Tests.Sim;
+
+/// <summary>Moves a train at a set speed every frame, whatever lies ahead.</summary>
+internal sealed class BlindDriver : Component
+{
+    public TrainController? train;
+    public float speed;
+
+    protected override void Update()
+    {
+        var t = train;
+        if (t == null) return;
+        t.current_speed = t.direction == Direction.forward ? speed : -speed;
+        t.MyUpdate(true);
+    }
+}
+
+internal sealed class Thrower : Component
+{
+    protected override void Update() => throw new InvalidOperationException("a fault in a component");
+}
+
+/// <summary>
+/// Each rule of the headless run's checker on the described crossover line (signals SA1 at 100 and SA2 at
+/// 250 on Up, the terminus platform at 50): a fault is reported when it begins, once, and a lawful state
+/// reports nothing.
+/// </summary>
+[Collection("GameStatics")]
+public class SimInvariantsTests
+{
+    private sealed class Line : IDisposable
+    {
+        public readonly HeadlessHost host = new();
+        public readonly BuiltRoute built;
+        public readonly SimInvariants checker;
+
+        public Line()
+        {
+            clearStatics();
+            built = RouteBuilder.Build(RouteParser.ParseFile(RouteTestData.PathOf("crossover.route.json")));
+            built.trackManager.tracks.AddRange(built.tracks.Values);
+            GameController.trackManager = built.trackManager;
+            Game.pathfinder = new GameObject("PathFinder").AddComponent<PathFinder>();
+            Assert.True(host.RunUntil(() => built.trackManager.checkIfAllPlatformsInitialized(), 60));
+            built.trackManager.calculateTargetsForAllPlatforms();
+            Game.isInitialised = true;
+            checker = new SimInvariants(host.runtime);
+        }
+
+        public TrainController Train(string name, string track, float at, int coaches = 1, StationEnum target = StationEnum.Dadar)
+        {
+            var spline = built.tracks[track].track;
+            var go = new GameObject(name);
+            go.AddComponent<SplineFollower>().Spline = spline;
+            go.GetComponent<SplineFollower>()!.InitialDistance = at;
+            go.AddComponent<TrackItem>().trackItemType = TrackItemType.Train;
+            var tc = go.AddComponent<TrainController>();
+            tc.direction = Direction.forward;
+            tc.target_station = (int)target;
+            TrackItem?[] link = tc.connected_items;
+            for (int i = 0; i < coaches; i++)
+            {
+                var cgo = new GameObject(name + "-coach" + i);
+                var cf = cgo.AddComponent<SplineFollower>();
+                cf.Spline = spline;
+                cf.InitialDistance = at - 20f * (i + 1);
+                var citem = cgo.AddComponent<TrackItem>();
+                citem.trackItemType = TrackItemType.Compartment;
+                cgo.AddComponent<CompartmentController>().direction = Direction.forward;
+                link[1] = citem;
+                link = cgo.GetComponent<CompartmentController>()!.connected_items;
+            }
+            // Standing trains are moved by nothing too: their manager updates them every frame all the same.
+            drivers[tc] = new GameObject(name + "-driver").AddComponent<BlindDriver>();
+            drivers[tc].train = tc;
+            return tc;
+        }
+
+        private readonly Dictionary<TrainController, BlindDriver> drivers = new();
+
+        public BlindDriver Drive(TrainController t, float speed)
+        {
+            drivers[t].speed = speed;
+            return drivers[t];
+        }
+
+        public List<SimViolation> Of(string kind) => checker.violations.Where(v => v.kind == kind).ToList();
+
+        public void Dispose()
+        {
+            checker.Dispose();
+            host.Dispose();
+            clearStatics();
+        }
+    }
+
+    private static void clearStatics()
+    {
+        GameController.trackManager = null;
+        Game.pathfinder = null;
+        Game.isInitialised = false;
+    }
+
+    [Theory]
+    // Engine at 200 with its coach at 180, the other between SA1 (100) and SA2 (250) too.
+    [InlineData("Up", 160f, true)]
+    // Beyond SA2: another stretch of the same track.
+    [InlineData("Up", 300f, false)]
+    // Side by side on the other track.
+    [InlineData("Down", 200f, false)]
+    public void Two_trains_on_one_stretch_between_items_are_a_collision(string otherTrack, float otherAt, bool collide)
+    {
+        using var line = new Line();
+        var one = line.Train("One", "Up", 200f);
+        line.Train("Two", otherTrack, otherAt, coaches: 0);
+        line.host.RunFrames(30);
+
+        var found = line.Of(SimInvariants.CollisionKind);
+        if (!collide)
+        {
+            Assert.Empty(found);
+            return;
+        }
+        // Reported once for as long as it lasts, not on every frame.
+        var v = Assert.Single(found);
+        Assert.Contains("One", v.detail);
+        Assert.Contains("Two", v.detail);
+        Assert.Contains("Up", v.detail);
+    }
+
+    [Fact]
+    public void A_train_s_own_coaches_on_its_stretch_are_no_collision_and_a_parting_pair_may_meet_again()
+    {
+        using var line = new Line();
+        var one = line.Train("One", "Up", 240f, coaches: 3);
+        var two = line.Train("Two", "Up", 300f, coaches: 0);
+        line.host.RunFrames(5);
+        Assert.Empty(line.Of(SimInvariants.CollisionKind));
+
+        // Two backs over SA2 into One's stretch, out again, then in again: two separate faults.
+        two.direction = Direction.backward;
+        var d = line.Drive(two, 20f);
+        line.host.RunUntil(() => two.current_position < 245f, 600);
+        line.host.RunFrames(2);
+        Assert.Single(line.Of(SimInvariants.CollisionKind));
+        two.direction = Direction.forward;
+        line.host.RunUntil(() => two.current_position > 255f, 600);
+        line.host.RunFrames(2);
+        two.direction = Direction.backward;
+        line.host.RunUntil(() => two.current_position < 245f, 600);
+        line.host.RunFrames(2);
+        d.speed = 0f;
+        Assert.Equal(2, line.Of(SimInvariants.CollisionKind).Count);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_computer_train_that_runs_past_a_red_signal_is_caught_the_player_s_is_left_to_the_game(bool isPlayer, bool caught)
+    {
+        using var line = new Line();
+        // No route is reserved, so SA1 ahead stays red.
+        var one = line.Train("One", "Up", 80f);
+        one.isPlayer = isPlayer;
+        line.host.RunFrames(3);
+        line.Drive(one, 10f);
+        Assert.True(line.host.RunUntil(() => one.current_position > 110f, 600));
+
+        var found = line.Of(SimInvariants.RedSignalKind);
+        if (!caught) { Assert.Empty(found); return; }
+        var v = Assert.Single(found);
+        Assert.Equal("One passed SA1 at red", v.detail);
+    }
+
+    [Fact]
+    public void A_train_with_its_whole_route_clear_that_stands_too_long_is_stuck_unless_something_explains_it()
+    {
+        using var line = new Line();
+        line.checker.maxStill = 5f;
+        var one = line.Train("One", "Up", 60f);
+        // No route at all: it waits for the routing, which is no fault.
+        var two = line.Train("Two", "Down", 60f, target: StationEnum.Byculla);
+        line.host.RunFrames(4);
+        var f = one.pathFinder!;
+        f.StartTask(f.findAllPaths());
+        Assert.True(line.host.RunUntil(() => !f.isSearchRunning, 600));
+        Assert.Equal(PathFinderState.full_path, f.state);
+
+        line.host.RunSeconds(4f);
+        Assert.Empty(line.Of(SimInvariants.StuckKind));
+        line.host.RunSeconds(3f);
+        var v = Assert.Single(line.Of(SimInvariants.StuckKind));
+        Assert.StartsWith("One has stood", v.detail);
+
+        // Moving clears the watch; standing again with a stop the caller knows about is fine.
+        var d = line.Drive(one, 5f);
+        line.host.RunFrames(10);
+        d.speed = 0f;
+        line.checker.explainsStandstill = t => ReferenceEquals(t, one);
+        line.host.RunSeconds(8f);
+        Assert.Single(line.Of(SimInvariants.StuckKind));
+    }
+
+    [Fact]
+    public void An_exception_in_a_component_and_an_error_line_of_this_run_are_counted_other_threads_lines_are_not()
+    {
+        using var line = new Line();
+        var thrower = new GameObject("Thrower").AddComponent<Thrower>();
+        line.host.RunFrames(1);
+        thrower.enabled = false;
+        Log.Error("run's own error");
+        var other = new Thread(() => Log.Error("someone else's error"));
+        other.Start();
+        other.Join();
+        line.host.RunFrames(1);
+
+        Assert.Equal(1, line.checker.exceptionsCaught);
+        var caught = Assert.Single(line.Of(SimInvariants.ExceptionKind));
+        Assert.Contains("a fault in a component", caught.detail);
+        // The engine logs what it catches, then the explicit line: both reached this run's log.
+        Assert.Equal(2, line.checker.errorsLogged);
+        Assert.Contains(line.checker.firstErrors, e => e.Contains("run's own error"));
+        Assert.DoesNotContain(line.checker.firstErrors, e => e.Contains("someone else"));
+    }
+
+    [Fact]
+    public void A_signal_cleared_with_nobody_holding_it_is_a_route_safety_fault_reported_once()
+    {
+        using var line = new Line();
+        line.host.RunFrames(2);
+        var sa1 = line.built.tracks["Up"].track_items.Single(i => i.name == "SA1").GetComponent<SignalController>()!;
+        sa1.changeSignalState(SignalState.Green, "");
+        line.host.RunFrames(10);
+        var v = Assert.Single(line.Of(SimInvariants.RouteSafetyKind));
+        Assert.Contains("SA1", v.detail);
+        Assert.DoesNotContain(line.checker.violations, x => x.kind != SimInvariants.RouteSafetyKind);
+    }
+}
