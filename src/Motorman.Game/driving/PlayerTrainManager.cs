@@ -30,8 +30,8 @@ public sealed partial class PlayerTrainManager : Component
     public static readonly Color gameUIyellow = new(255 / 255f, 209 / 255f, 0f, 1f);
     public static readonly Color gameUIgreen = new(71 / 255f, 216 / 255f, 102 / 255f, 1f);
     public static readonly Color gameUIred = new(1f, 0f, 0f, 1f);
-    /// <summary>The engine sound of the player's train; unset until the train sound exists.</summary>
-    public Component? soundManager;
+    /// <summary>The engine sound of the player's train; set only when the sound template exists.</summary>
+    public TrainSoundManager? soundManager;
 
     // ---- supervision
     public PlayerPathStatus playerPathStatus = PlayerPathStatus.no_path;
@@ -70,12 +70,99 @@ public sealed partial class PlayerTrainManager : Component
     public bool distToStationBlinker;
     public List<float> Realigning_pos = new();
 
-    protected override void Awake()
+    // Set once a speed-limit board has been read: before that the limit is unknown, not zero.
+    [NonSerialized] internal bool speedLimitKnown;
+    [NonSerialized] private TaskHandle? relocateTask;
+    [NonSerialized] private TrainPathFinder? subscribedFinder;
+    [NonSerialized] private FindPathDelegate? onPathFound;
+    [NonSerialized] private TrackItemCrossed? onCrossed, onCrossedInPath;
+
+    protected override void Awake() => guarded(SetUp, "setting up the player's train");
+
+    protected override void OnDestroy()
     {
-        trainController = GetComponent<TrainController>();
-        if (trainController != null) trainController.isPlayer = true;
+        var finder = subscribedFinder;
+        if (finder == null) return;
+        if (onPathFound != null) finder.pathFoundEvent -= onPathFound;
+        if (onCrossed != null) finder.trackItemCrossed -= onCrossed;
+        if (onCrossedInPath != null) finder.trackItemCrossedInPath -= onCrossedInPath;
+        subscribedFinder = null;
     }
 
-    public void SpeedChangeFunc(bool stopped) => throw new NotImplementedException();
-    public IEnumerator<Wait> EndGameRoutine(int type) => throw new NotImplementedException();
+    /// <summary>The per-frame work: start and stop notices, the speed model, the move, the watch ahead, the sound.</summary>
+    protected override void Update()
+    {
+        try
+        {
+            if (state == PlayerState.stopping && speed > 0f)
+            {
+                state = PlayerState.running;
+                SpeedChangeFunc(false);
+            }
+            else if (state == PlayerState.running && speed == 0f)
+            {
+                state = PlayerState.stopping;
+                SpeedChangeFunc(true);
+            }
+            ApplySpeeds();
+            trainController?.MyUpdate(true);
+            if (StationChangeActivitiesCheck) CheckForTrackItems();
+            var sound = soundManager;
+            if (sound != null)
+            {
+                var levers = Levers;
+                sound.speed = speed / 200f;
+                sound.throttle = levers != null ? levers.accCounterTranslation : 0f;
+                sound.braking = levers != null ? levers.brakeCounterTranslation : 0f;
+            }
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+        }
+    }
+
+    /// <summary>The driving levers, when the driving controls exist.</summary>
+    internal static AccBrakeControls? Levers
+    {
+        get
+        {
+            var input = Game.inputController;
+            if (input == null || !EngineObject.IsAlive(input)) return null;
+            var levers = input.accbrakecontrols;
+            return levers != null && EngineObject.IsAlive(levers) ? levers : null;
+        }
+    }
+
+    private static PauseMenuManager? PauseMenu
+    {
+        get
+        {
+            var input = Game.inputController;
+            if (input == null || !EngineObject.IsAlive(input)) return null;
+            var pause = input.pauseMenuManager;
+            return pause != null && EngineObject.IsAlive(pause) ? pause : null;
+        }
+    }
+
+    private static CameraControls? Cameras
+    {
+        get
+        {
+            var input = Game.inputController;
+            if (input == null || !EngineObject.IsAlive(input)) return null;
+            var cams = input.cameracontrols;
+            return cams != null && EngineObject.IsAlive(cams) ? cams : null;
+        }
+    }
+
+    /// <summary>Runs one step of a set-up or a stop; a fault in one collaborator is reported and the rest goes on.</summary>
+    private static void guarded(Action step, string what)
+    {
+        try { step(); }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(what + ": " + e);
+        }
+    }
 }

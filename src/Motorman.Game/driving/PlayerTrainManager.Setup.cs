@@ -1,0 +1,282 @@
+using Motorman.Engine.UI;
+
+namespace Motorman.Driving;
+
+public sealed partial class PlayerTrainManager
+{
+    public const string SoundTemplate = "trainsoundmanager";
+    public const string StopperTemplate = "Assets/Stopper";
+
+    /// <summary>
+    /// Takes over the player's train. Each step stands on its own: a collaborator that is missing or fails
+    /// is reported and the train still gets its speed model and its watch over the line.
+    /// </summary>
+    private void SetUp()
+    {
+        stationMissed = false;
+        trainCurrentPos = 0f;
+        limit = 0f;
+
+        guarded(makeScoreManager, "making the score manager");
+
+        speed = 0f;
+        state = PlayerState.stopping;
+        playerPathStatus = PlayerPathStatus.no_path;
+        guarded(readDrivingSettings, "reading the driving settings");
+        gameState = GameState.playing;
+        near_limit = Prefs.GetInt("gameplay5") != 0 ? 10000f : 300f;
+
+        guarded(makeSoundManager, "making the train sound");
+        guarded(() =>
+        {
+            var caption = PauseMenu?.no_path_message;
+            if (caption != null) Game.camTargetCount = caption.GetComponent<Text>();
+        }, "publishing the route-watch caption");
+        guarded(findDoors, "finding the door leaves");
+
+        for (int i = 0; i < 4; i++)
+        {
+            stored_track_item[i] = null;
+            stored_train_pos[i] = 0f;
+            stored_train_track[i] = null;
+            dist_to_trackitem[i] = 15000f;
+            stored_distance[i] = 0f;
+            isSameTrack[i] = false;
+            isShowing[i] = true;
+        }
+        stored_state = 5;
+        speedLimitKnown = false;
+
+        trainController = GetComponent<TrainController>();
+        if (trainController != null) trainController.isPlayer = true;
+        guarded(makeStopper, "making the stop marker");
+        train_length = consistLength();
+
+        guarded(attachHandlers, "listening to the route");
+        StationChangeActivitiesCheck = true;
+
+        StartTask(OverspeedingCheckRoutine());
+        guarded(() => RetakingTrainPosition(gameObject), "measuring the coach gaps");
+        powerCalculator = findPowerCalculator();
+        guarded(() =>
+        {
+            var board = GameObject.Find("MessageMenu");
+            messageSystem = board != null ? board.GetComponent<MessageSystem>() : null;
+            messageSystem?.init();
+        }, "initialising the message board");
+
+        StartTask(StationChangeActivities(true));
+        StartTask(SpeedLimitCheck());
+        maxspeed = 400;
+        StartTask(ReassigningPositionLoop());
+        StartTask(ReverseBufferCheckLoop());
+        var station = Readout(AlertType.next_station);
+        if (station != null) station.color = gameUIyellow;
+    }
+
+    private void makeScoreManager()
+    {
+        var go = new GameObject("ScoreManager");
+        go.transform.SetParent(transform, false);
+        scoremanager = go.AddComponent<ScoreManager>();
+        scoremanager.Init();
+    }
+
+    private void readDrivingSettings()
+    {
+        Accelsimple = Prefs.GetInt("gameplay0");
+        var levers = Levers;
+        if (Accelsimple == 0 && levers != null && levers.brakeHandle != null)
+            levers.brakeHandle.transform.localScale = Vector3.Zero;
+        is_kmph = Prefs.GetInt("gameplay4") == 0;
+        if (!is_kmph)
+        {
+            var ms = Game.messagingSystem;
+            if (ms != null)
+            {
+                setText(ms.alertUnit[(int)AlertType.speedlimit], "\tMPH");
+                setText(ms.alertUnit[(int)AlertType.trainspeed], "\tMPH");
+            }
+        }
+    }
+
+    private void makeSoundManager()
+    {
+        // The train sound is optional content: without its template the train simply runs silent.
+        if (!Templates.IsRegistered(SoundTemplate)) return;
+        var template = Templates.Load(SoundTemplate);
+        if (template == null) return;
+        var go = EngineObject.Instantiate(template, transform);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        soundManager = go.GetComponent<TrainSoundManager>();
+    }
+
+    private void findDoors()
+    {
+        leftdoors.Clear();
+        rightdoors.Clear();
+        var root = Game.player != null && EngineObject.IsAlive(Game.player) ? Game.player.transform.parent : transform.parent;
+        if (root == null) return;
+        collectDoors(root);
+    }
+
+    private void collectDoors(Transform t)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            var go = child.gameObject;
+            switch (go.name)
+            {
+                case "left_door_clockwise": addDoor(go, true, false, leftdoors); break;
+                case "left_door_anticlockwise": addDoor(go, false, false, leftdoors); break;
+                case "right_door_clockwise": addDoor(go, true, true, rightdoors); break;
+                case "right_door_anticlockwise": addDoor(go, false, true, rightdoors); break;
+            }
+            collectDoors(child);
+        }
+    }
+
+    private static void addDoor(GameObject go, bool clockwise, bool right, List<GameObject> into)
+    {
+        var door = go.GetOrAddComponent<DoorScript>();
+        door.clockwise = clockwise;
+        door.right = right;
+        into.Add(go);
+    }
+
+    private void makeStopper()
+    {
+        var input = Game.inputController;
+        if (input == null || !EngineObject.IsAlive(input) || EngineObject.IsAlive(input.stopper)) return;
+        var template = Templates.IsRegistered(StopperTemplate) ? Templates.Load(StopperTemplate) : null;
+        if (template == null)
+        {
+            Log.Warning("PlayerTrainManager: no \"" + StopperTemplate + "\" template; the stop marker is not shown");
+            return;
+        }
+        input.stopper = EngineObject.Instantiate(template);
+    }
+
+    private void attachHandlers()
+    {
+        var finder = trainController != null ? trainController.pathFinder ?? GetComponent<TrainPathFinder>() : GetComponent<TrainPathFinder>();
+        if (finder == null)
+        {
+            // The train controller adds its route finder in its own start; take it from there.
+            if (trainController != null) finder = gameObject.AddComponent<TrainPathFinder>();
+            if (finder == null) return;
+        }
+        onPathFound ??= pathFoundEventFired;
+        onCrossed ??= onTrackItemCrossed;
+        onCrossedInPath ??= onTrackItemCrossedInPath;
+        finder.pathFoundEvent += onPathFound;
+        finder.trackItemCrossed += onCrossed;
+        finder.trackItemCrossedInPath += onCrossedInPath;
+        subscribedFinder = finder;
+    }
+
+    /// <summary>The length of the whole consist, engine and coaches: how far behind the front point a
+    /// reversing train's leading end runs.</summary>
+    private float consistLength()
+    {
+        float sum = 0f;
+        if (engine != null && EngineObject.IsAlive(engine)) sum += engine.GetComponent<TrainLength>()?.length ?? 0f;
+        for (int i = 0; i < coachlist.Count; i++)
+        {
+            var body = coachlist[i];
+            if (body != null && EngineObject.IsAlive(body)) sum += body.GetComponent<TrainLength>()?.length ?? 0f;
+        }
+        return sum;
+    }
+
+    private EnginePowerCalculation? findPowerCalculator()
+    {
+        // The engine's traction part is the first thing put under the front point.
+        if (transform.childCount > 0)
+        {
+            var first = transform.GetChild(0).GetComponent<EnginePowerCalculation>();
+            if (first != null) return first;
+        }
+        return GetComponentInChildren<EnginePowerCalculation>(true);
+    }
+
+    // ---------------------------------------------------------------- readouts
+
+    internal static Text? Readout(AlertType slot) => pick(Game.messagingSystem?.alertText, slot);
+    private static Text? Label(AlertType slot) => pick(Game.messagingSystem?.alertLabel, slot);
+    private static Text? Unit(AlertType slot) => pick(Game.messagingSystem?.alertUnit, slot);
+
+    private static Text? pick(Text?[]? texts, AlertType slot)
+    {
+        if (texts == null || (int)slot >= texts.Length) return null;
+        var t = texts[(int)slot];
+        return t != null && EngineObject.IsAlive(t) ? t : null;
+    }
+
+    private static void setText(Text? t, string value)
+    {
+        if (t != null && !string.Equals(t.text, value, StringComparison.Ordinal)) t.text = value;
+    }
+
+    private static bool readoutShown(AlertType slot)
+    {
+        var t = Readout(slot);
+        return t != null && t.gameObject.activeSelf;
+    }
+
+    /// <summary>Shows or hides a readout: its value, its label and its unit.</summary>
+    private static void showReadout(AlertType slot, bool show)
+    {
+        var t = Readout(slot);
+        if (t != null && t.gameObject.activeSelf != show) t.gameObject.SetActive(show);
+        var l = Label(slot);
+        if (l != null && l.gameObject.activeSelf != show) l.gameObject.SetActive(show);
+        var u = Unit(slot);
+        if (u != null && u.gameObject.activeSelf != show) u.gameObject.SetActive(show);
+    }
+
+    // Whole numbers as text without a new string per frame: readouts change every frame while driving.
+    private static readonly string?[] digits = new string?[16384];
+
+    internal static string Digits(int value)
+    {
+        if (value < 0 || value >= digits.Length) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return digits[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static void writeNumber(AlertType slot, int value)
+    {
+        var t = Readout(slot);
+        if (t == null) return;
+        var s = Digits(value);
+        if (!ReferenceEquals(t.text, s)) t.text = s;
+    }
+
+    private static int nearest(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+
+    private void queue(int message)
+    {
+        var board = messageSystem;
+        if (board != null && EngineObject.IsAlive(board)) board.messageQueue(message);
+    }
+
+    private void setPhrase(int message, string phrase)
+    {
+        var board = messageSystem;
+        if (board == null || !EngineObject.IsAlive(board) || message >= board.kind.Length) return;
+        var entry = board.kind[message];
+        if (entry != null) entry.phrase = phrase;
+    }
+
+    /// <summary>The upper-case name of a station's catalogue city; without a catalogue entry, the station's
+    /// own name with spaces.</summary>
+    internal static string CityName(int stationId)
+    {
+        var catalogue = EngineObject.FindObjectOfType<AllAssetManager>();
+        var city = catalogue != null ? catalogue.GetCityClassFromID(stationId) : null;
+        string name = city != null ? city.name : ((StationEnum)stationId).ToString().Replace('_', ' ');
+        return name.ToUpperInvariant();
+    }
+}

@@ -1,0 +1,390 @@
+namespace Motorman.Driving;
+
+public sealed partial class PlayerTrainManager
+{
+    /// <summary>How near the target the approach is announced.</summary>
+    public const float ApproachDistance = 200f;
+
+    [NonSerialized] private bool platformSearchLogged;
+
+    /// <summary>The frame's station check on a complete route: the stop window, the approach notice, the readout.</summary>
+    public void CheckForStation()
+    {
+        var train = trainController;
+        var target = Game.target_station;
+        if (train == null || target == null) return;
+
+        // Backing into a platform the near and far bounds trade places; the stored pair is never changed.
+        bool reversing = train.isReverse;
+        float near = reversing ? max_value : min_value;
+        float far = reversing ? min_value : max_value;
+        actualTrainDirection = reversing ? flip(train.direction) : train.direction;
+
+        const int kind = (int)TrackItemType.station;
+        float d = target.track_position - train.current_position;
+        if (!reversing && stored_track_item[kind] == null) dist_to_trackitem[kind] = d;
+
+        if (playerPathStatus == PlayerPathStatus.station_missed)
+        {
+            dist_to_trackitem[kind] = d;
+            bool inWindow = actualTrainDirection == Direction.forward ? -near < d && d < far : -far < d && d < near;
+            if (StationChangeActivitiesCheck && inWindow)
+            {
+                DistToStationGreen(true);
+                if (train.current_speed == 0f) startStop();
+            }
+            else DistToStationGreen(false);
+        }
+        else
+        {
+            float sd = dist_to_trackitem[kind];
+            if (StationChangeActivitiesCheck && MathF.Abs(sd) < far)
+            {
+                DistToStationGreen(true);
+                const int slot = (int)TrackItemType.station;
+                if (train.current_speed == 0f && train.is_item_exist[slot] && ReferenceEquals(train.track_item[slot], target))
+                    startStop();
+            }
+            else DistToStationGreen(false);
+
+            if (routeSelected)
+            {
+                if (!StationChangeActivitiesCheck || MathF.Abs(dist_to_trackitem[kind]) >= ApproachDistance)
+                    distToStationBlinker = false;
+                else if (!distToStationBlinker)
+                {
+                    setPhrase(6, "APPROACHING STATION" + ":\t" + CityName(train.target_station));
+                    queue(6);
+                    distToStationBlinker = true;
+                    StartTask(DistToStationFlash());
+                }
+            }
+        }
+
+        if (StationChangeActivitiesCheck) writeNumber(AlertType.next_station, nearest(MathF.Abs(dist_to_trackitem[kind])));
+        Game.link_spawnDistance = dist_to_trackitem[kind];
+    }
+
+    private void startStop()
+    {
+        // Cleared at once so that the stop starts only once.
+        StationChangeActivitiesCheck = false;
+        StartTask(StationChangeActivities(false));
+    }
+
+    private static Direction flip(Direction d) => d == Direction.forward ? Direction.backward : d == Direction.backward ? Direction.forward : d;
+
+    /// <summary>Colours the distance-to-station readout green inside the window, yellow outside it.</summary>
+    public void DistToStationGreen(bool setgreen)
+    {
+        var t = Readout(AlertType.next_station);
+        if (t == null) return;
+        // Yellow is either the desk's own or the engine's, which the "TDB" notice is written in.
+        bool yellow = t.color == gameUIyellow || t.color == Color.yellow;
+        if (setgreen && yellow) t.color = gameUIgreen;
+        else if (!setgreen && t.color == gameUIgreen) t.color = gameUIyellow;
+    }
+
+    public IEnumerator<Wait> DistToStationFlash()
+    {
+        while (distToStationBlinker)
+        {
+            setStationLabel(false);
+            yield return Wait.Seconds(0.4f);
+            setStationLabel(true);
+            yield return Wait.Seconds(0.4f);
+            yield return Wait.NextFrame;
+        }
+        setStationLabel(true);
+    }
+
+    private static void setStationLabel(bool show)
+    {
+        var l = Label(AlertType.next_station);
+        if (l != null) l.gameObject.SetActive(show);
+    }
+
+    /// <summary>
+    /// A station stop: <paramref name="firsttime"/> at the start platform, otherwise an arrival with its score,
+    /// the next target and its route, the doors open for 10 seconds, and the end of the run at the last station.
+    /// </summary>
+    public IEnumerator<Wait> StationChangeActivities(bool firsttime)
+    {
+        playerPathStatus = PlayerPathStatus.no_path;
+        StationChangeActivitiesCheck = false;
+        var train = trainController;
+        var data = Game.gameData;
+        bool ended = false;
+
+        if (firsttime)
+        {
+            startStationCamera(Game.currentStation, true);
+            yield return Wait.NextFrame;
+            guarded(() =>
+            {
+                if (!Prefs.HasKey("firstTime")) Prefs.SetFloat("LoadingTimeMenuToScene", Time.realtimeSinceStartup);
+            }, "noting the loading time");
+            yield return Wait.Seconds(3f);
+            guarded(() =>
+            {
+                var input = Game.inputController;
+                if (input != null && EngineObject.IsAlive(input)) input.transform.localScale = Vector3.One;
+            }, "showing the driving controls");
+            guarded(() => OpenDoor(true), "opening the doors");
+        }
+        else
+        {
+            var reached = Game.target_station;
+            guarded(() =>
+            {
+                var score = scoremanager;
+                if (score != null && EngineObject.IsAlive(score))
+                {
+                    score.stationsStopped++;
+                    score.stopAccuracyPoints += (int)AccBrakeControls.Remap(MathF.Abs(dist_to_trackitem[(int)TrackItemType.station]), 0f, 30f, 100f, 0f);
+                }
+            }, "scoring the stop");
+            startStationCamera(reached, false);
+            guarded(() => OpenDoor(false), "opening the doors");
+
+            if (Game.next_station_index >= Game.total_target_stations - 1)
+            {
+                StartTask(EndGameRoutine(22));
+                ended = true;
+            }
+            else
+            {
+                Game.next_station_index++;
+                var platform = reached != null ? reached.GetComponent<PlatformController>() : null;
+                int reachedId = platform != null ? platform.station_id : (train != null ? train.target_station : -1);
+                guarded(() =>
+                {
+                    setPhrase(5, "REACHED" + ":\t" + CityName(reachedId));
+                    queue(5);
+                }, "announcing the station");
+                stationMissed = false;
+                trainCurrentPos = 0f;
+                limit = 0f;
+                if (platform != null) Game.platform_id = platform.platform_id;
+
+                if (data != null && isJunction(reachedId))
+                {
+                    guarded(() => data.stationId.RemoveRange(0, Math.Min(data.stationId.Count, Game.next_station_index - 1)), "shortening the run");
+                    yield return Wait.NextFrame;
+                    guarded(() => data.route = sharedRoute(data), "choosing the route beyond the junction");
+                    StartTask(SenceReLOad());
+                    ended = true;
+                }
+                else if (data != null && platform != null && Game.next_station_index < data.stationId.Count)
+                {
+                    int destination = (int)data.stationId[Game.next_station_index];
+                    TrackItem? next = null;
+                    platformSearchLogged = false;
+                    while (true)
+                    {
+                        var manager = GameController.trackManager;
+                        next = manager != null ? manager.getStation(platform.station_id, destination, platform.platform_id) : null;
+                        if (next != null) break;
+                        if (!platformSearchLogged)
+                        {
+                            platformSearchLogged = true;
+                            Log.Warning("PlayerTrainManager: no platform of station " + destination + " reachable from platform "
+                                + platform.platform_id + " of station " + platform.station_id + "; asking again every frame");
+                        }
+                        yield return Wait.NextFrame;
+                    }
+                    if (train != null)
+                    {
+                        train.target_station = destination;
+                        var nextPlatform = next.GetComponent<PlatformController>();
+                        if (nextPlatform != null && train.direction != nextPlatform.direction && !train.isReverse)
+                        {
+                            var item = train.trainItem;
+                            if (item != null) guarded(() => Game.trainManager?.SwappingTrainOnepoint(item), "turning the train round");
+                        }
+                    }
+                }
+            }
+        }
+
+        if (!ended)
+        {
+            if (train != null && train.isReverse)
+            {
+                var input = Game.inputController;
+                if (input != null && EngineObject.IsAlive(input)) guarded(input.FwdRevBtnFunc, "running forward again");
+            }
+            if (!firsttime && train != null)
+            {
+                guarded(() =>
+                {
+                    GameController.trackManager?.unsubscribeAll(train);
+                    var f = finder;
+                    if (f != null) f.StartTask(f.findAllPaths());
+                }, "searching the route to the next station");
+            }
+            yield return Wait.Seconds(10f);
+
+            guarded(CloseDoor, "closing the doors");
+            guarded(() =>
+            {
+                var cams = Cameras;
+                if (cams != null) cams.CameraScripts(enabledView(Prefs.GetInt("lastCameraAngle")));
+                var hud = PauseMenu?.Hud_Component;
+                if (hud != null) hud.SetActive(true);
+            }, "restoring the camera view");
+        }
+
+        if (train != null && data != null && Game.next_station_index >= 0 && Game.next_station_index < data.stationId.Count)
+            train.target_station = (int)data.stationId[Game.next_station_index];
+    }
+
+    private void startStationCamera(TrackItem? station, bool first)
+    {
+        var cams = Cameras;
+        if (cams == null) return;
+        guarded(() => StartTask(cams.StationCamera(station, first)), "the station camera");
+    }
+
+    /// <summary>The view stored by the player if it is enabled; otherwise view 0, or the first enabled one.</summary>
+    internal static int enabledView(int stored)
+    {
+        var cams = Cameras;
+        if (cams == null) return stored;
+        var enabled = cams.isCameraEnabled;
+        if (stored >= 0 && stored < enabled.Length && enabled[stored]) return stored;
+        if (enabled.Length > 0 && enabled[0]) return 0;
+        for (int i = 0; i < enabled.Length; i++) if (enabled[i]) return i;
+        return 0;
+    }
+
+    private static bool isJunction(int stationId)
+    {
+        var catalogue = EngineObject.FindObjectOfType<AllAssetManager>();
+        var city = catalogue != null ? catalogue.GetCityClassFromID(stationId) : null;
+        return city != null && city.route_id.Count > 1;
+    }
+
+    // The route of the new first leg: one that both of its stations lie on, the last such in list order.
+    private static Route sharedRoute(GameData data)
+    {
+        var catalogue = EngineObject.FindObjectOfType<AllAssetManager>();
+        if (catalogue == null || data.stationId.Count < 2) return data.route;
+        var a = catalogue.GetCityClassFromID((int)data.stationId[0]);
+        var b = catalogue.GetCityClassFromID((int)data.stationId[1]);
+        if (a == null || b == null) return data.route;
+        var route = data.route;
+        for (int i = 0; i < a.route_id.Count; i++)
+            for (int j = 0; j < b.route_id.Count; j++)
+                if (a.route_id[i] == b.route_id[j]) route = (Route)a.route_id[i];
+        return route;
+    }
+
+    /// <summary>Opens the doors on the platform's side and hides the driving desk for the stop.</summary>
+    public void OpenDoor(bool firstTimeX)
+    {
+        var pause = PauseMenu;
+        if (pause != null)
+        {
+            pause.Hud_Component?.SetActive(false);
+            pause.gamemenu_Component?.SetActive(false);
+            pause.accel_percentage?.SetActive(false);
+        }
+        doorState = DoorState.open;
+        var station = firstTimeX ? Game.currentStation : Game.target_station;
+        var platform = station != null ? station.GetComponent<PlatformController>() : null;
+        if (platform != null) platFormPosition = platform.platformPosition;
+        // Boarding targets go to the platform crowds, which are not part of this build.
+    }
+
+    /// <summary>Closes the doors; with the next route already found the desk comes back at once.</summary>
+    public void CloseDoor()
+    {
+        doorState = DoorState.close;
+        if (routeSelected) Levers?.HideorShowAccelerator(!routeWatchOn);
+    }
+
+    /// <summary>Reloads the game scene of the run's route, which starts again from the junction station.</summary>
+    public IEnumerator<Wait> SenceReLOad()
+    {
+        yield return Wait.Seconds(2f);
+        GC.Collect();
+        yield return Wait.Seconds(2f);
+        var data = Game.gameData;
+        SceneManager.LoadScene(data != null && data.route != Route.Mumbai ? "TrackSet_Server" : "TrackSet0");
+    }
+
+    /// <summary>Watches for the train coming 300 units nearer the target after a route was found (where the
+    /// platform crowd is filled).</summary>
+    public IEnumerator<Wait> RelocateRoutine()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(1f);
+            if (MathF.Abs(relocateDist - dist_to_trackitem[(int)TrackItemType.station]) > 300f) break;
+        }
+        if (Game.target_station == null) yield break;
+        yield return Wait.Seconds(2f);
+        // Filling the platform crowd belongs to the passengers, not part of this build.
+        yield return Wait.NextFrame;
+    }
+
+    // ---------------------------------------------------------------- coach spacing
+
+    /// <summary>Measures the gap between each vehicle of the train and the next, from where the spawn put them.</summary>
+    public void RetakingTrainPosition(GameObject player)
+    {
+        Realigning_pos.Clear();
+        var train = player.GetComponent<TrainController>();
+        if (train == null) return;
+        var ahead = train.GetComponent<SplineFollower>();
+        var next = train.connected_items[1];
+        for (int guard = 0; next != null && ahead != null && guard < 1024; guard++)
+        {
+            var behind = next.GetComponent<SplineFollower>();
+            if (behind == null) break;
+            Realigning_pos.Add(MathF.Abs(ahead.InitialDistance - behind.InitialDistance));
+            ahead = behind;
+            next = next.GetComponent<CompartmentController>()?.connected_items[1];
+        }
+    }
+
+    public IEnumerator<Wait> ReassigningPositionLoop()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(3f);
+            var train = trainController;
+            if (train == null || train.checkIfConnectingSpline()) continue;
+            ReassigningPosition(gameObject);
+        }
+    }
+
+    /// <summary>Puts each vehicle back at its measured gap behind the one ahead, where both are on one spline.</summary>
+    public void ReassigningPosition(GameObject player)
+    {
+        var train = player.GetComponent<TrainController>();
+        int gaps = Realigning_pos.Count;
+        if (train == null || gaps == 0) return;
+        float s;
+        bool reversing = train.isReverse;
+        if (train.direction == Direction.both) s = 0f;
+        else if ((train.direction == Direction.forward) != reversing) s = 1f;
+        else s = -1f;
+
+        int k = 0;
+        var ahead = train.GetComponent<SplineFollower>();
+        var next = train.connected_items[1];
+        for (int guard = 0; next != null && ahead != null && guard < 1024; guard++)
+        {
+            var behind = next.GetComponent<SplineFollower>();
+            if (behind == null) break;
+            // A pair across a changer is measured along two splines: its gap there means nothing.
+            if (ReferenceEquals(ahead.Spline, behind.Spline)) behind.Distance = ahead.Distance - Realigning_pos[k] * s;
+            k++;
+            if (k >= gaps) k = 0;
+            ahead = behind;
+            next = next.GetComponent<CompartmentController>()?.connected_items[1];
+        }
+    }
+}

@@ -1,0 +1,668 @@
+using Motorman.Engine.UI;
+
+namespace Motorman.Driving;
+
+public sealed partial class PlayerTrainManager
+{
+    public const float NoItem = 15000f;
+    /// <summary>A speed-limit board's value that marks a buffer stop.</summary>
+    public const float BufferLimit = -10f;
+
+    private static readonly Vector3 lampRed = new(-241.5856f, -2231.177f, 3839.565f);
+    private static readonly Vector3 lampYellow = new(-241.5856f, -1910f, 3839.565f);
+    private static readonly Vector3 lampGreen = new(-241.5856f, -1632f, 3839.565f);
+
+    // The speed-limit readout is a decimal that changes only when the limit does.
+    [NonSerialized] private float shownLimit = float.NaN;
+    [NonSerialized] private string shownLimitText = "";
+
+    private TrainPathFinder? finder => trainController != null ? trainController.pathFinder : null;
+
+    private bool routeSelected
+    {
+        get
+        {
+            var f = finder;
+            return f != null && f.selected_path != null;
+        }
+    }
+
+    private static bool routeWatchOn => TrackManager.isRouteWatchActive != null && TrackManager.isRouteWatchActive();
+
+    /// <summary>The frame's watch over the line ahead: item distances, the station, signal, changer and limit.</summary>
+    public void CheckForTrackItems()
+    {
+        try
+        {
+            var train = trainController;
+            if (train == null) return;
+            var own = train.trainItem;
+            if (own != null) own.track_position = train.current_position;
+            getDistanceToItems();
+            if (Game.target_station != null)
+            {
+                var f = finder;
+                if (f != null && f.state == PathFinderState.full_path)
+                {
+                    if (gameState == GameState.playing) CheckForStation();
+                }
+                else
+                {
+                    var readout = Readout(AlertType.next_station);
+                    if (readout != null && readout.text != "TDB")
+                    {
+                        readout.text = "TDB";
+                        readout.color = Color.yellow;
+                    }
+                }
+            }
+            CheckForSignal();
+            CheckForTrackChange();
+            getDistanceToSpeedLimit();
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+        }
+    }
+
+    /// <summary>Keeps the distance to the next item of each kind on the route, measured along the route once per
+    /// item and track and followed from the train's movement after that.</summary>
+    public void getDistanceToItems()
+    {
+        var train = trainController;
+        var f = finder;
+        if (train == null || f == null || f.selected_path == null) return;
+        bool routeHasItems = f.selected_path.path.Count > 0;
+        float position = train.current_position;
+        for (int i = 0; i < 4; i++)
+        {
+            // At most: find, measure, follow, and once more after a change of track.
+            for (int pass = 0; pass < 6; pass++)
+            {
+                if (stored_track_item[i] == null)
+                {
+                    stored_track_item[i] = getNextIteminPath((TrackItemType)i);
+                    isSameTrack[i] = false;
+                }
+                if (isSameTrack[i] && ReferenceEquals(stored_train_track[i], train.current_track))
+                {
+                    if (routeHasItems)
+                    {
+                        float moved = MathF.Abs(stored_train_pos[i] - position);
+                        float d = train.isReverse ? stored_distance[i] + moved : stored_distance[i] - moved;
+                        if (d < 0f)
+                        {
+                            stored_track_item[i] = null;
+                            d = NoItem;
+                        }
+                        dist_to_trackitem[i] = d;
+                    }
+                    break;
+                }
+                if (isSameTrack[i])
+                {
+                    stored_distance[i] = dist_to_trackitem[i];
+                    isSameTrack[i] = false;
+                    stored_track_item[i] = null;
+                    dist_to_trackitem[i] = NoItem;
+                    continue;
+                }
+                var item = stored_track_item[i];
+                if (item == null) break;
+                stored_distance[i] = MathF.Abs(getDistanceToItem(item));
+                stored_train_pos[i] = position;
+                stored_train_track[i] = train.current_track;
+                isSameTrack[i] = true;
+            }
+        }
+    }
+
+    /// <summary>The route's next item of a kind, or null.</summary>
+    public TrackItem? getNextIteminPath(TrackItemType type)
+    {
+        var f = finder;
+        if (f == null) return null;
+        switch (type)
+        {
+            case TrackItemType.trackchange: return f.getNextTrackChangeItem();
+            case TrackItemType.speedlimit: return f.getNextSpeedLimitItem();
+            case TrackItemType.station: return f.getNextStationItem();
+            case TrackItemType.Signal: return f.getNextSignalItem();
+            default: return null;
+        }
+    }
+
+    /// <summary>The distance along the route to <paramref name="item"/>.</summary>
+    public float getDistanceToItem(TrackItem item)
+    {
+        var f = finder;
+        return f != null ? f.getDistanceToTrackChangeItem(item) : 0f;
+    }
+
+    // ---------------------------------------------------------------- signals
+
+    public void CheckForSignal()
+    {
+        var train = trainController;
+        if (train == null) return;
+        condition = false;
+        const int kind = (int)TrackItemType.Signal;
+        var stored = stored_track_item[kind];
+        if (stored == null || !routeSelected)
+        {
+            if (train.is_item_exist[kind] && train.track_item[kind] is { } seen)
+            {
+                condition = true;
+                traincon_state = (int)aspectOf(seen);
+                if (traincon_state != stored_state)
+                {
+                    stored_track_item[kind] = seen;
+                    stored_state = traincon_state;
+                    refreshSignalLights();
+                }
+                dist_to_trackitem[kind] = MathF.Abs(train.current_position - seen.track_position);
+            }
+        }
+        else
+        {
+            condition = true;
+            traincon_state = (int)aspectOf(stored);
+            if (traincon_state != stored_state)
+            {
+                stored_state = traincon_state;
+                refreshSignalLights();
+            }
+        }
+
+        float d = dist_to_trackitem[kind];
+        if (d < near_limit && d > 3f && !train.isReverse && condition)
+        {
+            if (!withinSignalRange)
+            {
+                withinSignalRange = true;
+                refreshSignalLights();
+                setSignalActive(true);
+            }
+            writeNumber(AlertType.upcoming_signal, (int)(d - 3f));
+        }
+        else if (withinSignalRange)
+        {
+            withinSignalRange = false;
+            setSignalActive(false);
+        }
+    }
+
+    private static SignalState aspectOf(TrackItem signal)
+    {
+        var sc = signal.GetComponent<SignalController>();
+        return sc != null ? sc.state : SignalState.Red;
+    }
+
+    /// <summary>Moves the desk's signal lamp to the stored signal's aspect and colours it.</summary>
+    public void refreshSignalLights()
+    {
+        var stored = stored_track_item[(int)TrackItemType.Signal];
+        var lamp = Game.messagingSystem?.SignalLight;
+        if (stored == null || lamp == null || !EngineObject.IsAlive(lamp)) return;
+        switch (aspectOf(stored))
+        {
+            case SignalState.Red:
+                lamp.transform.localPosition = lampRed;
+                setLampColor(lamp, gameUIred);
+                break;
+            case SignalState.Yellow:
+                lamp.transform.localPosition = lampYellow;
+                setLampColor(lamp, Color.yellow);
+                break;
+            default:
+                lamp.transform.localPosition = lampGreen;
+                setLampColor(lamp, Color.green);
+                break;
+        }
+    }
+
+    private static void setLampColor(GameObject lamp, Color c)
+    {
+        var g = lamp.GetComponent<Graphic>();
+        if (g != null) { g.color = c; return; }
+        var r = lamp.GetComponent<MeshRenderer>();
+        if (r != null && r.material != null) r.material.color = c;
+    }
+
+    private static bool lampIsRed(GameObject lamp)
+    {
+        var g = lamp.GetComponent<Graphic>();
+        if (g != null) return g.color == gameUIred;
+        var r = lamp.GetComponent<MeshRenderer>();
+        return r != null && r.material != null && r.material.color == gameUIred;
+    }
+
+    public void setSignalActive(bool active)
+    {
+        var readout = Readout(AlertType.upcoming_signal);
+        if (readout == null || readout.gameObject.activeSelf == active) return;
+        readout.gameObject.SetActive(active);
+        var ms = Game.messagingSystem;
+        if (ms != null)
+        {
+            if (ms.SignalDisplay != null) ms.SignalDisplay.SetActive(active);
+            if (ms.SignalLight != null) ms.SignalLight.SetActive(active);
+        }
+        stoppedAtSignal = false;
+    }
+
+    /// <summary>The train has just stopped (<paramref name="stopped"/>) or started: the controls are told, and a
+    /// stop in front of a red signal of the route is answered once.</summary>
+    public void SpeedChangeFunc(bool stopped)
+    {
+        var input = Game.inputController;
+        if (input != null && EngineObject.IsAlive(input)) guarded(() => input.FwdRevBtnTrainHalt(stopped), "offering the reverser");
+        if (!stopped || stoppedAtSignal) return;
+        var ms = Game.messagingSystem;
+        if (ms == null || ms.SignalDisplay == null || !ms.SignalDisplay.activeSelf) return;
+        if (ms.SignalLight == null || !lampIsRed(ms.SignalLight)) return;
+        if (playerPathStatus == PlayerPathStatus.in_path) queue(9);
+        stoppedAtSignal = true;
+    }
+
+    // ---------------------------------------------------------------- track changers
+
+    public void CheckForTrackChange()
+    {
+        var train = trainController;
+        if (train == null) return;
+        const int kind = (int)TrackItemType.trackchange;
+        var item = stored_track_item[kind];
+        float d = dist_to_trackitem[kind];
+        bool due = item != null && ReferenceEquals(item.connected_track, train.current_track)
+            && !train.is_connecting_spline && d < near_limit;
+        if (due)
+        {
+            if (!isShowing[kind])
+            {
+                isShowing[kind] = true;
+                queue(speedLimitKnown && speed > current_speedlimit ? 27 : 29);
+                showReadout(AlertType.upcoming_trackchange, true);
+            }
+            writeNumber(AlertType.upcoming_trackchange, (int)d);
+        }
+        else if (isShowing[kind])
+        {
+            isShowing[kind] = false;
+            showReadout(AlertType.upcoming_trackchange, false);
+            isSameTrack[kind] = false;
+        }
+    }
+
+    // ---------------------------------------------------------------- speed limits
+
+    public void getDistanceToSpeedLimit()
+    {
+        var train = trainController;
+        if (train == null) return;
+        const int kind = (int)TrackItemType.speedlimit;
+        var item = stored_track_item[kind];
+        if (item == null)
+        {
+            if (!routeSelected && train.is_item_exist[kind] && train.track_item[kind] is { } seen)
+            {
+                item = seen;
+                dist_to_trackitem[kind] = MathF.Abs(seen.track_position - train.current_position);
+            }
+            else
+            {
+                if (readoutShown(AlertType.upcoming_speedlimit_dist)) showReadout(AlertType.upcoming_speedlimit_dist, false);
+                return;
+            }
+        }
+
+        var board = item.GetComponent<SpeedLimitController>();
+        if (board == null) return;
+        bool forward = train.direction == Direction.forward;
+        current_speedlimit = board.speedlimit[forward ? 0 : 1];
+        next_speedlimit = board.speedlimit[forward ? 1 : 0];
+        speedlimit_item = item;
+        speedLimitKnown = true;
+
+        if (current_speedlimit == BufferLimit)
+        {
+            if (readoutShown(AlertType.upcoming_speedlimit_dist)) showReadout(AlertType.upcoming_speedlimit_dist, false);
+            return;
+        }
+
+        float shown = displayedLimit;
+        if (is_kmph)
+        {
+            var t = Readout(AlertType.speedlimit);
+            if (t != null)
+            {
+                if (shown != shownLimit)
+                {
+                    shownLimit = shown;
+                    shownLimitText = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+                if (!ReferenceEquals(t.text, shownLimitText)) t.text = shownLimitText;
+            }
+        }
+        else writeNumber(AlertType.speedlimit, nearest(MathF.Abs(shown * MphPerKmh)));
+
+        float d = dist_to_trackitem[kind];
+        if (d < near_limit)
+            writeNumber(AlertType.upcoming_speedlimit_number,
+                is_kmph ? nearest(next_speedlimit) : nearest(MathF.Abs(next_speedlimit * MphPerKmh)));
+
+        if (!readoutShown(AlertType.upcoming_speedlimit_dist))
+        {
+            if (routeWatchOn) applyStoredCameraView();
+            else showReadout(AlertType.upcoming_speedlimit_dist, true);
+        }
+        writeNumber(AlertType.upcoming_speedlimit_dist, nearest(d));
+    }
+
+    /// <summary>The limit as the desk shows it: an experience may divide it.</summary>
+    private float displayedLimit
+    {
+        get
+        {
+            int div = Game.chapterSpeedLimitChanges;
+            return div > 0 ? current_speedlimit / div : current_speedlimit;
+        }
+    }
+
+    /// <summary>A limit is in force: a board has been read and it is not a buffer stop.</summary>
+    private bool limitInForce => speedLimitKnown && current_speedlimit != BufferLimit;
+
+    private void applyStoredCameraView()
+    {
+        var cams = Cameras;
+        if (cams != null) guarded(() => cams.CameraScripts(enabledView(Prefs.GetInt("lastCameraAngle"))), "restoring the camera view");
+    }
+
+    /// <summary>Every 7 seconds: over the undivided limit is overspeeding, told to the player and the score.</summary>
+    public IEnumerator<Wait> SpeedLimitCheck()
+    {
+        while (true)
+        {
+            bool over = limitInForce && speed > current_speedlimit;
+            if (over) queue(10);
+            var score = scoremanager;
+            if (score != null && EngineObject.IsAlive(score)) guarded(() => score.PenaliseForSpeed(over), "scoring the speed");
+            yield return Wait.Seconds(7f);
+        }
+    }
+
+    /// <summary>Colours the speed readout against the displayed limit, often when near it.</summary>
+    public IEnumerator<Wait> OverspeedingCheckRoutine()
+    {
+        while (true)
+        {
+            float shown = displayedLimit;
+            OverSpeedingRed(limitInForce && speed > shown);
+            yield return limitInForce && MathF.Abs(speed - shown) <= 10f ? Wait.Seconds(0.1f) : Wait.Seconds(1f);
+        }
+    }
+
+    public void OverSpeedingRed(bool setred)
+    {
+        var t = Readout(AlertType.trainspeed);
+        if (t == null) return;
+        if (setred && t.color == gameUIyellow) t.color = gameUIred;
+        else if (!setred && t.color == gameUIred) t.color = gameUIyellow;
+    }
+
+    // ---------------------------------------------------------------- the route's events
+
+    /// <summary>A route was chosen and reserved; only one to the player's next target counts.</summary>
+    public void pathFoundEventFired()
+    {
+        try
+        {
+            var train = trainController;
+            var data = Game.gameData;
+            if (train == null || data == null) return;
+            int next = Game.next_station_index;
+            if (next < 0 || next >= data.stationId.Count || train.target_station != (int)data.stationId[next]) return;
+            StartTask(routeFound());
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+        }
+    }
+
+    private IEnumerator<Wait> routeFound()
+    {
+        try
+        {
+            var f = finder;
+            var route = f?.selected_path;
+            if (f == null || route == null || route.path.Count == 0) yield break;
+            var last = route.path[route.path.Count - 1];
+            bool changed = !ReferenceEquals(Game.target_station, last);
+            Game.target_station = last;
+            var platform = last.GetComponent<PlatformController>();
+            if (platform != null)
+            {
+                Game.link_stationId = platform.station_id;
+                Game.link_platformId = platform.platform_id;
+            }
+            if (changed) Game.currentStation = last;
+
+            relocateDist = MathF.Abs(f.getDistanceToStation());
+            clearStoredItems();
+            CheckForTrackItems();
+            StationChangeActivitiesCheck = true;
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+            yield break;
+        }
+
+        yield return Wait.Seconds(1f);
+
+        try
+        {
+            relocateTask?.Stop();
+            relocateTask = StartTask(RelocateRoutine());
+            playerPathStatus = PlayerPathStatus.in_path;
+            var input = Game.inputController;
+            var target = Game.target_station;
+            if (input != null && EngineObject.IsAlive(input) && EngineObject.IsAlive(input.stopper) && target != null)
+            {
+                var stopper = input.stopper!.transform;
+                stopper.SetParent(target.transform, false);
+                stopper.localPosition = new Vector3(0f, 0.142f, 0f);
+                stopper.localEulerAngles = new Vector3(0f, 90f, 0f);
+            }
+            if (!routeWatchOn && doorState == DoorState.close) Levers?.HideorShowAccelerator(true);
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+        }
+    }
+
+    private void clearStoredItems()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            stored_track_item[i] = null;
+            isSameTrack[i] = false;
+            dist_to_trackitem[i] = NoItem;
+        }
+    }
+
+    /// <summary>The train crossed an item of its route: only signals count here.</summary>
+    public void onTrackItemCrossedInPath(TrackItem item)
+    {
+        if (item.trackItemType != TrackItemType.Signal) return;
+        switch (aspectOf(item))
+        {
+            case SignalState.Red:
+                playerPathStatus = PlayerPathStatus.signal_missed;
+                queue(2);
+                break;
+            case SignalState.Green:
+                if (playerPathStatus == PlayerPathStatus.in_path) queue(3);
+                break;
+            case SignalState.Yellow:
+                if (playerPathStatus == PlayerPathStatus.in_path) queue(1);
+                break;
+        }
+    }
+
+    /// <summary>The train crossed any item: the target overshot, a changer taken, a board or a buffer, a signal
+    /// passed after a miss.</summary>
+    public void onTrackItemCrossed(TrackItem item)
+    {
+        try
+        {
+            if (isTargetPlatform(item)) playerPathStatus = PlayerPathStatus.station_missed;
+
+            switch (item.trackItemType)
+            {
+                case TrackItemType.trackchange:
+                {
+                    var changer = item.getConnectingTrack();
+                    if (limitInForce && speed > current_speedlimit && changer != null && changer.switchTracks)
+                    {
+                        var score = scoremanager;
+                        if (score != null && EngineObject.IsAlive(score)) score.PenaliseForComfort();
+                    }
+                    if (playerPathStatus == PlayerPathStatus.signal_missed) StartTask(EndGameRoutine(31));
+                    else if (playerPathStatus == PlayerPathStatus.station_missed) StartTask(EndGameRoutine(11));
+                    break;
+                }
+                case TrackItemType.speedlimit:
+                {
+                    StartTask(SpeedLimitLabelFlash());
+                    var board = item.GetComponent<SpeedLimitController>();
+                    var train = trainController;
+                    if (board != null && train != null &&
+                        board.speedlimit[train.direction == Direction.forward ? 0 : 1] == (int)BufferLimit)
+                        BufferCrash();
+                    break;
+                }
+                case TrackItemType.Signal:
+                    if (playerPathStatus == PlayerPathStatus.station_missed)
+                    {
+                        queue(8);
+                        var score = scoremanager;
+                        var target = Game.target_station;
+                        var platform = target != null ? target.GetComponent<PlatformController>() : null;
+                        if (score != null && EngineObject.IsAlive(score) && platform != null)
+                            score.PenaliseForStationMissed(platform.station_id);
+                    }
+                    break;
+            }
+
+            if (playerPathStatus is PlayerPathStatus.signal_missed or PlayerPathStatus.station_missed) StartTask(EndGame());
+
+            clearStoredItems();
+            if (StationChangeActivitiesCheck) CheckForTrackItems();
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+        }
+    }
+
+    /// <summary>The platform of the station the player must stop at next; an intermediate platform of a part
+    /// route is not it.</summary>
+    private static bool isTargetPlatform(TrackItem item)
+    {
+        if (!ReferenceEquals(item, Game.target_station)) return false;
+        var platform = item.GetComponent<PlatformController>();
+        var data = Game.gameData;
+        int next = Game.next_station_index;
+        if (platform == null || data == null || next < 0 || next >= data.stationId.Count) return false;
+        return platform.station_id == (int)data.stationId[next];
+    }
+
+    public IEnumerator<Wait> SpeedLimitLabelFlash()
+    {
+        var label = Label(AlertType.speedlimit);
+        if (routeWatchOn)
+        {
+            if (label != null) label.gameObject.SetActive(false);
+            yield return Wait.NextFrame;
+            yield break;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            if (label != null && EngineObject.IsAlive(label)) label.gameObject.SetActive(false);
+            yield return Wait.Seconds(0.4f);
+            if (label != null && EngineObject.IsAlive(label)) label.gameObject.SetActive(true);
+            yield return Wait.Seconds(0.4f);
+        }
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>The watch after a miss: a red signal passed ends the run; after an overshoot the train may wander
+    /// 70 units from where the overshoot was noticed to come back to the platform.</summary>
+    public IEnumerator<Wait> EndGame()
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+            var train = trainController;
+            float position = train != null ? train.current_position : 0f;
+            if (playerPathStatus == PlayerPathStatus.signal_missed) StartTask(EndGameRoutine(31));
+            else if (playerPathStatus == PlayerPathStatus.station_missed && !stationMissed)
+            {
+                stationMissed = true;
+                trainCurrentPos = position;
+            }
+            if (MathF.Abs(limit) >= 70f)
+            {
+                StartTask(EndGameRoutine(31));
+                yield break;
+            }
+            if (!stationMissed || gameState != GameState.playing) yield break;
+            limit = position - trainCurrentPos;
+        }
+    }
+
+    /// <summary>The train ran onto a buffer stop: slowly it is a knock, from 20 km/h a crash that ends the run.
+    /// Either way the train stands and both levers go to rest.</summary>
+    public void BufferCrash()
+    {
+        if (speed < 20f) queue(32);
+        else StartTask(EndGameRoutine(13));
+        speed = 0f;
+        var train = trainController;
+        if (train != null)
+        {
+            train.current_speed = 0f;
+            var follower = train.mysplinewalkerdistance ?? train.GetComponent<SplineFollower>();
+            if (follower != null) follower.Speed = 0f;
+        }
+        var levers = Levers;
+        if (levers != null) levers.SetLevers(0f, 0f);
+    }
+
+    public IEnumerator<Wait> ReverseBufferCheckLoop()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(0.4f);
+            var train = trainController;
+            if (gameState == GameState.playing && speed > 0f && train != null && train.isReverse) ReverseBufferCheck();
+        }
+    }
+
+    /// <summary>Backing, the leading end is a train's length behind the front point: a buffer board that near
+    /// stops the train.</summary>
+    public void ReverseBufferCheck()
+    {
+        var train = trainController;
+        const int kind = (int)TrackItemType.speedlimit;
+        if (train == null || !train.is_item_exist[kind] || train.track_item[kind] is not { } item) return;
+        if (MathF.Abs(item.track_position - train.current_position) >= train_length) return;
+        var board = item.GetComponent<SpeedLimitController>();
+        if (board == null || train.direction == Direction.both) return;
+        if (board.speedlimit[train.direction == Direction.forward ? 0 : 1] == (int)BufferLimit) BufferCrash();
+    }
+}
