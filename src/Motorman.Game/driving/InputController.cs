@@ -40,7 +40,7 @@ public sealed partial class InputController : Component
 
     static InputController() => SceneStatics.RegisterReset(ResetSceneStatics);
 
-    private static void ResetSceneStatics() => everythingInitialised = false;
+    internal static void ResetSceneStatics() => everythingInitialised = false;
 
     // Handlers kept so a second Init replaces the wiring instead of doubling it.
     [NonSerialized] private Action? onCamera, onHorn, onBrake, onCabin, onHead, onFwdRev;

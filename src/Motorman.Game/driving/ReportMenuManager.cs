@@ -20,7 +20,9 @@ public sealed class ReportMenuManager : Component
     // nothing, so the menu is loaded once. Cleared with every scene load.
     private static bool runExitClaimed;
 
-    static ReportMenuManager() => SceneStatics.RegisterReset(static () => runExitClaimed = false);
+    static ReportMenuManager() => SceneStatics.RegisterReset(ResetSceneStatics);
+
+    internal static void ResetSceneStatics() => runExitClaimed = false;
 
     [NonSerialized] private Action? onOk;
 

@@ -66,7 +66,7 @@ public sealed class MessageSystem : Component
 
     static MessageSystem() => SceneStatics.RegisterReset(ResetSceneStatics);
 
-    private static void ResetSceneStatics()
+    internal static void ResetSceneStatics()
     {
         queue = new List<int>();
         messageText = null;
