@@ -1,3 +1,4 @@
+using Motorman.AI;
 using Motorman.Driving;
 using Motorman.Engine;
 using Motorman.Motion;
@@ -41,8 +42,9 @@ public sealed class SimInvariants : IFrameHook, IDisposable
     public float maxStill = 300f;
     /// <summary>Trains left out of the stuck check (the player's train when nobody drives it).</summary>
     public Func<TrainController, bool>? exempt;
-    /// <summary>More reasons a train may stand (a computer train's stop at its platform); the built-in ones
-    /// are a red signal ahead, a route not yet wholly reserved and the player's station stop or ended run.</summary>
+    /// <summary>More reasons a train may stand; the built-in ones
+    /// are a red signal ahead, a route not yet wholly reserved, a computer train's stop at its platform and
+    /// the player's station stop or ended run.</summary>
     public Func<TrainController, bool>? explainsStandstill;
 
     private readonly EngineRuntime runtime;
@@ -329,6 +331,9 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         var player = train.GetComponent<PlayerTrainManager>();
         if (player != null && (player.gameState != GameState.playing || player.doorState == DoorState.open
             || player.playerPathStatus == PlayerPathStatus.no_path)) return true;
+        // A computer train at its platform, looking for its next target.
+        var ai = train.GetComponent<AITrainManager>();
+        if (ai != null && ai.isStation) return true;
         return explainsStandstill != null && explainsStandstill(train);
     }
 

@@ -1,0 +1,107 @@
+using Motorman.Driving;
+using Motorman.Engine;
+using Motorman.Motion;
+using Motorman.Run;
+using Motorman.Track;
+
+namespace Motorman.Content.Sim;
+
+/// <summary>
+/// Drives the player's train the way a careful player would: it reads only what the desk shows (the
+/// supervision's distances to the next signal, speed board and station, the limits, the signal's aspect,
+/// the speed) and works only the levers, leaving them where a drag would. It stops short of red signals,
+/// keeps below the limits and stops with the front at the platform item of each target station.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    /// <summary>Where the front stands before a red signal, units.</summary>
+    public float signalStandOff = 12f;
+    /// <summary>Where the front aims relative to the platform item (positive: short of it), units.</summary>
+    public float stationAim = 0.5f;
+    /// <summary>Speed held past a yellow signal, km/h: the next one may be red.</summary>
+    public float cautionSpeed = 45f;
+
+    public readonly DriverModel model = new();
+    public PlayerTrainManager? supervision;
+    /// <summary>The last view handed to the model, for tests and the summary.</summary>
+    public DriverView lastView;
+    public float lastAccelerator;
+
+    protected override void Start()
+    {
+        supervision ??= GetComponent<PlayerTrainManager>();
+    }
+
+    protected override void Update()
+    {
+        var s = supervision;
+        var levers = Game.inputController != null ? Game.inputController.accbrakecontrols : null;
+        if (s == null || levers == null) return;
+
+        var view = Read(s);
+        lastView = view;
+        float acc = model.Accelerator(view, Traction(s));
+        lastAccelerator = acc;
+        // With the brake lever in the player's hands it goes on fully whenever the accelerator is closed.
+        float brake = PlayerTrainManager.Accelsimple != 0 && acc <= 0f ? 100f : 1f;
+        if (levers.accCounter != acc || levers.brakeCounter != brake) levers.SetLevers(acc, brake);
+    }
+
+    /// <summary>What the desk shows, turned into the model's view.</summary>
+    public DriverView Read(PlayerTrainManager s)
+    {
+        var view = new DriverView
+        {
+            speed = PlayerTrainManager.speed,
+            limit = s.current_speedlimit,
+            nextLimit = s.next_speedlimit,
+            distToNextLimit = s.dist_to_trackitem[(int)TrackItemType.speedlimit],
+            stopDistance = float.PositiveInfinity,
+            mayGo = s.gameState == GameState.playing && s.doorState == DoorState.close
+                && s.playerPathStatus == PlayerPathStatus.in_path && s.StationChangeActivitiesCheck,
+        };
+
+        // A buffer board reads as the limit -10: the road ends there.
+        if (view.limit == -10f)
+        {
+            view.limit = 0f;
+            stop(ref view, view.distToNextLimit - 10f);
+        }
+
+        var signal = s.stored_track_item[(int)TrackItemType.Signal];
+        float signalDist = s.dist_to_trackitem[(int)TrackItemType.Signal];
+        var tc = s.trainController;
+        if (signal == null && tc != null && tc.is_item_exist[(int)TrackItemType.Signal])
+        {
+            signal = tc.track_item[(int)TrackItemType.Signal];
+            if (signal != null) signalDist = MathF.Abs(signal.track_position - tc.current_position);
+        }
+        var aspect = signal != null ? signal.GetComponent<SignalController>() : null;
+        if (aspect != null && signalDist < 15000f)
+        {
+            if (aspect.state == SignalState.Red) stop(ref view, signalDist - signalStandOff);
+            else if (aspect.state == SignalState.Yellow && view.limit > cautionSpeed && signalDist < 300f)
+            {
+                view.nextLimit = view.nextLimit > 0f ? MathF.Min(view.nextLimit, cautionSpeed) : cautionSpeed;
+                view.distToNextLimit = MathF.Min(view.distToNextLimit, signalDist);
+            }
+        }
+
+        float station = s.dist_to_trackitem[(int)TrackItemType.station];
+        if (station < 15000f && view.mayGo) stop(ref view, station - stationAim);
+        return view;
+    }
+
+    private static void stop(ref DriverView view, float distance)
+    {
+        if (distance < view.stopDistance) view.stopDistance = distance;
+    }
+
+    /// <summary>Full-accelerator gain at the current speed, km/h per second; 0 when the engine is unknown.</summary>
+    public static float Traction(PlayerTrainManager s)
+    {
+        var p = s.powerCalculator;
+        if (p == null || p.top_speed <= 0) return 0f;
+        return p.power_curve.Evaluate(PlayerTrainManager.speed / p.top_speed) * p.max_power * 0.01f;
+    }
+}

@@ -1,0 +1,292 @@
+using System.Diagnostics;
+using Motorman.Catalogue;
+using Motorman.Content.Catalogue;
+using Motorman.Content.Run;
+using Motorman.Driving;
+using Motorman.Engine;
+using Motorman.Hud;
+using Motorman.Motion;
+using Motorman.Run;
+using Motorman.Track;
+
+namespace Motorman.Content.Sim;
+
+/// <summary>
+/// A whole run, headless and as fast as the processor allows: the run scene built from options on a
+/// <see cref="HeadlessHost"/> stepped at a fixed 1/60 s (the game's own frame rate, so that every timed
+/// wait and speed step is what a player gets), the autopilot on the player's train if asked, the
+/// invariant checks every frame, and a summary of what happened. The same options and seed give the same
+/// summary, wall-clock fields apart.
+/// </summary>
+public sealed class SimRunner : IDisposable
+{
+    /// <summary>How long the run goes on after it has ended, so that the end message reaches the board.</summary>
+    public const float AfterEndSeconds = 2f;
+
+    public readonly SimOptions options;
+    public readonly SimSummary summary = new();
+    public HeadlessHost host { get; }
+    public SimInvariants invariants { get; }
+
+    private readonly Observer observer;
+    private readonly Stopwatch wall = new();
+    private readonly Stopwatch build = new();
+    private bool started;
+
+    public SimRunner(SimOptions options)
+    {
+        this.options = options;
+        ClearRunStatics();
+        host = new HeadlessHost(new EngineOptions { seed = options.seed }, options.frameTime);
+        invariants = new SimInvariants(host.runtime) { maxStill = options.maxStill };
+        // Without the autopilot nobody drives the player's train: its standing is no fault of the game.
+        if (!options.autopilot) invariants.exempt = static t => t.isPlayer;
+        observer = new Observer(this);
+        host.runtime.AddHook(observer);
+
+        summary.route = options.run.route.ToString();
+        summary.seed = options.seed;
+        foreach (var s in options.run.stations) summary.stations.Add(RunChoices.DisplayName(s));
+        summary.autopilot = options.autopilot;
+        summary.extraTrains = options.extraTrains;
+    }
+
+    /// <summary>Builds the run scene; the start-up then spawns the trains over the next frames.</summary>
+    public void Start()
+    {
+        if (started) return;
+        started = true;
+        build.Start();
+        RunSetup.Register();
+        EnsureWholeCatalogue();
+        RunSetup.Next = options.run.Clone();
+        host.runtime.LoadSceneNow(RunSetup.SceneName);
+        build.Stop();
+    }
+
+    /// <summary>
+    /// The catalogue as the front end leaves it, every holder in its slot: the computer trains draw their
+    /// classes from the express holder and their stations from the route holder's graph. Slots already
+    /// filled are kept.
+    /// </summary>
+    private static void EnsureWholeCatalogue()
+    {
+        var manager = EngineObject.FindObjectOfType<AllAssetManager>();
+        if (manager == null)
+        {
+            var go = new GameObject("AllAssetManager");
+            EngineObject.DontDestroyOnLoad(go);
+            manager = go.AddComponent<AllAssetManager>();
+        }
+        for (int slot = 0; slot < CatalogueSlots.Count; slot++)
+        {
+            if (EngineObject.IsAlive(manager.Infos[slot])) continue;
+            var template = Templates.Load(CatalogueTemplates.Paths[slot]);
+            if (template != null) manager.Infos[slot] = EngineObject.Instantiate(template, manager.transform);
+        }
+    }
+
+    /// <summary>Whether the run has ended (in success or failure) and its end has been shown.</summary>
+    public bool finished => observer.endedAt.HasValue && host.runtime.time.time - observer.endedAt.Value >= AfterEndSeconds;
+
+    /// <summary>Runs until the run ends or the time limit passes, then fills the summary.</summary>
+    public SimSummary RunToEnd()
+    {
+        Start();
+        long maxFrames = (long)Math.Ceiling(options.simSeconds / options.frameTime - 1e-4);
+        wall.Start();
+        while (summary.frames < maxFrames && !finished) Step();
+        wall.Stop();
+        return Finish();
+    }
+
+    public void Step()
+    {
+        host.Step();
+        summary.frames++;
+    }
+
+    public SimSummary Finish()
+    {
+        summary.simSeconds = host.runtime.time.time;
+        summary.wallSeconds = wall.Elapsed.TotalSeconds;
+        summary.buildSeconds = build.Elapsed.TotalSeconds;
+        var player = Game.playerTrainManager;
+        if (!EngineObject.IsAlive(player)) summary.result = SimSummary.NotStarted;
+        else if (player!.gameState == GameState.playing) summary.result = SimSummary.Running;
+        else summary.result = observer.succeeded ? SimSummary.Completed : SimSummary.Failed;
+        if (summary.result == SimSummary.Failed) summary.endMessage = observer.lastMessage;
+        else if (summary.result == SimSummary.Completed) summary.endMessage = observer.lastMessage;
+
+        summary.violations.Clear();
+        summary.violations.AddRange(invariants.violations);
+        summary.violationCount = invariants.total;
+        summary.errorsLogged = invariants.errorsLogged;
+        summary.exceptionsCaught = invariants.exceptionsCaught;
+        summary.firstErrors.Clear();
+        summary.firstErrors.AddRange(invariants.firstErrors);
+        summary.computerTrains = observer.computerTrains;
+        return summary;
+    }
+
+    public static SimSummary Run(SimOptions options)
+    {
+        using var runner = new SimRunner(options);
+        return runner.RunToEnd();
+    }
+
+    public void Dispose()
+    {
+        invariants.Dispose();
+        host.runtime.RemoveHook(observer);
+        host.Dispose();
+        ClearRunStatics();
+    }
+
+    /// <summary>Run-wide statics that outlive a world; a second run in one process must not see the first's.</summary>
+    private static void ClearRunStatics()
+    {
+        Game.gameData = null;
+        Game.trainManager = null;
+        Game.playerTrainManager = null;
+        Game.player = null;
+        Game.currentStation = null;
+        Game.target_station = null;
+        Game.pathfinder = null;
+        Game.isInitialised = false;
+        Game.AITrains.Clear();
+        GameController.trackManager = null;
+        TrainManager.last_compart = null;
+        PlayerTrainManager.speed = 0f;
+        MessageSystem.queue.Clear();
+        MessageSystem.messageText = null;
+    }
+
+    /// <summary>Looks at the run once per frame, at its end: puts the autopilot on the player's train, and
+    /// notes the messages shown, the station stops and every train's arrivals.</summary>
+    private sealed class Observer : IFrameHook
+    {
+        private readonly SimRunner runner;
+        public double? endedAt;
+        public bool succeeded;
+        public string? lastMessage;
+        public int computerTrains;
+
+        private PlayerTrainManager? player;
+        private bool checkBefore;
+        private int playerStops;
+        private string? lastText;
+        private readonly Dictionary<TrainController, int> targets = new();
+        private readonly List<TrainController> trains = new();
+
+        public Observer(SimRunner runner) => this.runner = runner;
+
+        public void OnPhase(FramePhase phase)
+        {
+            if (phase != FramePhase.FrameEnd) return;
+            double now = runner.host.runtime.time.time;
+            watchPlayer(now);
+            watchExtraTrains();
+            watchMessages(now);
+            watchArrivals(now);
+        }
+
+        private void watchPlayer(double now)
+        {
+            var p = Game.playerTrainManager;
+            if (!EngineObject.IsAlive(p)) return;
+            if (!ReferenceEquals(p, player))
+            {
+                player = p;
+                checkBefore = p!.StationChangeActivitiesCheck;
+                if (runner.options.autopilot && p.GetComponent<Autopilot>() == null)
+                    p.gameObject.AddComponent<Autopilot>().supervision = p;
+            }
+            var s = player!;
+            bool check = s.StationChangeActivitiesCheck;
+            // A station stop clears the item check the moment it starts: that is the arrival.
+            if (checkBefore && !check && Game.target_station != null && s.gameState == GameState.playing)
+                recordStop(s, Game.target_station, now);
+            checkBefore = check;
+            if (s.gameState != GameState.playing && !endedAt.HasValue)
+            {
+                endedAt = now;
+                succeeded = playerStops > 0 && playerStops == runner.options.run.stations.Count - 1
+                    && runner.summary.stationsReached[^1].station == RunChoices.DisplayName(runner.options.run.stations[^1]);
+            }
+        }
+
+        private void recordStop(PlayerTrainManager s, TrackItem platform, double now)
+        {
+            var tc = s.trainController;
+            var pc = platform.GetComponent<PlatformController>();
+            if (tc == null || pc == null) return;
+            float d = ReferenceEquals(platform.connected_track, tc.current_track)
+                ? platform.track_position - tc.current_position
+                : s.dist_to_trackitem[(int)TrackItemType.station];
+            float accuracy = MathF.Abs(d);
+            int points = (int)AccBrakeControls.Remap(accuracy, 0f, 30f, 100f, 0f);
+            playerStops++;
+            runner.summary.stationsReached.Add(new SimSummary.StationStop(StationName(pc.station_id), now, accuracy, points));
+            runner.summary.arrivals.Add(new SimSummary.Arrival(tc.name, StationName(pc.station_id), now));
+        }
+
+        private bool extraStarted;
+
+        // The run's own trains first; once they are placed, the extra ones at the stations after the first
+        // five, round the list again when there are more trains than stations.
+        private void watchExtraTrains()
+        {
+            int n = runner.options.extraTrains;
+            if (extraStarted || n <= 0 || !Game.isInitialised) return;
+            var game = EngineObject.FindObjectOfType<Game>();
+            var all = Game.AI_Stations;
+            if (game == null || all.Count == 0) return;
+            extraStarted = true;
+            var list = new List<Motorman.Catalogue.CityClass>(n);
+            for (int i = 0; i < n; i++) list.Add(all[(Game.MaxAITrains + i) % all.Count]);
+            game.StartTask(game.SpawnMoreEnemies(list));
+        }
+
+        private void watchMessages(double now)
+        {
+            var text = MessageSystem.messageText;
+            if (text == null) return;
+            var t = text.text;
+            if (ReferenceEquals(t, lastText) || string.IsNullOrEmpty(t) || t == lastText) { lastText = t; return; }
+            lastText = t;
+            var board = player?.messageSystem;
+            int index = board != null ? board.currentIndex : -1;
+            runner.summary.messages.Add(new SimSummary.Message(index, t, now));
+            lastMessage = t;
+        }
+
+        private void watchArrivals(double now)
+        {
+            var manager = GameController.trackManager;
+            if (!EngineObject.IsAlive(manager)) return;
+            var list = manager!.train_list;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                if (!EngineObject.IsAlive(t) || t.isPlayer || targets.ContainsKey(t)) continue;
+                targets.Add(t, t.target_station);
+                trains.Add(t);
+                computerTrains++;
+            }
+            for (int i = 0; i < trains.Count; i++)
+            {
+                var t = trains[i];
+                if (!EngineObject.IsAlive(t)) continue;
+                int before = targets[t];
+                if (before == t.target_station) continue;
+                // A computer train gives up its target when it has stopped there and looks for the next.
+                if (before > 0) runner.summary.arrivals.Add(new SimSummary.Arrival(t.name, StationName(before), now));
+                targets[t] = t.target_station;
+            }
+        }
+
+        private static string StationName(int id) =>
+            StationIds.IsStation((StationEnum)id) ? RunChoices.DisplayName((StationEnum)id) : id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

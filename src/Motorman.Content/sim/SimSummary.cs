@@ -1,0 +1,138 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Motorman.Content.Sim;
+
+/// <summary>What a headless run did, printed as one JSON object.</summary>
+public sealed class SimSummary
+{
+    public const string Completed = "completed";
+    public const string Failed = "failed";
+    /// <summary>The time limit came first.</summary>
+    public const string Running = "running";
+    /// <summary>The run could not be built or never spawned the player's train.</summary>
+    public const string NotStarted = "not-started";
+
+    public readonly record struct StationStop(string station, double time, float accuracy, int points);
+    public readonly record struct Message(int index, string text, double time);
+    public readonly record struct Arrival(string train, string station, double time);
+
+    public string route = "";
+    public int seed;
+    public List<string> stations = new();
+    public bool autopilot;
+    public int extraTrains;
+    public int computerTrains;
+    public string result = NotStarted;
+    public string? endMessage;
+    public readonly List<StationStop> stationsReached = new();
+    public readonly List<Message> messages = new();
+    public readonly List<Arrival> arrivals = new();
+    public readonly List<SimViolation> violations = new();
+    public int violationCount;
+    public int errorsLogged;
+    public int exceptionsCaught;
+    public readonly List<string> firstErrors = new();
+    public long frames;
+    public double simSeconds;
+    /// <summary>Wall time of the frames alone; building the scene is <see cref="buildSeconds"/>.</summary>
+    public double wallSeconds;
+    public double buildSeconds;
+    /// <summary>Simulated seconds per second of stepping.</summary>
+    public double realTimeFactor => wallSeconds > 0 ? simSeconds / wallSeconds : 0;
+
+    /// <summary>Completed with nothing broken and nothing logged at error level.</summary>
+    public bool clean => result == Completed && violationCount == 0 && errorsLogged == 0 && exceptionsCaught == 0;
+
+    public string ToJson(bool timing, bool indented = true)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = indented }))
+            Write(w, timing);
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    public void Write(Utf8JsonWriter w, bool timing)
+    {
+        w.WriteStartObject();
+        w.WriteString("route", route);
+        w.WriteNumber("seed", seed);
+        w.WriteStartArray("stations");
+        foreach (var s in stations) w.WriteStringValue(s);
+        w.WriteEndArray();
+        w.WriteBoolean("autopilot", autopilot);
+        w.WriteNumber("extraTrains", extraTrains);
+        w.WriteNumber("computerTrains", computerTrains);
+        w.WriteString("result", result);
+        if (endMessage != null) w.WriteString("endMessage", endMessage);
+        else w.WriteNull("endMessage");
+
+        w.WriteStartArray("stationsReached");
+        foreach (var s in stationsReached)
+        {
+            w.WriteStartObject();
+            w.WriteString("station", s.station);
+            w.WriteNumber("time", Round(s.time));
+            w.WriteNumber("accuracy", Math.Round(s.accuracy, 2));
+            w.WriteNumber("points", s.points);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartArray("messages");
+        foreach (var m in messages)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("index", m.index);
+            w.WriteString("text", m.text);
+            w.WriteNumber("time", Round(m.time));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartArray("arrivals");
+        foreach (var a in arrivals)
+        {
+            w.WriteStartObject();
+            w.WriteString("train", a.train);
+            w.WriteString("station", a.station);
+            w.WriteNumber("time", Round(a.time));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartObject("violations");
+        w.WriteNumber("count", violationCount);
+        w.WriteStartArray("list");
+        foreach (var v in violations)
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", v.kind);
+            w.WriteNumber("time", Round(v.time));
+            w.WriteString("detail", v.detail);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+
+        w.WriteStartObject("exceptions");
+        w.WriteNumber("count", errorsLogged);
+        w.WriteNumber("caughtByEngine", exceptionsCaught);
+        w.WriteStartArray("first");
+        foreach (var e in firstErrors) w.WriteStringValue(e);
+        w.WriteEndArray();
+        w.WriteEndObject();
+
+        w.WriteNumber("frames", frames);
+        w.WriteNumber("simSeconds", Round(simSeconds));
+        if (timing)
+        {
+            w.WriteNumber("buildSeconds", Math.Round(buildSeconds, 3));
+            w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
+            w.WriteNumber("realTimeFactor", Math.Round(realTimeFactor, 1));
+        }
+        w.WriteEndObject();
+    }
+
+    private static double Round(double t) => Math.Round(t, 3);
+}

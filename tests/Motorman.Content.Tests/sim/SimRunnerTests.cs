@@ -1,0 +1,70 @@
+using Motorman.Content.Run;
+using Motorman.Content.Sim;
+
+namespace Motorman.Content.Tests.Sim;
+
+/// <summary>Whole headless runs of the shipped Mumbai route.</summary>
+[Collection("GameStatics")]
+public class SimRunnerTests
+{
+    private static SimOptions Options(int seed, float seconds, bool autopilot = false) => new()
+    {
+        run = RunOptions.Default(),
+        seed = seed,
+        simSeconds = seconds,
+        autopilot = autopilot,
+        noTiming = true,
+    };
+
+    [Fact]
+    public void Two_runs_of_one_seed_give_the_same_summary_apart_from_wall_time()
+    {
+        // Long enough for the computer trains to leave, meet signals and reach their first targets.
+        var a = SimRunner.Run(Options(3, 260f));
+        var b = SimRunner.Run(Options(3, 260f));
+
+        Assert.Equal(a.ToJson(timing: false), b.ToJson(timing: false));
+        Assert.Equal(SimSummary.Running, a.result);
+        Assert.Equal(5, a.computerTrains);
+        Assert.NotEmpty(a.arrivals);
+        Assert.Equal(0, a.violationCount);
+        Assert.Equal(0, a.errorsLogged);
+        Assert.Equal((long)(260 * 60), a.frames);
+        Assert.DoesNotContain("wallSeconds", a.ToJson(timing: false));
+        Assert.Contains("realTimeFactor", a.ToJson(timing: true));
+    }
+
+    public static TheoryData<Dictionary<string, string>, string> BadOptions => new()
+    {
+        { new() { ["--sim-seconds"] = "0" }, "--sim-seconds takes a number of seconds above 0" },
+        { new() { ["--max-still"] = "soon" }, "--max-still takes a number of seconds above 0" },
+        { new() { ["--extra-trains"] = "-2" }, "--extra-trains takes a whole number" },
+        { new() { ["--stations"] = "Dadar" }, "at least one station to stop at" },
+        { new() { ["--route"] = "atlantis" }, "there is no route 'atlantis'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void Options_that_cannot_make_a_sim_are_refused_with_the_reason(Dictionary<string, string> extra, string expected)
+    {
+        var e = Assert.Throws<RunOptionsException>(() => SimOptions.From(extra, seed: null));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Options_read_from_the_command_line_reach_the_run()
+    {
+        var o = SimOptions.From(new Dictionary<string, string>
+        {
+            ["--stations"] = "Dadar,Kurla", ["--sim-seconds"] = "90", ["--max-still"] = "45",
+            ["--extra-trains"] = "3", ["--autopilot"] = "", ["--no-timing"] = "",
+        }, seed: 17);
+        Assert.Equal(new[] { StationEnum.Dadar, StationEnum.Kurla }, o.run.stations);
+        Assert.Equal(17, o.seed);
+        Assert.Equal(17, o.run.seed);
+        Assert.Equal(90f, o.simSeconds);
+        Assert.Equal(45f, o.maxStill);
+        Assert.Equal(3, o.extraTrains);
+        Assert.True(o.autopilot && o.noTiming);
+    }
+}
