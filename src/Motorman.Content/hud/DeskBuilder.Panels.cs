@@ -1,0 +1,311 @@
+using System.Numerics;
+using Motorman.Driving;
+using Motorman.Engine;
+using Motorman.Engine.UI;
+using Motorman.Hud;
+
+namespace Motorman.Content.Hud;
+
+internal static partial class DeskBuilder
+{
+    /// <summary>Scale of "SignalDisp": its children are authored in the lamp's units (aspect marks about 300 apart).</summary>
+    internal const float SignalPanelScale = 0.12f;
+
+    /// <summary>The signal panel's anchored position: puts the lamp column at the card's left, top left of the window.</summary>
+    internal static readonly Vector2 SignalPanelPosition = new(-845f, 640f);
+
+    internal static readonly Color32[] AspectColours = { new(255, 0, 0, 255), Color.yellow, Color.green };
+
+    // ---------------------------------------------------------------- signal card (top left)
+
+    private static void BuildSignalPanel(Transform hud)
+    {
+        var panel = Centred(hud, "SignalDisp", SignalPanelPosition, Vector2.Zero);
+        panel.transform.localScale = new Vector3(SignalPanelScale, SignalPanelScale, 1f);
+        var p = panel.transform;
+        float k = 1f / SignalPanelScale;
+        // The card behind the lamp head and the distance, in canvas units converted to the panel's.
+        var cardCentre = new Vector2(-760f, 410f);
+        var cardSize = new Vector2(330f, 190f);
+        var plate = Picture(p, "SignalCard", DeskArt.PanelSprite((int)cardSize.X, (int)cardSize.Y, 18f, PanelTop, PanelBottom, PanelRim, 2f),
+            Color.white, (cardCentre - SignalPanelPosition) * k, cardSize * k);
+        _ = plate;
+
+        // The lamp head: a black housing with three sockets at the aspect marks, green on top.
+        var marks = DeskTemplates.LampMarks;
+        float headX = marks[0].X;
+        float headY = (marks[0].Y + marks[2].Y) * 0.5f;
+        var headSize = new Vector2(300f, marks[2].Y - marks[0].Y + 300f);
+        Picture(p, "SignalHead", DeskArt.PanelSprite(40, (int)(40 * headSize.Y / headSize.X), 18f,
+            new Color32(20, 21, 24, 255), new Color32(8, 8, 10, 255), new Color32(90, 94, 102, 255), 2f),
+            Color.white, new Vector2(headX, headY), headSize);
+        var socket = DeskArt.Lamp(64, lit: false);
+        string[] socketNames = { "SocketRed", "SocketYellow", "SocketGreen" };
+        for (int i = 0; i < 3; i++)
+        {
+            var dim = (Color)AspectColours[i] * 0.32f;
+            Picture(p, socketNames[i], socket, new Color(dim.r, dim.g, dim.b, 1f), new Vector2(marks[i].X, marks[i].Y), new Vector2(230f, 230f));
+        }
+        var lamp = Picture(p, "signallight", DeskArt.Lamp(64, lit: true), new Color32(255, 0, 0, 255),
+            new Vector2(marks[0].X, marks[0].Y), new Vector2(236f, 236f));
+        lamp.transform.localPosition = marks[0];
+        Movable(lamp.gameObject);
+
+        Readout(hud, "upcoming_signal", "SIGNAL", "60", "M", new Vector2(-700f, 410f), new Vector2(200f, 150f), 54, ValueWhite);
+    }
+
+    // ---------------------------------------------------------------- dash (bottom centre): limit, speed, next limit
+
+    private static GameObject BuildDash(Transform hud)
+    {
+        var dash = Centred(hud, "Dash", new Vector2(-225f, -455f), new Vector2(790f, 150f));
+        Plate(dash.transform, "DashPlate", Vector2.Zero, new Vector2(790f, 150f), 20f);
+        var d = dash.transform;
+        Readout(d, "speedlimit", "LIMIT", "60", "KM/H", new Vector2(-265f, 0f), new Vector2(230f, 130f), 46, ValueWhite);
+
+        var speed = Readout(d, "trainspeed", "SPEED", "0", "KM/H", new Vector2(15f, 0f), new Vector2(300f, 140f), 80, DeskTemplates.SpeedYellow);
+        _ = speed;
+
+        // The next limit: its value, and the distance to it shown while one lies ahead.
+        var next = Centred(d, "upcoming_speedlimit_number", new Vector2(255f, 18f), new Vector2(220f, 90f));
+        Label(next.transform, "NextLimitCaption", "NEXT LIMIT", 18, TextAnchor.UpperLeft, CaptionGrey,
+            new Vector2(0f, 1f), new Vector2(12f, -4f), new Vector2(200f, 24f), new Vector2(0f, 1f));
+        var n = Label(next.transform, "upcoming_speedlimit_number_Text", "45", 34, TextAnchor.LowerLeft, ValueWhite,
+            new Vector2(0f, 0f), new Vector2(12f, 4f), new Vector2(90f, 42f), new Vector2(0f, 0f));
+        n.fontStyle = FontStyle.Bold;
+        var dist = Centred(d, "upcoming_speedlimit_dist", new Vector2(290f, -38f), new Vector2(160f, 40f));
+        Label(dist.transform, "upcoming_speedlimit_dist_Label", "IN", 18, TextAnchor.LowerLeft, CaptionGrey,
+            new Vector2(0f, 0f), new Vector2(0f, 6f), new Vector2(30f, 24f), new Vector2(0f, 0f));
+        var dt = Label(dist.transform, "upcoming_speedlimit_dist_Text", "820", 26, TextAnchor.LowerRight, ValueWhite,
+            new Vector2(0f, 0f), new Vector2(30f, 4f), new Vector2(80f, 32f), new Vector2(0f, 0f));
+        dt.fontStyle = FontStyle.Bold;
+        Label(dist.transform, "upcoming_speedlimit_dist_Unit", "M", 18, TextAnchor.LowerLeft, CaptionGrey,
+            new Vector2(0f, 0f), new Vector2(116f, 6f), new Vector2(40f, 24f), new Vector2(0f, 0f));
+        return dash.gameObject;
+    }
+
+    // ---------------------------------------------------------------- the route strip: next station and track changer
+
+    private static GameObject BuildBottomStrip(Transform hud)
+    {
+        var strip = Centred(hud, "textBottom", new Vector2(390f, -455f), new Vector2(500f, 150f));
+        Plate(strip.transform, "StripPlate", Vector2.Zero, new Vector2(500f, 150f), 20f);
+        Readout(strip.transform, "next_station", "NEXT STATION", "1250", "M", new Vector2(-120f, 0f), new Vector2(240f, 130f), 44, DeskTemplates.SpeedYellow);
+        Readout(strip.transform, "upcoming_trackchange", "TRACK CHANGE", "340", "M", new Vector2(122f, 0f), new Vector2(240f, 130f), 44, ValueWhite);
+        return strip.gameObject;
+    }
+
+    // ---------------------------------------------------------------- side buttons (left edge, slide out to x -180)
+
+    private static void BuildSideButtons(Transform canvas, InputController input)
+    {
+        var bar = Rect(canvas, "SideButtonParent", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(150f, 620f), new Vector2(0f, 0.5f));
+        input.SideButtonParent = bar.gameObject;
+        Movable(bar.gameObject);
+        AutoHideFields(bar.gameObject);
+        var b = bar.transform;
+        Picture(b, "SideBarPlate", DeskArt.PanelSprite(150, 620, 22f, PanelTop, PanelBottom, PanelRim, 2f), Color.white, Vector2.Zero, new Vector2(150f, 620f));
+        var size = new Vector2(120f, 106f);
+        input.camera_btn = Button(b, "camera_btn", "CAMERA", DeskArt.ButtonGlyph("camera"), new Vector2(0f, 244f), size, 16);
+        input.horn_btn = Button(b, "horn_btn", "HORN", DeskArt.ButtonGlyph("horn"), new Vector2(0f, 122f), size, 16);
+        input.brake_btn = Button(b, "brake_btn", "EMERGENCY", DeskArt.ButtonGlyph("brake"), new Vector2(0f, 0f), size, 15);
+        input.cabinlight_btn = Button(b, "cabinlight_btn", "CABIN LIGHT", DeskArt.ButtonGlyph("cabinlight"), new Vector2(0f, -122f), size, 14);
+        input.headlight_btn = Button(b, "headlight_btn", "HEADLIGHT", DeskArt.ButtonGlyph("headlight"), new Vector2(0f, -244f), size, 15);
+        // The emergency brake reads red at a glance.
+        var brakeGlyph = input.brake_btn.transform.Find("icon")!.gameObject.GetComponent<Image>()!;
+        brakeGlyph.gameObject.GetComponent<RectTransform>()!.sizeDelta = new Vector2(56f, 56f);
+    }
+
+    /// <summary>The bar slides to x -180 when hidden and back to its origin.</summary>
+    internal const float SideBarLeft = -180f, SideBarRight = 0f;
+
+    // The bar's auto-hide component is filled by type name so that the desk builds before and after it exists.
+    private static void AutoHideFields(GameObject bar)
+    {
+        var type = typeof(MessagingSystem).Assembly.GetType("Motorman.Hud.AutoHide");
+        if (type == null) return;
+        var c = bar.AddComponent(type);
+        type.GetField("left")?.SetValue(c, SideBarLeft);
+        type.GetField("right")?.SetValue(c, SideBarRight);
+    }
+
+    // ---------------------------------------------------------------- forward / reverse (above the levers)
+
+    private static void BuildForwardReverse(Transform canvas, InputController input)
+    {
+        var pair = Centred(canvas, "fwd_rev_parent", new Vector2(793f, 341f), new Vector2(180f, 76f));
+        input.fwd_rev_parent = pair.gameObject;
+        Movable(pair.gameObject);
+        input.fwd_btn = Button(pair.transform, "fwd_btn", "FORWARD", null, Vector2.Zero, new Vector2(180f, 76f), 22);
+        input.rev_btn = Button(pair.transform, "rev_btn", "REVERSE", null, Vector2.Zero, new Vector2(180f, 76f), 22);
+    }
+
+    // ---------------------------------------------------------------- message board (top centre)
+
+    private static void BuildMessageBoard(Transform canvas, PauseMenuManager pause)
+    {
+        var menu = Centred(canvas, "MessageMenu", new Vector2(4f, 449f), new Vector2(1040f, 96f));
+        Movable(menu.gameObject);
+        pause.messagemenu = menu.gameObject;
+        var board = menu.gameObject.AddComponent<MessageSystem>();
+        var lable = Stretch(menu.transform, "messageLable");
+        board.messageLable = lable.gameObject;
+        var l = lable.transform;
+        var bg = Picture(l, "messageBG", DeskArt.PanelSprite(1040, 96, 26f, new Color32(255, 255, 255, 240), new Color32(196, 200, 208, 240),
+            new Color32(255, 255, 255, 255), 2f), MessageColours[(int)MessageSystem.color.blue], Vector2.Zero, new Vector2(1040f, 96f));
+        board.messageBG = bg;
+        // The category symbol sits in a dark badge at the left end.
+        Picture(l, "symbolBadge", DeskArt.Lamp(64, lit: true), new Color32(16, 18, 24, 170), new Vector2(-470f, 0f), new Vector2(76f, 76f));
+        var symbol = Picture(l, "messageSymbol", null, Color.white, new Vector2(-470f, 0f), new Vector2(56f, 56f));
+        board.messageSymbol = symbol;
+        var text = Label(l, "message_Text", "APPROACHING STATION", 34, TextAnchor.MiddleCenter, Color.white, new Vector2(40f, 0f), new Vector2(900f, 80f));
+        text.fontStyle = FontStyle.Bold;
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var contrast = lable.gameObject.AddComponent<BannerContrast>();
+        contrast.background = bg;
+        contrast.text = text;
+        contrast.symbol = symbol;
+
+        board.categorySymbols = DeskArt.CategoryGlyphs();
+        symbol.sprite = board.categorySymbols[(int)MessageSystem.categories.station];
+        board.colors = (Color[])MessageColours.Clone();
+
+        // The help overlay: an arrow that points at the control a hint is about, and its panel.
+        var arrowParent = Centred(menu.transform, "arrowParent", new Vector2(0f, -200f), new Vector2(80f, 80f));
+        Picture(arrowParent.transform, "helpArrow", new Sprite(DeskArt.Glyph(96, (x, y) => DeskArt.Union(
+            DeskArt.Segment(x, y, 0.5f, 0.1f, 0.5f, 0.6f, 0.08f),
+            DeskArt.Triangle(x, y, new Vector2(0.2f, 0.55f), new Vector2(0.8f, 0.55f), new Vector2(0.5f, 0.92f))))), Accent,
+            Vector2.Zero, new Vector2(80f, 80f));
+        Movable(arrowParent.gameObject);
+        arrowParent.gameObject.SetActive(false);
+        var help = Centred(menu.transform, "HelpMenu", new Vector2(0f, -120f), new Vector2(600f, 60f));
+        Plate(help.transform, "HelpPlate", Vector2.Zero, new Vector2(600f, 60f), 16f);
+        Label(help.transform, "HelpText", "HINT", 22, TextAnchor.MiddleCenter, ValueWhite, Vector2.Zero, new Vector2(580f, 50f));
+        help.gameObject.SetActive(false);
+        var skip = Button(menu.transform, "skipHelp", "SKIP HINTS", null, new Vector2(420f, -120f), new Vector2(170f, 56f), 18);
+        skip.gameObject.SetActive(false);
+        // The board's arrow targets are ours: the controls the hints are about, in the board's units.
+        for (int i = 0; i < MessageSystem.arrowPositions.Length; i++) MessageSystem.arrowPositions[i] = ArrowTargets[i];
+        for (int i = 0; i < MessageSystem.arrowAngles.Length; i++) MessageSystem.arrowAngles[i] = MathX.Euler(0f, 0f, ArrowTurns[i]);
+    }
+
+    /// <summary>The board's background colours by its colour index.</summary>
+    internal static readonly Color[] MessageColours =
+    {
+        new Color32(255, 207, 0, 255), new Color32(208, 16, 3, 255), new Color32(3, 240, 72, 255), new Color32(50, 83, 159, 255),
+        new Color32(182, 90, 84, 255), new Color32(73, 73, 73, 255), new Color32(0, 152, 1, 255), new Color32(202, 93, 22, 255),
+        new Color32(255, 255, 255, 255), new Color32(76, 161, 178, 255), new Color32(255, 235, 0, 255),
+    };
+
+    /// <summary>Help arrow spots below the board: route watch, track change readout, accelerator, speed, signal,
+    /// station distance, station readout, emergency brake, reverse button, reverse button.</summary>
+    private static readonly Vector3[] ArrowTargets =
+    {
+        new(700f, -300f, 0f), new(250f, -750f, 0f), new(690f, -700f, 0f), new(-230f, -750f, 0f), new(-600f, -40f, 0f),
+        new(150f, -750f, 0f), new(150f, -750f, 0f), new(-780f, -449f, 0f), new(660f, -108f, 0f), new(660f, -108f, 0f),
+    };
+
+    /// <summary>Arrow turns for up, down, left and right (the arrow is drawn pointing up).</summary>
+    private static readonly float[] ArrowTurns = { 0f, 180f, 90f, -90f };
+
+    // ---------------------------------------------------------------- pause menu
+
+    private static void BuildPauseMenu(Transform canvas, PauseMenuManager pause)
+    {
+        pause.pause_btn = Button(canvas, "pause_btn", "", DeskArt.ButtonGlyph("pause"), Vector2.Zero, new Vector2(84f, 84f));
+        var pr = pause.pause_btn.rectTransform;
+        pr.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(84f, 84f));
+
+        var menu = Stretch(canvas, "pauseMenu");
+        pause.pauseMenu = menu.gameObject;
+        var dim = menu.gameObject.AddComponent<Image>();
+        dim.color = new Color32(4, 6, 10, 150);
+        pause.pausebg = dim;
+        var m = menu.transform;
+        Plate(m, "PausePanel", Vector2.Zero, new Vector2(560f, 430f), 26f);
+        var title = Label(m, "PauseTitle", "PAUSED", 48, TextAnchor.MiddleCenter, ValueWhite, new Vector2(0f, 140f), new Vector2(500f, 70f));
+        title.fontStyle = FontStyle.Bold;
+        Picture(m, "PauseRule", null, Accent, new Vector2(0f, 96f), new Vector2(120f, 4f));
+        pause.resume_btn = Button(m, "resume_btn", "RESUME", null, new Vector2(0f, 10f), new Vector2(380f, 90f), 28);
+        pause.exit_btn = Button(m, "exit_btn", "EXIT RUN", null, new Vector2(0f, -115f), new Vector2(380f, 90f), 28);
+        menu.gameObject.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- run report
+
+    /// <summary>The report's anchored position for a 16:9 window; the driving code moves it per aspect band.</summary>
+    internal static readonly Vector2 ReportPosition = new(-229f, 222f);
+
+    private static void BuildReport(Transform canvas, ReportMenuManager report)
+    {
+        // The panel is drawn centred on the window while the report object sits at (-229, 222): its children are
+        // offset back by that much. The title's anchor sits on the report's right edge for the same reason.
+        var menu = Centred(canvas, "ReportMenu", ReportPosition, new Vector2(691.6f, 0f));
+        Movable(menu.gameObject);
+        report.ReportMenu = menu.gameObject;
+        var m = menu.transform;
+        var back = -ReportPosition;
+        var bgRect = Rect(m, "reportbg", new Vector2(0.5f, 0.5f), back + new Vector2(0f, 200f), new Vector2(160f, 120f), new Vector2(0.5f, 1f));
+        bgRect.transform.localScale = new Vector3(5f, 3f, 1f);
+        var bg = bgRect.gameObject.AddComponent<Image>();
+        bg.sprite = DeskArt.PanelSprite(800, 360, 26f, PanelTop, PanelBottom, PanelRim, 2f);
+        bg.color = Color.white;
+        report.reportbg = bg;
+
+        var title = Rect(m, "gametitle", new Vector2(1f, 0.5f), new Vector2(-116.8f, -125f), new Vector2(700f, 60f), new Vector2(0.5f, 0.5f));
+        Movable(title.gameObject);
+        report.gametitle = title.gameObject;
+        var tt = Label(title.transform, "gametitleText", "RUN REPORT", 40, TextAnchor.MiddleCenter, ValueWhite, new Vector2(0f, 40f), new Vector2(700f, 60f));
+        tt.fontStyle = FontStyle.Bold;
+        Picture(title.transform, "TitleRule", null, Accent, new Vector2(0f, 2f), new Vector2(140f, 4f));
+
+        Label(m, "CompletedCaption", "SIMULATIONS COMPLETED", 24, TextAnchor.MiddleCenter, CaptionGrey, back + new Vector2(0f, 60f), new Vector2(600f, 36f));
+        var value = Label(m, "simulationCompletedValue", "0", 72, TextAnchor.MiddleCenter, Accent, back + new Vector2(0f, -5f), new Vector2(400f, 90f));
+        value.fontStyle = FontStyle.Bold;
+        report.simulationCompletedValue = value;
+        var level = Label(m, "levelCompletion", "", 22, TextAnchor.MiddleCenter, CaptionGrey, back + new Vector2(0f, -62f), new Vector2(600f, 30f));
+        report.levelCompletion = level;
+        report.ok_btn = Button(m, "ok_btn", "OK", null, back + new Vector2(0f, -115f), new Vector2(260f, 80f), 30);
+        menu.gameObject.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- loading screen of the run
+
+    private static void BuildLoadingScreen(Transform canvas, InputController input)
+    {
+        var screen = Stretch(canvas, "loadingScreenGame");
+        input.loadingScreenGame = screen.gameObject;
+        var s = screen.transform;
+        var bg = Picture(s, "loadingScreenGameBg", DeskArt.PanelSprite(64, 64, 0f, new Color32(28, 34, 46, 255), new Color32(8, 10, 14, 255),
+            new Color32(8, 10, 14, 255), 0f), Color.white, Vector2.Zero, new Vector2(100f, 100f));
+        bg.transform.localScale = new Vector3(22.94601f, 12.45221f, 1.163812f);
+        input.loadingScreenGameBg = bg.gameObject;
+        var text = Label(s, "loadingText", "LOADING", 40, TextAnchor.MiddleCenter, ValueWhite, new Vector2(0f, -40f), new Vector2(800f, 60f));
+        text.fontStyle = FontStyle.Bold;
+        input.loadingText = text.gameObject;
+        var assets = Centred(s, "loadingAssetsScreen", new Vector2(0f, -120f), new Vector2(800f, 50f));
+        Label(assets.transform, "loadingAssetsText", "PREPARING THE ROUTE", 24, TextAnchor.MiddleCenter, CaptionGrey, Vector2.Zero, new Vector2(800f, 40f));
+        input.loadingAssetsScreen = assets.gameObject;
+        screen.gameObject.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- career scenario board
+
+    private static CareerScenario BuildCareerBoard(Transform canvas)
+    {
+        var holder = Stretch(canvas, "CareerScenarioDB");
+        var career = holder.gameObject.AddComponent<CareerScenario>();
+        var board = Centred(holder.transform, "careerObject", new Vector2(0f, 60f), new Vector2(900f, 420f));
+        career.careerObject = board.gameObject;
+        var bg = Picture(board.transform, "careerBg", DeskArt.PanelSprite(900, 420, 26f, PanelTop, PanelBottom, PanelRim, 2f), Color.white, Vector2.Zero, new Vector2(900f, 420f));
+        career.bg = bg;
+        var image = Picture(board.transform, "careerImage", DeskArt.CategoryGlyphs(128)[(int)MessageSystem.categories.experience], Accent,
+            new Vector2(-330f, 40f), new Vector2(150f, 150f));
+        career.careerImage = image;
+        var text = Label(board.transform, "careerText", "", 28, TextAnchor.MiddleLeft, ValueWhite, new Vector2(90f, 40f), new Vector2(600f, 300f));
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        career.careerText = text;
+        board.gameObject.SetActive(false);
+        return career;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Motorman.Engine;
+
+namespace Motorman.Content.Hud;
+
+/// <summary>
+/// The driving desk of a run ("InputController": canvas widgets, the 3D levers seen by their own camera, the
+/// readouts, the message board, the pause menu and the report) and the stop marker board ("Assets/Stopper").
+/// </summary>
+/// <remarks>
+/// Canvas: reference 1920 by 1080, width and height matched half and half, so the positions the driving code
+/// writes (board (4, 449), report x -229, the forward/reverse pair near (793, 341)) are offsets from the
+/// window's centre in a 1080-unit-high frame. The levers are 3D pieces on <see cref="HudLayer"/>, 5000 below
+/// the scene, drawn only by "Camera_HUD".
+/// </remarks>
+public static class DeskTemplates
+{
+    public const string InputControllerPath = "InputController";
+    public const string StopperPath = "Assets/Stopper";
+
+    /// <summary>The layer of the desk's 3D pieces: only "Camera_HUD" draws it, and the main camera must not.</summary>
+    public const int HudLayer = 8;
+    public const int HudMask = 1 << HudLayer;
+
+    /// <summary>Where the desk's 3D pieces sit, far from any scenery.</summary>
+    public static readonly Vector3 HudOrigin = new(0f, -5000f, 0f);
+
+    public static readonly Vector2 CanvasReference = new(1920f, 1080f);
+
+    /// <summary>The orthographic half height of "Camera_HUD" the desk is authored for (a 16:9 window); the
+    /// driving code refits it per aspect band.</summary>
+    public const float HudOrthoSize = 2.91f;
+
+    /// <summary>"trainspeed_Text"'s starting colour; the overspeed red replaces exactly this yellow.</summary>
+    public static readonly Color32 SpeedYellow = new(255, 209, 0, 255);
+
+    /// <summary>Where the signal lamp stands for each aspect, in its panel's units: red, yellow, green.</summary>
+    public static readonly Vector3[] LampMarks =
+    {
+        new(-241.5856f, -2231.177f, 3839.565f),
+        new(-241.5856f, -1910f, 3839.565f),
+        new(-241.5856f, -1632f, 3839.565f),
+    };
+
+    public static void Register()
+    {
+        Templates.Register(InputControllerPath, DeskBuilder.Build);
+        Templates.Register(StopperPath, StopperModel.Build);
+    }
+
+    /// <summary>Registers the templates and the developer scene that shows the desk over a plain sky.</summary>
+    public static void RegisterShowcase()
+    {
+        Register();
+        DeskShowcase.Register();
+    }
+}
