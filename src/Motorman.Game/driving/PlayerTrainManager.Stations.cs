@@ -42,8 +42,10 @@ public sealed partial class PlayerTrainManager
             {
                 DistToStationGreen(true);
                 const int slot = (int)TrackItemType.station;
-                if (train.current_speed == 0f && train.is_item_exist[slot] && ReferenceEquals(train.track_item[slot], target))
-                    startStop();
+                // Standing exactly on the platform item it is neither ahead nor passed, and still a stop on it.
+                bool atTarget = train.is_item_exist[slot] && ReferenceEquals(train.track_item[slot], target)
+                    || d == 0f && ReferenceEquals(target.connected_track, train.current_track);
+                if (train.current_speed == 0f && atTarget) startStop();
             }
             else DistToStationGreen(false);
 

@@ -72,7 +72,7 @@ public sealed partial class PlayerTrainManager : Component
 
     // Set once a speed-limit board has been read: before that the limit is unknown, not zero.
     [NonSerialized] internal bool speedLimitKnown;
-    [NonSerialized] private TaskHandle? relocateTask;
+    [NonSerialized] internal TaskHandle? relocateTask;
     [NonSerialized] private TrainPathFinder? subscribedFinder;
     [NonSerialized] private FindPathDelegate? onPathFound;
     [NonSerialized] private TrackItemCrossed? onCrossed, onCrossedInPath;

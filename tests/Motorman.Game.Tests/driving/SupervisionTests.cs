@@ -1,0 +1,369 @@
+using Motorman.Driving;
+using Motorman.Engine;
+using Motorman.Hud;
+using Motorman.Motion;
+using Motorman.Run;
+using Motorman.Track;
+using GameStatics = Motorman.Run.Game;
+
+namespace Motorman.Game.Tests.Driving;
+
+/// <summary>The watch over the line ahead: signal, speed limit and changer readouts, the messages and the
+/// failure triggers of a run.</summary>
+[Collection("GameStatics")]
+public class SupervisionTests
+{
+    private const int Cst = (int)StationEnum.Chhatrapati_Shivaji_Terminus, Byculla = (int)StationEnum.Byculla, Dadar = (int)StationEnum.Dadar;
+
+    /// <summary>A start platform at 100, the target Byculla at 600 and Dadar at 1100, all on the straight line.</summary>
+    private static (SupervisionRig rig, TrackItem start, TrackItem byculla) Line(params StationEnum[] stations)
+    {
+        var rig = new SupervisionRig(stations.Length > 0 ? stations
+            : new[] { StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla, StationEnum.Dadar });
+        var start = rig.net.Platform(rig.main, 100, Cst, Direction.forward, PlatformType.passenger, Byculla, Dadar);
+        var byculla = rig.net.Platform(rig.main, 600, Byculla, Direction.forward, PlatformType.passenger, Dadar);
+        rig.net.Platform(rig.main, 1100, Dadar, Direction.forward);
+        return (rig, start, byculla);
+    }
+
+    private static void HoldSpeed(SupervisionRig rig, float kmh) =>
+        new GameObject("hold").AddComponent<SpeedHolder>().kmh = kmh;
+
+    /// <summary>Keeps the player's speed where a test wants it, whatever the levers do.</summary>
+    private sealed class SpeedHolder : Component
+    {
+        public float kmh;
+        protected override void Update() => PlayerTrainManager.speed = kmh;
+    }
+
+    [Fact]
+    public void The_signal_readout_counts_down_to_three_units_short_and_hides_nearer_or_while_reversing()
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        rig.net.Signal(rig.main, 352, "S1");
+        var ptm = rig.Spawn(102, start);
+        var readout = rig.Readout(AlertType.upcoming_signal);
+        readout.gameObject.SetActive(false);
+
+        ptm.CheckForTrackItems();
+        Assert.Equal("247", readout.text);
+        Assert.True(readout.gameObject.activeSelf);
+        Assert.True(rig.signalDisplay.activeSelf);
+        // A red signal puts the lamp at its red place in the desk's red.
+        Assert.Equal(PlayerTrainManager.gameUIred, rig.lamp.color);
+
+        rig.Place(349.5f);
+        rig.host.RunFrames(1);
+        ptm.CheckForTrackItems();
+        Assert.False(readout.gameObject.activeSelf);
+
+        rig.Place(200f);
+        rig.host.RunFrames(1);
+        ptm.CheckForTrackItems();
+        Assert.True(readout.gameObject.activeSelf);
+        Assert.Equal("149", readout.text);
+        rig.train.isReverse = true;
+        ptm.CheckForTrackItems();
+        Assert.False(readout.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Stopping_at_a_red_signal_on_the_route_asks_once_to_wait_until_the_display_is_shown_again()
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        var ptm = rig.Spawn(102, start);
+        ptm.playerPathStatus = PlayerPathStatus.in_path;
+        rig.lamp.color = PlayerTrainManager.gameUIred;
+        rig.signalDisplay.SetActive(true);
+        rig.Readout(AlertType.upcoming_signal).gameObject.SetActive(false);
+        ptm.setSignalActive(true);
+        SupervisionRig.Queued.Clear();
+
+        ptm.SpeedChangeFunc(true);
+        ptm.SpeedChangeFunc(false);
+        ptm.SpeedChangeFunc(true);
+        Assert.Equal(new[] { 9 }, SupervisionRig.Queued);
+
+        ptm.setSignalActive(false);
+        ptm.setSignalActive(true);
+        ptm.SpeedChangeFunc(true);
+        Assert.Equal(new[] { 9, 9 }, SupervisionRig.Queued);
+
+        // Off the route (or at a yellow lamp) there is nothing to wait for.
+        ptm.setSignalActive(false);
+        ptm.setSignalActive(true);
+        ptm.playerPathStatus = PlayerPathStatus.no_path;
+        ptm.SpeedChangeFunc(true);
+        Assert.Equal(new[] { 9, 9 }, SupervisionRig.Queued);
+    }
+
+    [Fact]
+    public void A_halved_limit_turns_the_readout_red_above_half_while_overspeeding_counts_only_above_the_full_limit()
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        var board = rig.net.Limit(rig.main, 2500);
+        board.gameObject.AddComponent<SpeedLimitController>().speedlimit = new[] { 60, 40 };
+        var ptm = rig.Spawn(102, start);
+        GameStatics.chapterSpeedLimitChanges = 2;
+        ptm.near_limit = 10000f;
+        ptm.CheckForTrackItems();
+
+        Assert.Equal("30", rig.Readout(AlertType.speedlimit).text);
+        // The next limit is not divided.
+        Assert.Equal("40", rig.Readout(AlertType.upcoming_speedlimit_number).text);
+        Assert.Equal("2398", rig.Readout(AlertType.upcoming_speedlimit_dist).text);
+
+        var speedReadout = rig.Readout(AlertType.trainspeed);
+        SupervisionRig.Queued.Clear();
+        HoldSpeed(rig, 45f);
+        rig.host.RunSeconds(15f);
+        Assert.Equal(PlayerTrainManager.gameUIred, speedReadout.color);
+        Assert.DoesNotContain(10, SupervisionRig.Queued);
+        Assert.Equal(0f, ptm.scoremanager!.speedPenalty);
+
+        EngineObject.FindObjectOfType<SpeedHolder>()!.kmh = 65f;
+        rig.host.RunSeconds(15f);
+        Assert.Contains(10, SupervisionRig.Queued);
+        Assert.Equal(1f, ptm.scoremanager.speedPenalty);
+
+        EngineObject.FindObjectOfType<SpeedHolder>()!.kmh = 20f;
+        rig.host.RunSeconds(2f);
+        Assert.Equal(PlayerTrainManager.gameUIyellow, speedReadout.color);
+    }
+
+    [Fact]
+    public void Before_any_board_is_read_there_is_no_limit_to_break()
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        var ptm = rig.Spawn(102, start);
+        var speedReadout = rig.Readout(AlertType.trainspeed);
+        SupervisionRig.Queued.Clear();
+        HoldSpeed(rig, 50f);
+        rig.host.RunSeconds(15f);
+
+        Assert.Equal(PlayerTrainManager.gameUIyellow, speedReadout.color);
+        Assert.DoesNotContain(10, SupervisionRig.Queued);
+        Assert.Equal(0f, ptm.scoremanager!.speedPenalty);
+    }
+
+    [Theory]
+    [InlineData(false, 29)]
+    [InlineData(true, 27)]
+    public void A_changer_on_the_route_is_announced_with_a_speed_warning_only_above_a_known_limit(bool boardRead, int expected)
+    {
+        var rig = new SupervisionRig(StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla);
+        using var _r = rig;
+        var branch = rig.net.Track("Branch", 5f);
+        var start = rig.net.Platform(rig.main, 100, Cst, Direction.forward, PlatformType.passenger, Byculla);
+        rig.net.Changer("X", rig.main, 400, Direction.forward, branch, 420, Direction.backward);
+        rig.net.Platform(branch, 800, Byculla, Direction.forward);
+        var ptm = rig.Spawn(102, start);
+        ptm.near_limit = 10000f;
+        rig.Route();
+        if (boardRead)
+        {
+            ptm.current_speedlimit = 30f;
+            ptm.speedLimitKnown = true;
+        }
+        PlayerTrainManager.speed = 50f;
+        SupervisionRig.Queued.Clear();
+        var readout = rig.Readout(AlertType.upcoming_trackchange);
+        readout.gameObject.SetActive(false);
+        ptm.isShowing[0] = false;
+
+        ptm.CheckForTrackChange();
+
+        Assert.Equal(new[] { expected }, SupervisionRig.Queued);
+        Assert.True(readout.gameObject.activeSelf);
+        Assert.Equal("298", readout.text);
+    }
+
+    [Fact]
+    public void Passing_a_red_signal_of_the_route_ends_the_run_with_the_wandered_off_message()
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        var red = rig.net.Signal(rig.main, 2000, "Red");
+        var ptm = rig.Spawn(102, start);
+        ptm.playerPathStatus = PlayerPathStatus.in_path;
+        SupervisionRig.Queued.Clear();
+
+        ptm.onTrackItemCrossedInPath(red);
+        Assert.Equal(PlayerPathStatus.signal_missed, ptm.playerPathStatus);
+        Assert.Equal(new[] { 2 }, SupervisionRig.Queued);
+        ptm.onTrackItemCrossed(red);
+        Assert.Equal(GameState.playing, ptm.gameState);
+
+        rig.host.RunFrames(3);
+        Assert.Equal(GameState.gameover, ptm.gameState);
+        // The end message is high: it clears "BROKE SIGNAL".
+        Assert.Equal(new[] { 31 }, SupervisionRig.Queued);
+        Assert.Equal(0, Prefs.GetInt("CareerFinished", -1));
+        Assert.False(Prefs.HasKey("SimulationsCompleted"));
+    }
+
+    [Fact]
+    public void A_signal_passed_in_the_clear_is_praised_only_on_the_route()
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        var signal = rig.net.Signal(rig.main, 2000, "S");
+        var ptm = rig.Spawn(102, start);
+        signal.GetComponent<SignalController>()!.changeSignalState(SignalState.Green, "");
+        SupervisionRig.Queued.Clear();
+
+        ptm.onTrackItemCrossedInPath(signal);
+        Assert.Empty(SupervisionRig.Queued);
+        ptm.playerPathStatus = PlayerPathStatus.in_path;
+        ptm.onTrackItemCrossedInPath(signal);
+        Assert.Equal(new[] { 3 }, SupervisionRig.Queued);
+        SupervisionRig.Queued.Clear();
+        signal.GetComponent<SignalController>()!.changeSignalState(SignalState.Yellow, "");
+        ptm.onTrackItemCrossedInPath(signal);
+        Assert.Equal(new[] { 1 }, SupervisionRig.Queued);
+        Assert.Equal(PlayerPathStatus.in_path, ptm.playerPathStatus);
+    }
+
+    [Fact]
+    public void Only_the_next_target_station_s_platform_counts_as_missed_and_each_signal_after_it_says_so()
+    {
+        var (rig, start, byculla) = Line();
+        using var _r = rig;
+        var dadar = rig.net.Platform(rig.main, 1500, Dadar, Direction.forward);
+        var signal = rig.net.Signal(rig.main, 2000, "S");
+        var ptm = rig.Spawn(102, start);
+        ptm.playerPathStatus = PlayerPathStatus.in_path;
+
+        // A part route ending at another station's platform: crossing it is not a missed stop.
+        GameStatics.target_station = dadar;
+        ptm.onTrackItemCrossed(dadar);
+        Assert.Equal(PlayerPathStatus.in_path, ptm.playerPathStatus);
+
+        GameStatics.target_station = byculla;
+        SupervisionRig.Queued.Clear();
+        ptm.onTrackItemCrossed(byculla);
+        Assert.Equal(PlayerPathStatus.station_missed, ptm.playerPathStatus);
+        ptm.onTrackItemCrossed(signal);
+        ptm.onTrackItemCrossed(signal);
+        Assert.Equal(new[] { 8, 8 }, SupervisionRig.Queued);
+        Assert.Equal(1f, ptm.scoremanager!.stationMissedPenalty);
+        Assert.Equal(Byculla, ptm.scoremanager.missedStationID);
+    }
+
+    [Fact]
+    public void After_an_overshoot_the_train_may_wander_seventy_units_before_the_run_ends()
+    {
+        var (rig, start, byculla) = Line();
+        using var _r = rig;
+        var ptm = rig.Spawn(102, start);
+        ptm.playerPathStatus = PlayerPathStatus.in_path;
+        GameStatics.target_station = byculla;
+        rig.Place(1700f);
+        rig.host.RunFrames(2);
+
+        ptm.onTrackItemCrossed(byculla);
+        rig.host.RunFrames(3);
+        Assert.True(ptm.stationMissed);
+        Assert.Equal(1700f, ptm.trainCurrentPos, 2);
+
+        rig.Place(1640f);
+        rig.host.RunFrames(5);
+        Assert.Equal(GameState.playing, ptm.gameState);
+        rig.Place(1629f);
+        rig.host.RunFrames(5);
+        Assert.Equal(GameState.gameover, ptm.gameState);
+        Assert.Equal(new[] { 31 }, SupervisionRig.Queued);
+    }
+
+    [Fact]
+    public void Crossing_a_changer_after_an_overshoot_ends_the_run_as_a_skipped_station()
+    {
+        var (rig, start, byculla) = Line();
+        using var _r = rig;
+        var branch = rig.net.Track("Branch", 5f);
+        rig.net.Changer("X", rig.main, 2000, Direction.forward, branch, 2020, Direction.backward);
+        var ptm = rig.Spawn(102, start);
+        var checkpoint = rig.main.track_items.Find(i => i.trackItemType == TrackItemType.trackchange)!;
+        ptm.playerPathStatus = PlayerPathStatus.station_missed;
+        GameStatics.target_station = byculla;
+
+        ptm.onTrackItemCrossed(checkpoint);
+        rig.host.RunFrames(2);
+        Assert.Equal(GameState.gameover, ptm.gameState);
+        Assert.Equal(11, SupervisionRig.Queued[^1]);
+    }
+
+    [Theory]
+    [InlineData(25f, true, 13)]
+    [InlineData(15f, false, 32)]
+    public void A_buffer_stop_crossed_stops_the_train_and_ends_the_run_from_20_kmh(float kmh, bool ends, int message)
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        var buffer = rig.net.Limit(rig.main, 2900);
+        buffer.gameObject.AddComponent<SpeedLimitController>().speedlimit = new[] { -10, 30 };
+        var ptm = rig.Spawn(102, start);
+        rig.levers.SetLevers(80f, 50f);
+        PlayerTrainManager.speed = kmh;
+        rig.train.current_speed = kmh * PlayerTrainManager.UnitsPerKmh;
+        SupervisionRig.Queued.Clear();
+
+        ptm.onTrackItemCrossed(buffer);
+        rig.host.RunFrames(2);
+
+        Assert.Equal(ends ? GameState.gameover : GameState.playing, ptm.gameState);
+        Assert.Equal(message, SupervisionRig.Queued[^1]);
+        Assert.Equal(0f, PlayerTrainManager.speed);
+        Assert.Equal(0f, rig.train.current_speed);
+        Assert.Equal(0f, rig.levers.accCounter);
+        Assert.Equal(0f, rig.levers.oldAccCounter);
+        Assert.Equal(1f, rig.levers.brakeCounter);
+    }
+
+    [Fact]
+    public void A_reversing_train_finds_a_buffer_within_its_own_length_behind_the_engine()
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        var buffer = rig.net.Limit(rig.main, 1950);
+        buffer.gameObject.AddComponent<SpeedLimitController>().speedlimit = new[] { 60, -10 };
+        var ptm = rig.Spawn(102, start, coaches: 2);
+        Assert.Equal(60f, ptm.train_length);
+        rig.Place(2000f);
+        rig.host.RunFrames(2);
+        rig.train.reverseTrain();
+        rig.host.RunFrames(2);
+        PlayerTrainManager.speed = 5f;
+        SupervisionRig.Queued.Clear();
+
+        ptm.ReverseBufferCheck();
+
+        Assert.Equal(new[] { 32 }, SupervisionRig.Queued);
+        Assert.Equal(0f, PlayerTrainManager.speed);
+    }
+
+    [Fact]
+    public void Without_a_complete_route_the_station_readout_says_TDB_in_yellow()
+    {
+        var (rig, start, byculla) = Line();
+        using var _r = rig;
+        var ptm = rig.Spawn(102, start);
+        GameStatics.target_station = byculla;
+        var readout = rig.Readout(AlertType.next_station);
+        readout.color = PlayerTrainManager.gameUIgreen;
+
+        ptm.CheckForTrackItems();
+
+        Assert.Equal("TDB", readout.text);
+        Assert.Equal(Color.yellow, readout.color);
+        // The engine's yellow counts as yellow when the window turns the readout green.
+        ptm.DistToStationGreen(true);
+        Assert.Equal(PlayerTrainManager.gameUIgreen, readout.color);
+        ptm.DistToStationGreen(false);
+        Assert.Equal(PlayerTrainManager.gameUIyellow, readout.color);
+    }
+}
