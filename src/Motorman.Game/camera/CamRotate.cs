@@ -10,10 +10,13 @@ public sealed class CamRotate : Component
     public float yMinLimit = -5f, yMaxLimit = 25f;
     public float x, y;
     /// <summary>
-    /// In the driver's view the lower yaw limit follows the eye point: its yaw relative to the engine
-    /// minus 15 degrees. Null elsewhere.
+    /// In the driver's view the lower yaw limit follows the eye point: its yaw relative to the train's
+    /// straight ahead minus 15 degrees. Null elsewhere.
     /// </summary>
-    public Transform? eyePoint, engine;
+    public Transform? eyePoint;
+    /// <summary>What "straight ahead" is measured from: <see cref="ahead"/> (a point looking along the
+    /// track) when there is one, else the engine's body.</summary>
+    public Transform? ahead, engine;
 
     [NonSerialized] private DragGate gate;
 
@@ -44,10 +47,10 @@ public sealed class CamRotate : Component
     public float LowerYawLimit()
     {
         if (eyePoint == null || !EngineObject.IsAlive(eyePoint.gameObject)) return xMinLimit;
-        // Relative to the engine: the point's world yaw changes with every curve the train takes.
-        var rel = engine != null && EngineObject.IsAlive(engine.gameObject)
-            ? Quaternion.Conjugate(engine.rotation) * eyePoint.rotation
-            : eyePoint.rotation;
+        // Relative to the train: the point's world yaw changes with every curve the train takes.
+        var reference = ahead != null && EngineObject.IsAlive(ahead.gameObject) ? ahead
+            : engine != null && EngineObject.IsAlive(engine.gameObject) ? engine : null;
+        var rel = reference != null ? Quaternion.Conjugate(reference.rotation) * eyePoint.rotation : eyePoint.rotation;
         return MathX.Wrap180(MathX.ToEuler(rel).Y) - 15f;
     }
 

@@ -4,5 +4,5 @@ namespace Motorman.Cameras;
 public static class CameraLayers
 {
     /// <summary>The desk's panel, levers and their colliders: drawn and hit only through the desk's camera.</summary>
-    public const int Hud = 5;
+    public const int Hud = 8;
 }

@@ -1,0 +1,114 @@
+using Motorman.Cameras;
+using Motorman.Engine;
+using Motorman.Hud;
+
+namespace Motorman.Game.Tests.Cameras;
+
+[Collection("GameStatics")]
+public sealed class CameraStationTests
+{
+    private static void Frame(CameraRig rig, bool first)
+    {
+        rig.controls.StartTask(rig.controls.StationCamera(null, first));
+        rig.host.RunFrames(3);
+    }
+
+    [Fact]
+    public void A_stop_orbits_the_whole_train_around_coach_2()
+    {
+        using var rig = new CameraRig();
+        rig.controls.CameraScripts(0);
+        Frame(rig, first: false);
+        var orbit = rig.Behaviour<MouseOrbit>();
+        Assert.True(orbit.enabled);
+        Assert.False(rig.Behaviour<CamRotate>().enabled);
+        Assert.Null(rig.cam.transform.parent);
+        Assert.Same(rig.coaches[2].transform.Find("campos10"), orbit.target);
+        Assert.Equal((5f, 15f, 60f, -360f, 360f), (orbit.Distance, orbit.yMinLimit, orbit.yMaxLimit, orbit.xMinLimit, orbit.xMaxLimit));
+        Assert.True(rig.EnginePart("WAP_new").activeSelf);
+        for (int i = 0; i < rig.coaches.Count; i++) Assert.True(rig.ExteriorShown(i));
+        Assert.Equal(0, Prefs.GetInt("lastCameraAngle"));
+    }
+
+    // experience, first stop, experience view enabled -> the view the framing ends in
+    [Theory]
+    [InlineData(ExperiencesType.Rush_Hour, true, true, 10)]
+    [InlineData(ExperiencesType.Match_Day, true, true, 10)]
+    [InlineData(ExperiencesType.Visarjan, true, true, 11)]
+    [InlineData(ExperiencesType.Rush_Hour, false, true, 7)]
+    [InlineData(ExperiencesType.Rush_Hour, true, false, 7)]
+    [InlineData(ExperiencesType.Maintenance, true, true, 7)]
+    public void The_first_career_stop_shows_the_experience_view_without_remembering_it(ExperiencesType experience,
+        bool first, bool enabled, int expected)
+    {
+        var views = enabled ? CameraRig.AllViews : new[] { 0, 1, 2, 3, 5, 6, 7, 8, 9 };
+        using var rig = new CameraRig(views: views, experience: experience, mode: GameMode.career_mode);
+        rig.controls.CameraScripts(7);
+        Frame(rig, first);
+        Assert.Equal(expected, rig.controls.CamCount);
+        Assert.Equal(7, Prefs.GetInt("lastCameraAngle"));
+        Assert.False(rig.controls.careerCameraChanged);
+        // The next switch by the player is remembered again.
+        rig.controls.CameraScripts(2);
+        Assert.Equal(2, Prefs.GetInt("lastCameraAngle"));
+    }
+
+    [Fact]
+    public void The_career_board_shows_the_experience_and_goes_after_twelve_seconds()
+    {
+        using var rig = new CameraRig(experience: ExperiencesType.Ladies_Only, mode: GameMode.career_mode);
+        var deskGo = new GameObject("InputController");
+        deskGo.SetActive(false);
+        var desk = deskGo.AddComponent<Motorman.Driving.InputController>();
+        var boardGo = new GameObject("CareerScenario");
+        boardGo.SetActive(false);
+        desk.CareerScenarioDB = boardGo.AddComponent<Motorman.Driving.CareerScenario>();
+        var panel = new GameObject("careerObject");
+        panel.SetActive(false);
+        desk.CareerScenarioDB.careerObject = panel;
+        desk.CareerScenarioDB.careerText = new GameObject("text").AddComponent<Motorman.Engine.UI.Text>();
+        desk.textBottom = new GameObject("textBottom");
+        desk.textBottom.SetActive(false);
+        Motorman.Run.Game.inputController = desk;
+        try
+        {
+            Frame(rig, first: true);
+            Assert.True(panel.activeSelf);
+            Assert.Equal("Ladies Only", desk.CareerScenarioDB.careerText.text);
+            rig.host.RunSeconds(11f);
+            Assert.True(panel.activeSelf);
+            rig.host.RunSeconds(1.5f);
+            Assert.False(panel.activeSelf);
+            Assert.True(desk.textBottom.activeSelf);
+        }
+        finally { Motorman.Run.Game.inputController = null; }
+    }
+
+    [Fact]
+    public void The_experience_views_take_the_board_first_time_announcement_whatever_the_mode()
+    {
+        using var rig = new CameraRig();
+        var boardGo = new GameObject("MessageMenu");
+        boardGo.SetActive(false);
+        var board = boardGo.AddComponent<MessageSystem>();
+        board.is_firsttimeDisplay = true;
+        rig.supervision.messageSystem = board;
+        rig.controls.CameraScripts(9);
+        Assert.True(board.is_firsttimeDisplay);
+        rig.controls.CameraScripts(10);
+        Assert.False(board.is_firsttimeDisplay);
+    }
+
+    // The board's catalogue has the vendors' and immersion festival's phrases one place past 31 + type.
+    [Theory]
+    [InlineData(ExperiencesType.Rush_Hour, 33)]
+    [InlineData(ExperiencesType.Ladies_Only, 34)]
+    [InlineData(ExperiencesType.Dabbawala, 37)]
+    [InlineData(ExperiencesType.Match_Day, 38)]
+    [InlineData(ExperiencesType.Vendors, 43)]
+    [InlineData(ExperiencesType.Visarjan, 44)]
+    public void The_announcement_is_the_experience_own_message(ExperiencesType experience, int message)
+    {
+        Assert.Equal(message, CameraControls.AnnouncementIndex(experience));
+    }
+}
