@@ -309,10 +309,12 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
         stationNear = false;
         var platform = tc.is_item_exist[StationSlot] ? tc.track_item[StationSlot] : null;
         var pc = platform?.GetComponent<PlatformController>();
+        bool inWindow = false;
         if (platform != null && pc != null && pc.direction == tc.direction && pc.station_id == tc.target_station)
         {
             stationNear = true;
-            if (MathF.Abs(platform.track_position - tc.current_position) < StationStopDistance)
+            inWindow = MathF.Abs(platform.track_position - tc.current_position) < StationStopDistance;
+            if (inWindow)
             {
                 state = AIState.stop;
                 if (MathF.Abs(tc.current_speed) < 1f)
@@ -322,7 +324,9 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
                 }
             }
         }
-        if (!stationNear) stationApproachCheck();
+        // Short of the stopping window the approach rules apply, even with the platform in sight: a train
+        // at rest there would otherwise never be sent on to it.
+        if (!inWindow) stationApproachCheck();
     }
 
     private void stationApproachCheck()
