@@ -80,9 +80,10 @@ internal sealed class SupervisionRig : IDisposable
     /// <paramref name="at"/>, its coaches behind it, on the track; the supervision set up on it.
     /// </summary>
     public PlayerTrainManager Spawn(float at, TrackItem? startPlatform, int coaches = 0, float power = 300f,
-        float engineLength = 20f, float coachLength = 20f)
+        float engineLength = 20f, float coachLength = 20f, Action<GameObject>? dress = null)
     {
         trainRoot = new GameObject("trainPlayer");
+        dress?.Invoke(trainRoot);
         train = net.Train("player", main, at, (int)data.stationId[1]);
         var go = train.gameObject;
         var powerGo = Child("EnginePower", go);
