@@ -117,6 +117,7 @@ public static partial class SceneryBuilder
             Terrain();
             Views();
             MakeObjects();
+            result.root.AddComponent<SceneryNight>().look = result.look;
             result.look.SetNight(o.night);
         }
 

@@ -2,6 +2,14 @@ using Motorman.Engine;
 
 namespace Motorman.Content.Scenery;
 
+/// <summary>On the scenery's root: lets the run's sky switch the scenery between its day and night look.</summary>
+public sealed class SceneryNight : Motorman.Platform.NightLook
+{
+    public SceneryLook? look;
+
+    public override void SetNight(bool on) => look?.SetNight(on);
+}
+
 /// <summary>
 /// The shared materials of one built scenery. Everything of a kind shares one material, so turning the
 /// scenery to night is a handful of field changes, not a walk over thousands of renderers: building

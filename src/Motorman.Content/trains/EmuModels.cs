@@ -248,16 +248,70 @@ internal static class EmuModels
         return k.Build("EmuLitWindows");
     }
 
-    /// <summary>One sliding door leaf, 0.64 m wide, in its own frame: width along X, outer face towards +Z.</summary>
-    public static Mesh DoorLeaf(EmuLivery l)
+    public const float LeafWidth = 0.64f;
+
+    /// <summary>
+    /// One door leaf, 0.64 m wide, outer face towards +Z, hung from its jamb edge: the origin lies on that
+    /// vertical edge at mid height and the leaf reaches from it along +X (<paramref name="towardsPlusX"/>)
+    /// or -X, so a leaf opens by sliding back along its own X axis or by turning about its own Y axis.
+    /// </summary>
+    public static Mesh DoorLeaf(EmuLivery l, bool towardsPlusX)
     {
         var k = new MeshKit();
-        k.Box(new Vector3(0, -0.52f, 0), new Vector3(0.64f, 1.0f, 0.04f), l.body);
-        k.Box(new Vector3(0, 0.55f, 0), new Vector3(0.64f, 0.95f, 0.04f), l.band);
-        k.Box(new Vector3(0, 0.05f, 0), new Vector3(0.645f, 0.09f, 0.045f), l.stripe);
-        k.Box(new Vector3(0, 0.55f, 0.012f), new Vector3(0.42f, 0.62f, 0.03f), EmuLivery.Glass);
-        k.Box(new Vector3(0.3f, 0, 0.015f), new Vector3(0.04f, 2.05f, 0.03f), EmuLivery.Rubber);
-        return k.Build("EmuDoorLeaf");
+        float s = towardsPlusX ? 1f : -1f, cx = s * LeafWidth * 0.5f;
+        k.Box(new Vector3(cx, -0.52f, 0), new Vector3(LeafWidth, 1.0f, 0.04f), l.body);
+        k.Box(new Vector3(cx, 0.55f, 0), new Vector3(LeafWidth, 0.95f, 0.04f), l.band);
+        k.Box(new Vector3(cx, 0.05f, 0), new Vector3(LeafWidth + 0.005f, 0.09f, 0.045f), l.stripe);
+        k.Box(new Vector3(cx, 0.55f, 0.012f), new Vector3(0.42f, 0.62f, 0.03f), EmuLivery.Glass);
+        // The rubber nosing on the meeting edge, where the two leaves of a doorway close on each other.
+        k.Box(new Vector3(s * (LeafWidth - 0.02f), 0, 0.015f), new Vector3(0.04f, 2.05f, 0.03f), EmuLivery.Rubber);
+        return k.Build(towardsPlusX ? "EmuDoorLeafPlus" : "EmuDoorLeafMinus");
+    }
+
+    /// <summary>
+    /// A head lamp's visible beam: a hollow cone along +Z from the lamp, faces both ways so it shows from
+    /// inside and out, fading from <paramref name="alpha"/> at the lamp to nothing at its end.
+    /// </summary>
+    public static Mesh BeamCone(float length, float fullAngle, float alpha)
+    {
+        const int seg = 16;
+        float r0 = 0.18f, r1 = r0 + length * MathF.Tan(fullAngle * 0.5f * MathX.Deg2Rad);
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var c = new List<Color32>();
+        var t = new List<int>();
+        var near = new Color32(255, 246, 220, (byte)MathF.Round(alpha * 255f));
+        var far = new Color32(255, 246, 220, 0);
+        for (int side = 0; side < 2; side++)
+        {
+            int first = v.Count;
+            float flip = side == 0 ? 1f : -1f;
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = i * MathF.Tau / seg;
+                var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+                v.Add(dir * r0); v.Add(dir * r1 + new Vector3(0, 0, length));
+                n.Add(dir * flip); n.Add(dir * flip);
+                c.Add(near); c.Add(far);
+            }
+            for (int i = 0; i < seg; i++)
+            {
+                int a0 = first + i * 2, a1 = a0 + 1, b0 = a0 + 2, b1 = a0 + 3;
+                if (side == 0) { t.Add(a0); t.Add(a1); t.Add(b1); t.Add(a0); t.Add(b1); t.Add(b0); }
+                else { t.Add(a0); t.Add(b1); t.Add(a1); t.Add(a0); t.Add(b0); t.Add(b1); }
+            }
+        }
+        var m = new Mesh
+        {
+            name = "EmuBeamCone",
+            vertices = v.ToArray(),
+            normals = n.ToArray(),
+            uv = new Vector2[v.Count],
+            colors = c.ToArray(),
+            triangles = t.ToArray(),
+        };
+        m.MarkChanged();
+        return m;
     }
 
     /// <summary>The saloon seen from inside: floor, walls with window openings, ceiling, benches, grab rails.</summary>
@@ -348,6 +402,33 @@ internal static class EmuModels
         k.CylinderY(new Vector3(-0.6f, 1.45f, -8.45f), 0.08f, 0.5f, EmuLivery.Metal);
         k.Box(new Vector3(-0.6f, 1.74f, -8.45f), new Vector3(0.52f, 0.1f, 0.5f), l.seat);
         k.Box(new Vector3(-0.6f, 2.08f, -8.18f), new Vector3(0.52f, 0.6f, 0.08f), l.seat);
+        var slope = MathX.Euler(-25f, 0f, 0f);
+        // Bezels round the gauges and the screens, so the lit faces sit in the panel rather than on it.
+        for (int i = 0; i < 4; i++)
+            k.Add(Primitives.Cylinder(0.085f, 0.012f, 12), new Vector3(-1.2f + i * 0.32f, 2.318f, -9.524f), MathX.Euler(-25f + 90f, 0f, 0f), EmuLivery.Running);
+        foreach (float x in new[] { -1.62f, 0.22f })
+            k.Box(new Vector3(x, 2.376f, -9.606f), new Vector3(0.42f, 0.30f, 0.02f), slope, EmuLivery.Running);
+        // Needles on the gauge faces, each at its own reading.
+        var gaugeTurn = MathX.Euler(-25f + 90f, 0f, 0f);
+        float[] readings = { 40f, -60f, 100f, -20f };
+        for (int i = 0; i < 4; i++)
+        {
+            var q = gaugeTurn * MathX.Euler(0f, readings[i], 0f);
+            var centre = new Vector3(-1.2f + i * 0.32f, 2.32f, -9.52f);
+            k.Box(centre + Vector3.Transform(new Vector3(0, 0.008f, 0.03f), q), new Vector3(0.01f, 0.004f, 0.06f), q, MeshKit.C(0.1f, 0.1f, 0.1f));
+        }
+        // Windscreen frame inside: centre post, sill and header.
+                k.Box(new Vector3(0, WindowY - 0.47f, front + 0.06f), new Vector3(2 * wx, 0.06f, 0.08f), EmuLivery.Running);
+        k.Box(new Vector3(0, WindowY + 0.49f, front + 0.06f), new Vector3(2 * wx, 0.06f, 0.08f), EmuLivery.Running);
+        // Side console by the driver's left hand, with the horn and the brake valve; a handbrake wheel on the right.
+        k.Box(new Vector3(-1.45f, 1.62f, -8.75f), new Vector3(0.30f, 0.85f, 0.9f), EmuLivery.Desk);
+        k.Box(new Vector3(-1.45f, 2.06f, -8.75f), new Vector3(0.31f, 0.04f, 0.91f), EmuLivery.Rubber);
+        k.CylinderY(new Vector3(-1.45f, 2.12f, -8.95f), 0.04f, 0.10f, MeshKit.C(0.8f, 0.65f, 0.15f));
+        k.CylinderY(new Vector3(-1.45f, 2.12f, -8.55f), 0.05f, 0.08f, EmuLivery.Metal);
+        k.Add(Primitives.Cylinder(0.22f, 0.03f, 14), new Vector3(1.35f, 2.05f, -8.2f), MathX.Euler(0f, 0f, 90f), EmuLivery.Running);
+        // Roof: a lamp housing over the desk and the cab's ventilation grille.
+        k.Box(new Vector3(0, 3.24f, -8.6f), new Vector3(0.5f, 0.04f, 0.3f), EmuLivery.Metal);
+        k.Box(new Vector3(0.6f, 3.26f, -9.2f), new Vector3(0.6f, 0.02f, 0.4f), EmuLivery.Running);
         return k.Build("EmuCabHigh");
     }
 
@@ -359,6 +440,27 @@ internal static class EmuModels
         for (int i = 0; i < 4; i++)
             k.Add(Primitives.Cylinder(0.07f, 0.01f, 12), new Vector3(-1.2f + i * 0.32f, 2.32f, -9.52f), q, MeshKit.C(1, 1, 1));
         return k.Build("EmuGauges");
+    }
+
+    /// <summary>The desk's two display screens and the indicator row under them, in their lit colours.</summary>
+    public static Mesh CabScreens()
+    {
+        var k = new MeshKit();
+        var q = MathX.Euler(-25f, 0f, 0f);
+        // Screens stand on the desk's slope either side of the gauges: traction and brake data on the left,
+        // the train's state on the right; dark blue with a few bands of readout.
+        foreach (float x in new[] { -1.62f, 0.22f })
+        {
+            k.Box(new Vector3(x, 2.38f, -9.60f), new Vector3(0.36f, 0.24f, 0.02f), q, MeshKit.C(0.05f, 0.10f, 0.22f));
+            for (int b = 0; b < 3; b++)
+                k.Box(new Vector3(x - 0.04f, 2.44f - b * 0.055f, -9.59f + b * 0.023f), new Vector3(0.22f - b * 0.05f, 0.018f, 0.02f), q,
+                    b == 0 ? MeshKit.C(0.3f, 0.9f, 0.4f) : MeshKit.C(0.75f, 0.8f, 0.9f));
+        }
+        // Indicator lamps along the desk's front edge.
+        for (int i = 0; i < 6; i++)
+            k.Box(new Vector3(-1.45f + i * 0.13f, 2.14f, -9.15f), new Vector3(0.05f, 0.03f, 0.05f),
+                i == 2 ? MeshKit.C(0.95f, 0.2f, 0.15f) : i == 4 ? MeshKit.C(0.95f, 0.75f, 0.2f) : MeshKit.C(0.3f, 0.85f, 0.35f));
+        return k.Build("EmuCabScreens");
     }
 
     /// <summary>The cab as seen through the windows from outside: desk and seat only.</summary>

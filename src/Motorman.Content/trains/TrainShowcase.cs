@@ -18,6 +18,7 @@ public static class TrainShowcase
         TrainTemplates.Register();
         SceneManager.Register(SceneName, () => Build(TrainTemplates.MumbaiPath));
         SceneManager.Register(SceneName + "Chennai", () => Build(TrainTemplates.ChennaiPath));
+        TrainLook.Register();
         foreach (var (suffix, path) in new[]
                  {
                      ("Express", TrainTemplates.ExpressPath), ("Superfast", TrainTemplates.SuperfastPath),

@@ -107,10 +107,10 @@ public static partial class TrainTemplates
     private sealed class CarKit
     {
         public readonly EmuLivery livery;
-        public readonly Material paint, litWindow, lamp, board, tail, gauge;
+        public readonly Material paint, litWindow, lamp, board, tail, gauge, screen;
         public readonly Mesh motorShell, trailerShell, drivingTrailerShell;
         public readonly Mesh motorLit, trailerLit, motorSaloon, saloon, motorNight, trailerNight;
-        public readonly Mesh leaf, cabHigh, cabLow, gauges, headLamps, tailLamps, destination, figure, arms, head;
+        public readonly Mesh leafPlus, leafMinus, screens, cabHigh, cabLow, gauges, headLamps, tailLamps, destination, figure, arms, head;
         public readonly Vector3 headAt;
 
         public CarKit(EmuLivery l)
@@ -121,7 +121,8 @@ public static partial class TrainTemplates
             lamp = Emissive("head lamp", new EColor(1f, 1f, 0.92f), new EColor(1f, 1f, 0.88f));
             board = Emissive("destination board", new EColor(1f, 0.62f, 0.12f), new EColor(0.95f, 0.55f, 0.08f));
             tail = Emissive("tail lamp", new EColor(1f, 0.08f, 0.05f), new EColor(0.9f, 0.05f, 0.03f));
-            gauge = Emissive("gauge", new EColor(0.85f, 0.95f, 0.85f), new EColor(0.55f, 0.7f, 0.55f));
+            gauge = Emissive("gauge", new EColor(0.82f, 0.86f, 0.78f), new EColor(0.32f, 0.40f, 0.30f));
+            screen = Emissive("cab screen", EColor.white, new EColor(0.35f, 0.42f, 0.45f));
             motorShell = EmuModels.Shell(l, CarLayout.Motor, frontCab: true, rearCab: false, motor: true);
             trailerShell = EmuModels.Shell(l, CarLayout.Trailer, frontCab: false, rearCab: false, motor: false);
             drivingTrailerShell = EmuModels.Shell(l, CarLayout.Trailer, frontCab: false, rearCab: true, motor: false);
@@ -131,7 +132,9 @@ public static partial class TrainTemplates
             saloon = EmuModels.Saloon(l, CarLayout.Trailer);
             motorNight = EmuModels.NightLamps(CarLayout.Motor);
             trailerNight = EmuModels.NightLamps(CarLayout.Trailer);
-            leaf = EmuModels.DoorLeaf(l);
+            leafPlus = EmuModels.DoorLeaf(l, towardsPlusX: true);
+            leafMinus = EmuModels.DoorLeaf(l, towardsPlusX: false);
+            screens = EmuModels.CabScreens();
             cabHigh = EmuModels.CabHigh(l);
             cabLow = EmuModels.CabLow(l);
             gauges = EmuModels.CabGauges();
@@ -180,6 +183,7 @@ public static partial class TrainTemplates
         var high = Child(go, "TrainCabin_Highpoly");
         Solid(high, "Cab", k.cabHigh, k.paint);
         Solid(high, "Gauges", k.gauges, k.gauge);
+        Solid(high, "Screens", k.screens, k.screen);
         high.SetActive(false);
         var low = Child(go, "TrainCabin_Lowpoly");
         Solid(low, "Cab", k.cabLow, k.paint);
@@ -242,11 +246,19 @@ public static partial class TrainTemplates
         Solid(head, "Head", k.head, k.paint);
     }
 
-    private static void Beam(GameObject parent, string name, float range, float angle, float intensity)
+    // The visible beams every engine shares: the first (dipped) a soft wide cone, the second (main) a
+    // narrower, longer and brighter one.
+    private static readonly Mesh BeamWide = EmuModels.BeamCone(22f, 14f, 0.13f);
+    private static readonly Mesh BeamLong = EmuModels.BeamCone(45f, 9f, 0.22f);
+    private static readonly Material BeamGlow = new("Unlit") { name = "head lamp beam", color = EColor.white, transparent = true };
+
+    /// <summary>A head-lamp beam: its spot light and its visible cone, authored off.</summary>
+    internal static void Beam(GameObject parent, string name, float range, float angle, float intensity)
     {
         var b = Child(parent, name);
         var l = b.AddComponent<Light>();
         l.type = LightType.Spot; l.color = new EColor(1f, 0.97f, 0.88f); l.range = range; l.spotAngle = angle; l.intensity = intensity;
+        Solid(b, "Cone", angle > 30f ? BeamWide : BeamLong, BeamGlow);
         b.SetActive(false);
     }
 
@@ -262,8 +274,11 @@ public static partial class TrainTemplates
             foreach (float dz in layout.doorways)
                 for (int e = -1; e <= 1; e += 2)
                 {
-                    var leaf = Solid(car, prefix + (e < 0 ? "clockwise" : "anticlockwise"), k.leaf, k.paint);
-                    leaf.transform.localPosition = new Vector3(side * (EmuModels.HalfWidth + 0.03f), 2.18f, dz + e * 0.33f);
+                    // Hung at the jamb, reaching towards the doorway's middle: the leaf's +X runs along the car's
+                    // +Z on the left and its -Z on the right, so the front leaf (e < 0) reaches +X on the left.
+                    bool plusX = (e < 0) == (side < 0);
+                    var leaf = Solid(car, prefix + (e < 0 ? "clockwise" : "anticlockwise"), plusX ? k.leafPlus : k.leafMinus, k.paint);
+                    leaf.transform.localPosition = new Vector3(side * (EmuModels.HalfWidth + 0.03f), 2.18f, dz + e * EmuModels.LeafWidth);
                     leaf.transform.localRotation = q;
                 }
         }

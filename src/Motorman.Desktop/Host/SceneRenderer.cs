@@ -190,8 +190,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sun == null || !EngineObject.IsAlive(sun) || !sun.isActiveAndEnabled) sun = FirstDirectional(world);
         int lights = ChooseLights(world, sun, camPos, quality.pixelLightCount);
         lightVariant = lights > 0 ? 1 : 0;
-        SetFrameUniforms(plain[lightVariant], env, quality, sun, lights, camPos);
-        SetFrameUniforms(instanced[lightVariant], env, quality, sun, lights, camPos);
+        SetFrameUniforms(plain[lightVariant], env, quality, sun, lights, camPos, far);
+        SetFrameUniforms(instanced[lightVariant], env, quality, sun, lights, camPos, far);
 
         Collect(world, cam, viewProj, camPos);
         if (opaqueCount > 1) opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
@@ -267,7 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
-    private void SetFrameUniforms(ShaderVariant v, RenderEnvironment env, QualityPreset quality, Light? sun, int n, Vector3 camPos)
+    private void SetFrameUniforms(ShaderVariant v, RenderEnvironment env, QualityPreset quality, Light? sun, int n, Vector3 camPos, float far)
     {
         var s = v.shader;
         Raylib.SetShaderValue(s, v.locAmbient, Rgb(env.ambientLight), ShaderUniformDataType.Vec3);
@@ -294,10 +294,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fixed (Vector4* p = lightDirCos) Raylib.SetShaderValueV(s, v.locLightDirCos, p, ShaderUniformDataType.Vec4, n);
         }
         Raylib.SetShaderValue(s, v.locViewPos, camPos, ShaderUniformDataType.Vec3);
-        int fogMode = env.fog && quality.fog ? env.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 } : 0;
+        var (fogMode, fogColour, fogParams) = FogFor(env, quality.fog, far);
         Raylib.SetShaderValue(s, v.locFogMode, fogMode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s, v.locFogColor, Rgb(env.fogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, v.locFogParams, new Vector3(env.fogStartDistance, env.fogEndDistance, env.fogDensity), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, v.locFogColor, Rgb(fogColour), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, v.locFogParams, fogParams, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// The fog the shader gets: shader mode (1 linear, 2 exp, 3 exp²), colour and (start, end, density).
+    /// Whatever the scene asks, everything is fully hazed before the far plane cuts it off, so scenery
+    /// fades into the horizon instead of popping in and out at the draw distance. Without fog (or where the
+    /// quality level turns it off) a thin linear band over the last quarter of the range, in the horizon's
+    /// colour, does the same.
+    /// </summary>
+    internal static (int mode, EColor colour, Vector3 parameters) FogFor(RenderEnvironment env, bool qualityFog, float far)
+    {
+        float end = far * 0.97f;
+        if (!env.fog || !qualityFog) return (1, env.skyHorizonColor, new Vector3(far * 0.75f, end, 0f));
+        if (env.fogMode != FogMode.Linear)
+        {
+            // At least 99 % fog at the end: 1 - e^-4.6 for exp, 1 - e^-(2.15²) for exp².
+            float need = env.fogMode == FogMode.Exponential ? 4.6f / end : 2.15f / end;
+            return (env.fogMode == FogMode.Exponential ? 2 : 3, env.fogColor, new Vector3(0f, 0f, MathF.Max(env.fogDensity, need)));
+        }
+        end = MathF.Min(env.fogEndDistance, end);
+        float start = MathF.Min(env.fogStartDistance, end * 0.7f);
+        return (1, env.fogColor, new Vector3(start, end, env.fogDensity));
     }
 
     private static Light? FirstDirectional(RenderWorld world)

@@ -8,13 +8,20 @@ public sealed class WeatherInitialiser : Component
     public TimeOfDay requestedTime = TimeOfDay.None;
     public Weather requestedWeather = Weather.None;
 
+    /// <summary>Hands the run's time of day and weather to the sky-and-weather kit of this runtime.</summary>
     public void Initialize()
     {
-        // The sky kit is not wired in yet: record the request so the run can start and be checked.
         var data = Game.gameData;
         requestedTime = data != null ? data.time : TimeOfDay.None;
         requestedWeather = data != null ? data.weather : Weather.None;
         initializeCount++;
         Log.Info("WeatherInitialiser: time " + requestedTime.ToString() + ", weather " + requestedWeather.ToString());
+        var runtime = EngineRuntime.Current;
+        if (runtime == null) return;
+        // A run without a record keeps whatever sky the scene was built with.
+        if (requestedTime == TimeOfDay.None && requestedWeather == Weather.None) return;
+        var kit = SkyWeather.For(runtime);
+        if (requestedTime != TimeOfDay.None) kit.SetTimeOfDay(requestedTime);
+        if (requestedWeather != Weather.None) kit.SetWeather(requestedWeather);
     }
 }

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Motorman.Engine;
+using Motorman.Platform;
+
+namespace Motorman.Content.Trains;
+
+/// <summary>
+/// The suburban unit on the showcase track under a chosen sky: "TrainLook" + time + weather + view, e.g.
+/// "TrainLookNightClearCab" or "TrainLookNoonFogSide". Views: Cab (the driver's seat, as the driver's view
+/// shows the models), Side (beside the cab, the unit running away from the camera), Ahead (on the track in
+/// front, looking back at the lamps). At night the unit wears what a run's night switches on: lit windows
+/// and saloon lamps, the head light and its first beam; "Beam1" in place of the view picks the main beam
+/// in the cab view.
+/// </summary>
+public static class TrainLook
+{
+    public const string Prefix = "TrainLook";
+    public static readonly string[] Views = { "Cab", "Side", "Ahead", "Beam1" };
+
+    /// <summary>Where the showcase train's front stands on the track (it faces -Z).</summary>
+    public const float FrontZ = 5f;
+
+    public static void Register()
+    {
+        foreach (var time in new[] { TimeOfDay.Morning, TimeOfDay.Noon, TimeOfDay.Evening, TimeOfDay.Night })
+            foreach (var weather in new[] { Weather.Clear, Weather.Overcast, Weather.Fog })
+                foreach (var view in Views)
+                {
+                    var (t, w, v) = (time, weather, view);
+                    SceneManager.Register(SceneName(t, w, v), () => Build(t, w, v));
+                }
+    }
+
+    public static string SceneName(TimeOfDay time, Weather weather, string view) => Prefix + time + weather + view;
+
+    public static void Build(TimeOfDay time, Weather weather, string view)
+    {
+        TrainShowcase.Build(TrainTemplates.MumbaiPath);
+        var rt = EngineRuntime.Current!;
+        var kit = SkyWeather.For(rt);
+        kit.SetTimeOfDay(time);
+        kit.SetWeather(weather);
+
+        var train = GameObject.Find("trainShowcase")!.transform;
+        var engine = train.GetChild(0);
+        bool night = time == TimeOfDay.Night;
+        for (int i = 0; i < train.childCount; i++)
+        {
+            var body = train.GetChild(i);
+            if (!night) continue;
+            var exterior = body.Find("Exterior") ?? body.Find("WAP_new");
+            var interior = body.Find("Interior");
+            if (interior != null) { interior.gameObject.SetActive(true); interior.GetChild(0).gameObject.SetActive(true); }
+            var lit = exterior?.Find("NightExterior");
+            lit?.gameObject.SetActive(true);
+        }
+        var beams = engine.Find("UltralightBeam")!;
+        engine.Find("headlight")!.gameObject.SetActive(night);
+        beams.GetChild(0).gameObject.SetActive(night && view != "Beam1");
+        beams.GetChild(1).gameObject.SetActive(night && view == "Beam1");
+
+        var cam = GameObject.Find("Main Camera")!.GetComponent<Camera>()!;
+        cam.farClipPlane = 200f;
+        if (view is "Cab" or "Beam1")
+        {
+            // As the driver's view: the exterior off, the detailed cab on, the camera on the driver's eye.
+            engine.Find("WAP_new")!.gameObject.SetActive(false);
+            engine.Find("TrainCabin_Highpoly")!.gameObject.SetActive(true);
+            engine.Find("TrainCabin_Lowpoly")!.gameObject.SetActive(false);
+            for (int i = 1; i < train.childCount; i++) train.GetChild(i).Find("Exterior")?.gameObject.SetActive(false);
+            var eye = engine.Find("campos0/pos0")!;
+            cam.transform.SetParent(eye, false);
+            cam.transform.localPosition = Vector3.Zero;
+            cam.transform.localRotation = MathX.Euler(6f, 0f, 0f);
+            cam.fieldOfView = 60f;
+            cam.nearClipPlane = 0.07f;
+            cam.farClipPlane = 230f;
+        }
+        else if (view == "Ahead")
+        {
+            // The train's front stands at z = 5 facing -Z; stand 45 m ahead of it.
+            cam.transform.position = new Vector3(0.8f, 2.4f, FrontZ - 45f);
+            cam.transform.LookAt(new Vector3(0f, 1.8f, FrontZ));
+        }
+        else
+        {
+            cam.transform.position = new Vector3(-7.5f, 3.2f, FrontZ - 4f);
+            cam.transform.LookAt(new Vector3(0.5f, 2.2f, FrontZ + 14f));
+        }
+    }
+}

@@ -1,0 +1,123 @@
+namespace Motorman.Platform;
+
+/// <summary>What the sky and weather come to for one time of day and weather.</summary>
+public readonly record struct SkyLook(
+    Vector3 sunEuler, Color sunColour, float sunIntensity, Color ambient,
+    Color skyTop, Color skyHorizon, Color skyGround, Color fogColour, float fogStart, float fogEnd, bool night);
+
+/// <summary>
+/// The sky-and-weather kit that drives the renderer's environment: the directional sun (made when the scene
+/// has none), ambient light, sky gradient and linear fog, and the night look of everything in the scene
+/// that has one. The haze always closes in before the far plane, so scenery fades out instead of popping.
+/// </summary>
+public sealed class RenderSkyWeatherKit : ISkyWeatherKit
+{
+    private readonly EngineRuntime runtime;
+    public TimeOfDay timeOfDay { get; private set; } = TimeOfDay.Noon;
+    public Weather weather { get; private set; } = Weather.Clear;
+
+    public RenderSkyWeatherKit(EngineRuntime runtime) { this.runtime = runtime; }
+
+    public void SetTimeOfDay(TimeOfDay time)
+    {
+        timeOfDay = time == TimeOfDay.None ? TimeOfDay.Noon : time;
+        Apply();
+    }
+
+    public void SetWeather(Weather w)
+    {
+        weather = w == Weather.None ? Weather.Clear : w;
+        Apply();
+    }
+
+    public static SkyLook Look(TimeOfDay time, Weather weather)
+    {
+        SkyLook s = time switch
+        {
+            // Low sun from the east, a pale warm horizon.
+            TimeOfDay.Morning => new SkyLook(new Vector3(20f, 70f, 0f), new Color(1f, 0.86f, 0.70f), 0.8f, new Color(0.38f, 0.38f, 0.42f),
+                new Color(0.36f, 0.53f, 0.80f), new Color(0.92f, 0.82f, 0.72f), new Color(0.42f, 0.39f, 0.35f), default, 120f, 190f, false),
+            TimeOfDay.Evening => new SkyLook(new Vector3(12f, -110f, 0f), new Color(1f, 0.70f, 0.48f), 0.7f, new Color(0.33f, 0.29f, 0.31f),
+                new Color(0.24f, 0.30f, 0.56f), new Color(0.93f, 0.64f, 0.46f), new Color(0.36f, 0.30f, 0.27f), default, 110f, 190f, false),
+            // A dim blue moon; the haze is short and nearly black, so lit windows and lamps carry the scene.
+            TimeOfDay.Night => new SkyLook(new Vector3(35f, 120f, 0f), new Color(0.55f, 0.62f, 0.85f), 0.12f, new Color(0.07f, 0.075f, 0.10f),
+                new Color(0.01f, 0.015f, 0.04f), new Color(0.07f, 0.07f, 0.10f), new Color(0.02f, 0.02f, 0.03f), default, 60f, 190f, true),
+            _ => new SkyLook(new Vector3(55f, -35f, 0f), new Color(1f, 0.96f, 0.88f), 0.9f, new Color(0.42f, 0.43f, 0.46f),
+                new Color(0.28f, 0.49f, 0.80f), new Color(0.80f, 0.83f, 0.85f), new Color(0.45f, 0.42f, 0.38f), default, 130f, 190f, false),
+        };
+        s = s with { fogColour = s.skyHorizon };
+        switch (weather)
+        {
+            case Weather.Overcast:
+                // Cloud takes the direct sun and spreads it: weaker sun, a little more ambient, grey sky.
+                s = s with
+                {
+                    sunIntensity = s.sunIntensity * 0.45f,
+                    ambient = Scale(s.ambient, 1.1f),
+                    skyTop = Grey(s.skyTop, 0.7f),
+                    skyHorizon = Grey(s.skyHorizon, 0.7f),
+                    fogStart = s.fogStart * 0.5f,
+                };
+                s = s with { fogColour = s.skyHorizon };
+                break;
+            case Weather.Fog:
+            {
+                // One flat grey: the sky, the haze and the far ground all meet in it within a few hundred metres.
+                var fog = s.night ? new Color(0.10f, 0.10f, 0.11f) : Grey(Scale(s.skyHorizon, 0.92f), 0.85f);
+                s = s with
+                {
+                    sunIntensity = s.sunIntensity * 0.3f,
+                    ambient = Scale(s.ambient, 1.05f),
+                    skyTop = Mix(Grey(s.skyTop, 0.9f), fog, 0.6f),
+                    skyHorizon = fog,
+                    skyGround = fog,
+                    fogColour = fog,
+                    fogStart = 4f,
+                    fogEnd = s.night ? 70f : 110f,
+                };
+                break;
+            }
+        }
+        return s;
+    }
+
+    private void Apply()
+    {
+        var s = Look(timeOfDay, weather);
+        var env = RenderEnvironment.Of(runtime);
+        var sun = env.sun;
+        if (!EngineObject.IsAlive(sun))
+        {
+            var go = new GameObject(s.night ? "Moon" : "Sun");
+            sun = go.AddComponent<Light>();
+            sun.type = LightType.Directional;
+            env.sun = sun;
+        }
+        sun!.transform.eulerAngles = s.sunEuler;
+        sun.color = s.sunColour;
+        sun.intensity = s.sunIntensity;
+        env.ambientLight = s.ambient;
+        env.skyTopColor = s.skyTop;
+        env.skyHorizonColor = s.skyHorizon;
+        env.skyGroundColor = s.skyGround;
+        env.fog = true;
+        env.fogMode = FogMode.Linear;
+        env.fogColor = s.fogColour;
+        env.fogStartDistance = s.fogStart;
+        env.fogEndDistance = s.fogEnd;
+
+        var looks = EngineObject.FindObjectsOfType<NightLook>(true);
+        foreach (var l in looks) l.SetNight(s.night);
+    }
+
+    private static Color Scale(Color c, float k) => new(MathF.Min(1f, c.r * k), MathF.Min(1f, c.g * k), MathF.Min(1f, c.b * k), c.a);
+
+    private static Color Mix(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a);
+
+    // Towards a grey of the colour's own brightness by `amount` (0 keeps it, 1 is flat grey).
+    private static Color Grey(Color c, float amount)
+    {
+        float l = (c.r + c.g + c.b) / 3f;
+        return new Color(c.r + (l - c.r) * amount, c.g + (l - c.g) * amount, c.b + (l - c.b) * amount, c.a);
+    }
+}
