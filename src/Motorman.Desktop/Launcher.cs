@@ -1,3 +1,4 @@
+using Motorman.Content.Run;
 using Motorman.Engine;
 using Motorman.Engine.UI;
 using Motorman.Desktop.Ui;
@@ -11,10 +12,15 @@ public static class Launcher
     public static int Play(Options o)
     {
         var settings = SettingsStore.Open(Folders.SettingsFile);
+        // The menus' start-up writes the first-start defaults (views, volumes, graphics level); until they
+        // exist the runs would otherwise start with every view off and the sound silent.
+        Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(settings);
         var engine = new EngineOptions { seed = o.seed ?? Environment.TickCount, settings = settings };
         var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, engine = engine };
         Motorman.Track.TrackManager.developerKeys = o.developer;
         Scenes.RegisterAll();
+        RunSetup.Next = o.run.Clone();
+        MenuStandIn.Register(o.run, o.loop, () => DesktopHost.Current?.RequestClose());
         string scene = o.scene ?? Scenes.First;
         if (!SceneManager.IsRegistered(scene))
         {
@@ -43,12 +49,13 @@ public static class Launcher
 
     /// <summary>What every window run has: failure reports, input, the UI fed from it and drawn, sound.
     /// The host frees the passes when it closes its window.</summary>
-    public static void AddStandardPasses(DesktopHost host)
+    /// <param name="script">Scripted input in place of the keyboard, mouse and pad (shots, window tests).</param>
+    public static void AddStandardPasses(DesktopHost host, InputScript? script = null)
     {
         var rt = host.runtime;
         FeatureManager.Attach(rt);
         UiInput.InstallWithInput(rt);
-        host.AddPass(new RaylibInput());
+        host.AddPass(new RaylibInput { script = script });
         host.AddPass(new UiRenderer());
         host.AddPass(RaylibAudioOutput.Open());
     }
@@ -57,15 +64,16 @@ public static class Launcher
 /// <summary>The scenes the program knows; the first one opens with the window.</summary>
 public static class Scenes
 {
-    /// <summary>Until the menus and the driving desk exist the window opens on a Mumbai run with the player's
-    /// train spawned at the terminus.</summary>
-    public const string First = Motorman.Content.Showcase.RunShowcase.SceneName;
+    /// <summary>Until the menus exist the window opens on the run the command line chose.</summary>
+    public const string First = RunSetup.SceneName;
 
     public static void RegisterAll()
     {
+        RunSetup.Register();
         EngineDemo.Register();
         Motorman.Content.Trains.TrainShowcase.Register();
         Motorman.Content.Showcase.RunShowcase.Register();
         Motorman.Content.Scenery.SceneryPreview.Register();
+        Motorman.Content.Hud.DeskTemplates.RegisterShowcase();
     }
 }

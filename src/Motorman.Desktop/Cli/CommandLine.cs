@@ -1,8 +1,9 @@
 using System.Globalization;
+using Motorman.Content.Run;
 
 namespace Motorman.Desktop;
 
-public enum Command { Play, Sim, LintRoutes, PackBundles, ServeBundles, Help, Version }
+public enum Command { Play, Sim, LintRoutes, PackBundles, ServeBundles, Shots, Help, Version }
 
 /// <summary>What the command line asked for. Unknown options are errors, never silently ignored.</summary>
 public sealed class Options
@@ -22,6 +23,12 @@ public sealed class Options
     public string? shots;
     /// <summary>Developer keys (route refresh on P and the like), off for players.</summary>
     public bool developer;
+    /// <summary>The run the window starts (and `sim` and `shots` run): the defaults with the run options applied.</summary>
+    public RunOptions run = RunOptions.Default();
+    /// <summary>Leaving a run starts the next one with the same options instead of ending the program.</summary>
+    public bool loop;
+    /// <summary>`shots`: the folder the pictures go to.</summary>
+    public string? outDir;
     /// <summary>Arguments after the sub-command that the sub-command itself reads (files, folders).</summary>
     public readonly List<string> positional = new();
     /// <summary>Sub-command options (--name value) kept for the sub-command to read.</summary>
@@ -41,6 +48,7 @@ public static class CommandLine
         ["lint-routes"] = Command.LintRoutes,
         ["pack-bundles"] = Command.PackBundles,
         ["serve-bundles"] = Command.ServeBundles,
+        ["shots"] = Command.Shots,
         ["help"] = Command.Help,
     };
 
@@ -50,6 +58,7 @@ public static class CommandLine
         [Command.Sim] = new[] { "--route", "--stations", "--time", "--weather", "--sim-seconds", "--autopilot", "--extra-trains", "--engine" },
         [Command.Play] = new[] { "--route", "--stations", "--time", "--weather", "--engine" },
         [Command.ServeBundles] = new[] { "--port", "--root" },
+        [Command.Shots] = new[] { "--route", "--stations", "--engine", "--out" },
         [Command.PackBundles] = Array.Empty<string>(),
         [Command.LintRoutes] = Array.Empty<string>(),
         [Command.Help] = Array.Empty<string>(),
@@ -95,6 +104,10 @@ public static class CommandLine
                 case "--screenshot": o.screenshot = Value(); break;
                 case "--shots": o.shots = Value(); break;
                 case "--developer": o.developer = true; break;
+                case "--loop":
+                    if (o.command != Command.Play) throw new CommandLineException($"unknown option {a} for {Name(o.command)}");
+                    o.loop = true;
+                    break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal))
                     {
@@ -107,7 +120,46 @@ public static class CommandLine
                     break;
             }
         }
+        ReadRunOptions(o);
         return o;
+    }
+
+    private static readonly string[] RunOptionNames = { "--route", "--stations", "--time", "--weather", "--engine" };
+
+    /// <summary>
+    /// The run options over the defaults of the chosen route (its stations and its own unit unless given).
+    /// A run the window or `shots` could not start is a usage error here, before any window opens.
+    /// </summary>
+    private static void ReadRunOptions(Options o)
+    {
+        if (o.command is not (Command.Play or Command.Sim or Command.Shots)) return;
+        try
+        {
+            var route = o.extra.TryGetValue("--route", out var r) ? RunChoices.ParseRoute(r) : Route.Mumbai;
+            var run = RunOptions.Default(route);
+            if (o.extra.TryGetValue("--stations", out var st)) run.stations = RunChoices.ParseStations(st);
+            if (o.extra.TryGetValue("--time", out var t)) run.time = RunChoices.ParseTime(t);
+            if (o.extra.TryGetValue("--weather", out var w)) run.weather = RunChoices.ParseWeather(w);
+            if (o.extra.TryGetValue("--engine", out var e)) run.engineId = RunChoices.ParseEngine(e);
+            run.seed = o.seed;
+            o.run = run;
+        }
+        catch (RunOptionsException e) { throw new CommandLineException(e.Message); }
+
+        if (o.command == Command.Sim) return;
+        bool anyRunOption = false;
+        foreach (var name in RunOptionNames) anyRunOption |= o.extra.ContainsKey(name);
+        bool developerScene = o.command == Command.Play && o.scene != null && o.scene != RunSetup.SceneName;
+        if (developerScene && anyRunOption)
+            throw new CommandLineException($"the run options start a run; they cannot be used with --scene {o.scene}");
+        if (developerScene) return;
+        var problem = RunChoices.Problem(o.run);
+        if (problem != null) throw new CommandLineException(problem);
+        if (o.command == Command.Shots)
+        {
+            if (!o.extra.TryGetValue("--out", out var dir) || dir.Length == 0) throw new CommandLineException("shots needs --out DIR");
+            o.outDir = dir;
+        }
     }
 
     private static int ParseInt(string option, string v) =>
@@ -131,6 +183,7 @@ public static class CommandLine
         Command.LintRoutes => "lint-routes",
         Command.PackBundles => "pack-bundles",
         Command.ServeBundles => "serve-bundles",
+        Command.Shots => "shots",
         _ => "motorman",
     };
 
@@ -139,13 +192,27 @@ public static class CommandLine
 motorman: drive a suburban electric train over a signalled network.
 
 Usage:
-  motorman [options]                 open the game window
+  motorman [options]                 open the game window on a run (by default Mumbai from
+                                     Chhatrapati Shivaji Terminus to Kurla, noon, clear, Mumbai EMU)
   motorman sim [options]             run a whole run headless as fast as the CPU allows and print
                                      a JSON summary (--route, --stations, --time, --weather,
                                      --sim-seconds, --autopilot, --extra-trains)
   motorman lint-routes [files]       check route descriptions and print every problem with its place
   motorman pack-bundles DIR          write the downloadable bundles for a static server
   motorman serve-bundles [options]   run the bundle service alone (--port, --root)
+  motorman shots --out DIR [options] drive a scripted run in the window and save a fixed set of
+                                     pictures (desk, message, pause, report, every camera view,
+                                     a station stop, night, fog) into DIR (--route, --stations, --engine)
+
+Run options:
+  --route NAME        mumbai (the default) or chennai (needs its downloaded scenery)
+  --stations A,B,...  the start station and the stations to stop at, in order; names as in
+                      Chhatrapati_Shivaji_Terminus or Chhatrapati Shivaji Terminus, any case
+  --time T            morning, noon (the default), evening or night
+  --weather W         clear (the default), overcast or fog
+  --engine E          the player's engine by catalogue id or name (default 1, Mumbai EMU)
+  --loop              leaving a run starts the next one with the same options instead of
+                      ending the program
 
 Common options:
   --seed N            seed of the random source

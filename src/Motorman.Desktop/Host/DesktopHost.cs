@@ -35,7 +35,7 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
     private readonly List<IHostPass> passes = new();
     private readonly Action drawAction;
     private SceneRenderer? renderer;
-    private bool open, frameOpen, screenshotRequested;
+    private bool open, frameOpen, screenshotRequested, closeRequested;
     private byte[]? lastCapture;
     private int lastCaptureW, lastCaptureH;
 
@@ -49,6 +49,9 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         drawAction = Draw;
     }
 
+    /// <summary>Ends <see cref="Run"/> or <see cref="RunFrames"/> after the current frame, as closing the window does.</summary>
+    public void RequestClose() => closeRequested = true;
+
     public void AddPass(IHostPass pass) { if (!passes.Contains(pass)) passes.Add(pass); }
     public void RemovePass(IHostPass pass) => passes.Remove(pass);
     public bool HasPass(IHostPass pass) => passes.Contains(pass);
@@ -60,7 +63,7 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         try
         {
             runtime.LoadSceneNow(firstScene);
-            while (!Raylib.WindowShouldClose()) Step(false);
+            while (!Raylib.WindowShouldClose() && !closeRequested) Step(false);
         }
         finally { Close(); }
     }
@@ -81,7 +84,7 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
             // report what it allocates.
             long allocatedAtHalf = 0, allocatedBeforeLast = 0;
             int half = n / 2, ran = 0;
-            for (int i = 0; i < n && !Raylib.WindowShouldClose(); i++)
+            for (int i = 0; i < n && !Raylib.WindowShouldClose() && !closeRequested; i++)
             {
                 if (i == half) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
                 if (i == n - 1) allocatedBeforeLast = GC.GetAllocatedBytesForCurrentThread();

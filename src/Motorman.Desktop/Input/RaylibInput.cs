@@ -32,6 +32,15 @@ public sealed class RaylibInput : IHostPass
 
     private static readonly MouseButton[] Mouse = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
+    /// <summary>
+    /// Scripted input in place of the devices: while set, keyboard, mouse, pad and focus come from the script
+    /// only, so a scripted run in a window (shots, window tests) cannot be disturbed by a real desk or by a
+    /// display that never gives the window focus.
+    /// </summary>
+    public InputScript? script;
+
+    private bool everFocused;
+
     void IHostPass.BeforeFrame(EngineRuntime rt) => Update(rt);
     void IHostPass.DrawOverlay(EngineRuntime rt) { }
     void IHostPass.AfterFrame(EngineRuntime rt) { }
@@ -40,7 +49,13 @@ public sealed class RaylibInput : IHostPass
     {
         var s = InputState.Of(runtime);
         s.BeginFrame();
-        s.SetFocused(Raylib.IsWindowFocused());
+        if (script != null)
+        {
+            script.Apply(s);
+            s.Commit();
+            return;
+        }
+        FeedFocus(s, Raylib.IsWindowFocused());
 
         for (int i = 0; i < KeyMap.Length; i++)
         {
@@ -81,6 +96,17 @@ public sealed class RaylibInput : IHostPass
         if (pad) ReadGamepad(s);
 
         s.Commit();
+    }
+
+    /// <summary>
+    /// The window's focus as the runs see it. A window that has not been focused yet has lost nothing: some
+    /// window managers hand focus over a few frames after the window opens, and a display without one never
+    /// does, and neither should pause a run that has just started.
+    /// </summary>
+    internal void FeedFocus(InputState s, bool windowFocused)
+    {
+        everFocused |= windowFocused;
+        if (everFocused) s.SetFocused(windowFocused);
     }
 
     private static void ReadGamepad(InputState s)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -9,57 +8,23 @@ public sealed class DemoWindowTests
     private readonly ITestOutputHelper output;
     public DemoWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    /// <summary>A display to draw on: the current one, or an Xvfb we start; null with the reason when neither.</summary>
-    private static Process? StartDisplay(out string? display, out string? skipReason)
-    {
-        skipReason = null;
-        display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display)) return null;
-        string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null) { skipReason = "no DISPLAY and no Xvfb installed"; display = null; return null; }
-        for (int n = 90 + Environment.ProcessId % 100; n < 400; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
-            if (!p.HasExited) { display = $":{n}"; return p; }
-        }
-        skipReason = "Xvfb would not start";
-        display = null;
-        return null;
-    }
-
     [Fact]
     public async Task Demo_scene_draws_sky_ground_track_car_and_label_in_a_real_window()
     {
-        var xvfb = StartDisplay(out var display, out var skip);
-        if (skip != null) { output.WriteLine($"SKIPPED: {skip}"); return; }
+        using var window = new WindowProcess();
+        if (window.skipReason != null) { output.WriteLine($"SKIPPED: {window.skipReason}"); return; }
         var dir = Path.Combine(Path.GetTempPath(), "motorman-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             string png = Path.Combine(dir, "demo.png");
-            string self = typeof(WindowChild).Assembly.Location;
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "exec", self, "demo-screenshot", png, "60" }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display!;
-            psi.Environment["MOTORMAN_HOME"] = dir;
-            using var child = Process.Start(psi)!;
-            var so = child.StandardOutput.ReadToEndAsync();
-            var se = child.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            await child.WaitForExitAsync(timeout.Token);
-            output.WriteLine(await so);
-            output.WriteLine(await se);
-            Assert.Equal(0, child.ExitCode);
+            Assert.Equal(0, await window.RunChild(output, dir, TimeSpan.FromSeconds(120), "demo-screenshot", png, "60"));
             Assert.True(File.Exists(png));
 
             CheckPng(png);
         }
         finally
         {
-            if (xvfb != null) { try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch { } xvfb.Dispose(); }
             try { Directory.Delete(dir, true); } catch { }
         }
     }

@@ -1,3 +1,6 @@
+using Motorman.Desktop;
+using Motorman.Engine;
+
 namespace Motorman.Desktop.Tests.Host;
 
 /// <summary>
@@ -10,7 +13,22 @@ public static class WindowChild
     public static int Main(string[] args)
     {
         if (args.Length >= 2 && args[0] == "demo-screenshot") return EngineDemo.ScreenshotMain(args[1..]);
-        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES]");
+        // The program itself, as a player starts it.
+        if (args.Length >= 1 && args[0] == "motorman") return Entry.Run(args[1..]);
+        // One scripted drive off the start platform with the keys: "drive DIR [motorman options]".
+        if (args.Length >= 2 && args[0] == "drive") return Drive(args[1], args[2..]);
+        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | drive DIR [OPTIONS...]");
         return 2;
+    }
+
+    private static int Drive(string dir, string[] options)
+    {
+        var o = CommandLine.Parse(new[] { "shots", "--out", dir }.Concat(options).ToArray());
+        Folders.Configure(null);
+        Folders.EnsureCreated();
+        var log = new List<string>();
+        bool ok = RunShots.RunOne(o, o.run, ShotPlan.Drive, dir, log, maxSeconds: 240);
+        foreach (var line in log) Console.Out.WriteLine(line);
+        return ok ? 0 : 1;
     }
 }

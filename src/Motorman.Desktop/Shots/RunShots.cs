@@ -1,0 +1,376 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Motorman.Content.Run;
+using Motorman.Engine;
+using Motorman.Engine.UI;
+using Motorman.Driving;
+using Motorman.Hud;
+using Motorman.Run;
+
+namespace Motorman.Desktop;
+
+/// <summary>
+/// `motorman shots`: scripted runs in the window that save a fixed set of pictures, so what a player sees
+/// can be checked again after a change. The first run (noon, clear) drives off with the keys, brakes hard,
+/// goes through every enabled camera view, pauses, then runs on to its next station and its report; a
+/// night run and a fog run each drive a little and take one picture. Driving uses scripted keys only,
+/// exactly as a player at the keyboard would.
+/// </summary>
+public static class RunShots
+{
+    /// <summary>File names of the camera views by view number.</summary>
+    public static readonly string[] ViewNames =
+    {
+        "driver", "cab", "front", "rear", "signal", "chase", "orbit", "engine", "passenger", "coach-side",
+        "coach-back", "career", "view-12", "view-13",
+    };
+
+    public const string DeskDriving = "desk-driving.png";
+    public const string Message = "message.png";
+    public const string Paused = "paused.png";
+    public const string StationStop = "station-stop.png";
+    public const string Report = "report.png";
+    public const string Night = "night.png";
+    public const string Fog = "fog.png";
+    /// <summary>Written beside the pictures: one line per step, "ok" or what was not reached.</summary>
+    public const string Summary = "shots.txt";
+
+    public static string ViewFile(int view) =>
+        $"view-{view.ToString("00", CultureInfo.InvariantCulture)}-{(view < ViewNames.Length ? ViewNames[view] : "view")}.png";
+
+    public static int Run(Options o)
+    {
+        var folder = o.outDir ?? throw new ArgumentException("shots needs a folder");
+        Directory.CreateDirectory(folder);
+        var day = o.run.Clone();
+        // Without a station list of its own the first run ends at the first stop, so the report follows it.
+        if (!o.extra.ContainsKey("--stations")) day.stations.RemoveRange(2, day.stations.Count - 2);
+        day.time = TimeOfDay.Noon;
+        day.weather = Weather.Clear;
+        var night = day.Clone();
+        night.time = TimeOfDay.Night;
+        var fog = day.Clone();
+        fog.weather = Weather.Fog;
+
+        var log = new List<string>();
+        bool ok = RunOne(o, day, ShotPlan.Day, folder, log)
+                  & RunOne(o, night, ShotPlan.Night, folder, log)
+                  & RunOne(o, fog, ShotPlan.Fog, folder, log);
+        File.WriteAllLines(Path.Combine(folder, Summary), log);
+        foreach (var line in log) Log.Info("shots: " + line);
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>One scripted run in its own window. True when every step of the plan was reached.</summary>
+    public static bool RunOne(Options o, RunOptions run, ShotPlan plan, string folder, List<string> log, int maxSeconds = 600)
+    {
+        // Shots are taken with the first-start settings (every view on, the default graphics level), never
+        // with the player's own, so the set is the same on every machine.
+        var settings = SettingsStore.InMemory();
+        Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(settings);
+        var engine = new EngineOptions { seed = o.seed ?? 1, settings = settings };
+        var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, title = "Motorman shots", engine = engine };
+        using var host = new DesktopHost(hostOptions);
+        var script = new InputScript();
+        Launcher.AddStandardPasses(host, script);
+
+        Scenes.RegisterAll();
+        string scene = "Shots" + plan;
+        var director = new DirectorSettings { plan = plan, folder = folder, script = script, maxSeconds = maxSeconds };
+        SceneManager.Register(scene, () =>
+        {
+            RunSetup.BuildRunScene(run);
+            var go = new GameObject("Shot director");
+            go.AddComponent<ShotDirector>().settings = director;
+        });
+        MenuStandIn.Register(run, loop: false, () => DesktopHost.Current?.RequestClose());
+        Log.Info($"shots: {plan} run, {run}");
+        try { host.Run(scene); }
+        catch (InvalidOperationException e) when (e.Message.Contains("window"))
+        {
+            log.Add($"{plan}: {e.Message}");
+            return false;
+        }
+        finally { Motorman.Services.FeatureManager.Flush(); }
+        log.AddRange(director.log);
+        if (!director.finished) log.Add($"{plan}: the run did not reach its end within {maxSeconds} s");
+        return director.finished && director.allReached;
+    }
+}
+
+public enum ShotPlan { Day, Night, Fog, Drive }
+
+/// <summary>What a director is told and what it reports back.</summary>
+public sealed class DirectorSettings
+{
+    public ShotPlan plan;
+    public string folder = ".";
+    public InputScript script = new();
+    public int maxSeconds = 600;
+    public readonly List<string> log = new();
+    public bool allReached = true;
+    public bool finished;
+}
+
+/// <summary>Plays the scripted run of a plan and saves its pictures at the end of the frames it chooses.</summary>
+public sealed class ShotDirector : Component
+{
+    public DirectorSettings? settings;
+
+    private DirectorSettings S => settings!;
+    private InputScript Keys => S.script;
+    private float deadline;
+
+    protected override void Start()
+    {
+        if (settings == null) return;
+        EngineObject.DontDestroyOnLoad(gameObject);
+        deadline = Time.realtimeSinceStartup + S.maxSeconds;
+        StartTask(Routine());
+    }
+
+    private IEnumerator<Wait> Routine()
+    {
+        bool spawned = false;
+        foreach (var w in Until(() => Game.player != null && Game.playerTrainManager != null, 90f, "the player's train spawned", r => spawned = r)) yield return w;
+        if (!spawned) { Leave(); yield break; }
+        // The desk is set up a few frames after the spawn; give the picture a moment to settle.
+        foreach (var w in Until(() => InputController.everythingInitialised, 15f, "the driving desk initialised", _ => { })) yield return w;
+        yield return Wait.RealSeconds(1.5f);
+
+        switch (S.plan)
+        {
+            case ShotPlan.Day:
+                foreach (var w in DayRun()) yield return w;
+                break;
+            case ShotPlan.Night:
+            case ShotPlan.Fog:
+                foreach (var w in DriveOff(120f, 0.8f)) yield return w;
+                foreach (var w in Shot(S.plan == ShotPlan.Night ? RunShots.Night : RunShots.Fog)) yield return w;
+                Leave();
+                break;
+            case ShotPlan.Drive:
+                foreach (var w in Shot("standing.png")) yield return w;
+                foreach (var w in DriveOff(300f, 1f)) yield return w;
+                foreach (var w in Shot("driving.png")) yield return w;
+                Leave();
+                break;
+        }
+    }
+
+    private IEnumerable<Wait> DayRun()
+    {
+        foreach (var w in DriveOff(300f, 1f)) yield return w;
+        foreach (var w in Shot(RunShots.DeskDriving)) yield return w;
+
+        // Space is the emergency brake; the board says so.
+        Keys.PressKey(KeyCode.Space);
+        foreach (var w in Until(() => MessageSystem.messageDisplayed, 3f, "a message on the board", _ => { })) yield return w;
+        yield return Wait.RealSeconds(0.4f);
+        foreach (var w in Shot(RunShots.Message)) yield return w;
+        foreach (var w in Until(() => PlayerTrainManager.speed < 0.5f, 60f, "the train stopped after the emergency brake", _ => { })) yield return w;
+
+        foreach (var w in Views()) yield return w;
+
+        Keys.PressKey(KeyCode.Escape);
+        foreach (var w in Until(() => Game.inputController?.pauseMenuManager?.is_pause == true, 3f, "the run paused", _ => { })) yield return w;
+        yield return Wait.RealSeconds(0.5f);
+        foreach (var w in Shot(RunShots.Paused)) yield return w;
+        Keys.PressKey(KeyCode.Escape);
+        foreach (var w in Until(() => Game.inputController?.pauseMenuManager?.is_pause != true, 3f, "the run resumed", _ => { })) yield return w;
+
+        foreach (var w in StopAndReport()) yield return w;
+    }
+
+    /// <summary>Every enabled camera view in turn, then back to the driver's view.</summary>
+    private IEnumerable<Wait> Views()
+    {
+        var cameras = Game.inputController?.cameracontrols;
+        if (cameras == null) { Missed("the camera views (no camera controls)"); yield break; }
+        int taken = 0;
+        for (int n = 0; n < cameras.isCameraEnabled.Length; n++)
+        {
+            if (!cameras.isCameraEnabled[n]) continue;
+            if (!Try(() => cameras.CameraScripts(n), $"view {n}")) continue;
+            // The follow and orbit views ease into place.
+            yield return Wait.RealSeconds(1f);
+            foreach (var w in Shot(RunShots.ViewFile(n))) yield return w;
+            taken++;
+        }
+        if (taken == 0) Missed("the camera views (none enabled)");
+        Try(() => cameras.CameraScripts(0), "back to the driver's view");
+        yield return Wait.RealSeconds(0.5f);
+    }
+
+    /// <summary>Runs on to the next station with the keys: full power, then a coasting approach, braking
+    /// to a stop at the platform; then waits for the stop and, at the last station, the report.</summary>
+    private IEnumerable<Wait> StopAndReport()
+    {
+        var ptm = Game.playerTrainManager;
+        int stopsBefore = Game.next_station_index;
+        bool stopped = false;
+        Keys.HoldKey(KeyCode.W);
+        yield return Wait.RealSeconds(0.6f);
+        Keys.ReleaseKey(KeyCode.W);
+        float end = Time.realtimeSinceStartup + 240f;
+        bool braking = false;
+        while (Time.realtimeSinceStartup < end && !OverTime())
+        {
+            if (ptm == null || !EngineObject.IsAlive(ptm)) break;
+            if (Game.next_station_index != stopsBefore || ptm.doorState != DoorState.close || ReportShown())
+            {
+                stopped = true;
+                break;
+            }
+            float toStation = ptm.dist_to_trackitem[(int)TrackItemType.station];
+            float kmh = PlayerTrainManager.speed;
+            // About 7 km/h per second of braking with the accelerator closed: v^2/2a in units (1 km/h = 0.205 units/s).
+            float v = kmh * 0.205f;
+            float brakeDistance = v * v / (2f * 7f * 0.205f) + 6f;
+            if (!braking && toStation > 0f && toStation < brakeDistance)
+            {
+                braking = true;
+                Keys.HoldKey(KeyCode.S);
+            }
+            if (braking && kmh < 8f && toStation > 12f)
+            {
+                // Stopped short: creep on.
+                Keys.ReleaseKey(KeyCode.S);
+                Keys.HoldKey(KeyCode.W);
+                braking = false;
+                yield return Wait.RealSeconds(0.2f);
+                Keys.ReleaseKey(KeyCode.W);
+            }
+            yield return Wait.NextFrame;
+        }
+        Keys.ReleaseKey(KeyCode.S);
+        if (!stopped) Missed("a station stop");
+        yield return Wait.RealSeconds(1.5f);
+        foreach (var w in Shot(RunShots.StationStop)) yield return w;
+
+        bool report = false;
+        foreach (var w in Until(ReportShown, 60f, "the run report", r => report = r)) yield return w;
+        yield return Wait.RealSeconds(1f);
+        foreach (var w in Shot(RunShots.Report)) yield return w;
+        var manager = Game.inputController?.reportMenuManager;
+        // The report's OK leaves the run through the menu scene, which ends this window.
+        if (report && manager != null && Try(manager.OkBtn, "the report's OK")) yield break;
+        Leave();
+    }
+
+    private static bool ReportShown()
+    {
+        var menu = Game.inputController?.reportMenuManager?.ReportMenu;
+        return menu != null && menu.activeInHierarchy && !Physics.IsZeroScaled(menu.transform);
+    }
+
+    /// <summary>Pushes the accelerator up with W for <paramref name="leverSeconds"/> and waits until the
+    /// train has run <paramref name="units"/> from where it stood.</summary>
+    private IEnumerable<Wait> DriveOff(float units, float leverSeconds)
+    {
+        var player = Game.player;
+        var start = player != null ? player.transform.position : Vector3.Zero;
+        Keys.HoldKey(KeyCode.W);
+        yield return Wait.RealSeconds(leverSeconds);
+        Keys.ReleaseKey(KeyCode.W);
+        foreach (var w in Until(() => player != null && EngineObject.IsAlive(player) && Vector3.Distance(player.transform.position, start) >= units,
+                     150f, $"{units:0} units driven", _ => { })) yield return w;
+    }
+
+    /// <summary>Saves the frame being finished as <paramref name="file"/>, with the desk's readings beside it.</summary>
+    private IEnumerable<Wait> Shot(string file)
+    {
+        yield return Wait.EndOfFrame;
+        var capture = EngineRuntime.Current?.GetService<IFrameCapture>();
+        if (capture == null) { Missed(file + " (no frame capture)"); yield break; }
+        var rgb = capture.CaptureRgb24(out int w, out int h);
+        string path = Path.Combine(S.folder, file);
+        if (DesktopHost.SavePng(path, rgb, w, h)) S.log.Add($"{S.plan}: {file}: saved");
+        else Missed(file);
+        DeskReading.Append(Path.Combine(S.folder, "desk.txt"), file);
+    }
+
+    /// <summary>Waits for <paramref name="condition"/> at most <paramref name="seconds"/> of real time; a
+    /// step not reached is written down and the script goes on with what there is.</summary>
+    private IEnumerable<Wait> Until(Func<bool> condition, float seconds, string what, Action<bool> result)
+    {
+        float end = Time.realtimeSinceStartup + seconds;
+        while (true)
+        {
+            bool met;
+            try { met = condition(); }
+            catch (Exception e) { Log.Exception(e, "shots: waiting for " + what); met = false; }
+            if (met) { result(true); yield break; }
+            if (Time.realtimeSinceStartup >= end || OverTime()) { Missed(what); result(false); yield break; }
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private bool OverTime() => Time.realtimeSinceStartup >= deadline;
+
+    private bool Try(Action step, string what)
+    {
+        try { step(); return true; }
+        catch (Exception e)
+        {
+            Log.Warning($"shots: {what}: {e.GetType().Name}: {e.Message}");
+            Missed(what);
+            return false;
+        }
+    }
+
+    private void Missed(string what)
+    {
+        S.allReached = false;
+        S.log.Add($"{S.plan}: not reached: {what}");
+        Log.Warning($"shots: {S.plan}: not reached: {what}");
+    }
+
+    /// <summary>Leaves the run the way the game does, through the menu scene.</summary>
+    private void Leave()
+    {
+        S.finished = true;
+        SceneManager.LoadScene(MenuStandIn.SceneName);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Leaving by the report's OK also counts as the run's end.
+        if (settings != null && SceneManager.activeSceneName == MenuStandIn.SceneName) S.finished = true;
+    }
+}
+
+/// <summary>What the desk shows at a picture: the speed readout's text and place, the accelerator handle's
+/// place on the screen and the lever counter. Pixels, origin bottom-left.</summary>
+public static class DeskReading
+{
+    public static void Append(string path, string shot)
+    {
+        var sb = new StringBuilder();
+        sb.Append(shot);
+        var speed = Game.messagingSystem?.alertText[(int)AlertType.trainspeed];
+        if (speed != null && EngineObject.IsAlive(speed))
+        {
+            var r = speed.GetComponent<RectTransform>()?.screenRect;
+            sb.Append(" speed=").Append(speed.text.Replace(' ', '_'));
+            if (r.HasValue) sb.Append(CultureInfo.InvariantCulture, $" speedRect={r.Value.x:0},{r.Value.y:0},{r.Value.width:0},{r.Value.height:0}");
+        }
+        var levers = Game.inputController?.accbrakecontrols;
+        var hud = levers?.Camera_HUD ?? Game.inputController?.Camera_HUD;
+        if (levers != null && EngineObject.IsAlive(levers))
+        {
+            sb.Append(CultureInfo.InvariantCulture, $" accCounter={levers.accCounter:0.##}");
+            var collider = levers.accCollider;
+            bool shown = collider != null && collider.activeInHierarchy && !Physics.IsZeroScaled(collider.transform);
+            sb.Append(" leverShown=").Append(shown ? "yes" : "no");
+            if (levers.accelerationHandle != null && hud != null)
+            {
+                var p = hud.WorldToScreenPoint(levers.accelerationHandle.transform.position);
+                sb.Append(CultureInfo.InvariantCulture, $" handle={p.X:0},{p.Y:0}");
+            }
+        }
+        sb.Append(CultureInfo.InvariantCulture, $" kmh={PlayerTrainManager.speed:0.#}");
+        File.AppendAllText(path, sb.ToString() + Environment.NewLine);
+    }
+}
