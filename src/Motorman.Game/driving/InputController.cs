@@ -40,7 +40,12 @@ public sealed partial class InputController : Component
 
     static InputController() => SceneStatics.RegisterReset(ResetSceneStatics);
 
-    internal static void ResetSceneStatics() => everythingInitialised = false;
+    internal static void ResetSceneStatics()
+    {
+        everythingInitialised = false;
+        // Its listeners belonged to the scene that went.
+        hornSounded = null;
+    }
 
     // Handlers kept so a second Init replaces the wiring instead of doubling it.
     [NonSerialized] private Action? onCamera, onHorn, onBrake, onCabin, onHead, onFwdRev;

@@ -48,7 +48,9 @@ public sealed class ReportMenuManager : Component
     public void SetValues(GameMode gamemode)
     {
         autoExitRoutine = StartTask(AutoExitRoutine());
-        var board = GameObject.Find("MessageMenu");
+        // The board of this run, even while something has it hidden; by name otherwise.
+        var board = MessageSystem.board != null && EngineObject.IsAlive(MessageSystem.board)
+            ? MessageSystem.board.gameObject : GameObject.Find("MessageMenu");
         if (board != null)
         {
             var t = board.transform;
