@@ -244,5 +244,5 @@ internal static partial class DeskBuilder
     }
 
     /// <summary>Adds the two-way position mirror to a widget the driving code moves through its transform.</summary>
-    internal static void Movable(GameObject go) => go.AddComponent<UiPlacementSync>();
+    internal static void Movable(GameObject go) => go.AddComponent<UiPlacementSync>().authored = go.transform.localPosition;
 }

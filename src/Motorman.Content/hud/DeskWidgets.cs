@@ -11,11 +11,14 @@ namespace Motorman.Content.Hud;
 /// </summary>
 public sealed class UiPlacementSync : Component
 {
+    /// <summary>The position the desk was authored with; a difference on the first look is a write made before.</summary>
+    public Vector3 authored;
+
     [NonSerialized] private Vector3 seenLocal;
     [NonSerialized] private Vector2 seenAnchored;
     [NonSerialized] private bool primed;
 
-    protected override void Start() => Sync();
+    protected override void OnEnable() => Sync();
 
     protected override void LateUpdate() => Sync();
 
@@ -24,18 +27,14 @@ public sealed class UiPlacementSync : Component
     {
         var rt = gameObject.GetComponent<RectTransform>();
         if (rt == null) return;
-        var local = transform.localPosition;
         if (!primed)
         {
             primed = true;
-            seenLocal = local;
-            seenAnchored = rt.anchoredPosition;
-            return;
+            seenLocal = authored;
+            seenAnchored = new Vector2(authored.X, authored.Y);
         }
-        if (local != seenLocal)
-        {
-            rt.anchoredPosition = new Vector2(local.X, local.Y);
-        }
+        var local = transform.localPosition;
+        if (local != seenLocal) rt.anchoredPosition = new Vector2(local.X, local.Y);
         else if (rt.anchoredPosition != seenAnchored)
         {
             var a = rt.anchoredPosition;
