@@ -65,8 +65,15 @@ public sealed partial class InputController
         if (Camera_HUD != null) Camera_HUD.orthographicSize = b.hudSize;
         if (fwd_rev_parent != null)
         {
-            var t = fwd_rev_parent.transform;
-            t.localPosition = new Vector3(b.fwdRev.X, b.fwdRev.Y, t.localPosition.Z);
+            // On the panel's canvas a widget is placed by its anchored position; the transform's own only
+            // counts for an object outside the canvas layout.
+            var rect = fwd_rev_parent.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition = b.fwdRev;
+            else
+            {
+                var t = fwd_rev_parent.transform;
+                t.localPosition = new Vector3(b.fwdRev.X, b.fwdRev.Y, t.localPosition.Z);
+            }
         }
         var report = reportMenuManager;
         if (report != null)

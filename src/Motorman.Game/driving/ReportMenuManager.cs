@@ -53,8 +53,9 @@ public sealed class ReportMenuManager : Component
             ? MessageSystem.board.gameObject : GameObject.Find("MessageMenu");
         if (board != null)
         {
-            var t = board.transform;
-            t.localPosition = new Vector3(4f, 449f, t.localPosition.Z);
+            var rect = board.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition = new Vector2(4f, 449f);
+            else board.transform.localPosition = new Vector3(4f, 449f, board.transform.localPosition.Z);
         }
         if (ReportMenu != null) ReportMenu.SetActive(true);
     }

@@ -23,7 +23,7 @@ public sealed class ControlsInterfaceTests
     {
         using var rig = new ControlsRig(w, h).Init();
         Assert.Equal(hudSize, rig.hudCamera.orthographicSize, 4);
-        Assert.Equal(fwdX, rig.input.fwd_rev_parent!.transform.localPosition.X, 3);
+        Assert.Equal(fwdX, rig.input.fwd_rev_parent!.GetComponent<RectTransform>()!.anchoredPosition.X, 3);
         Assert.Equal(titleY, rig.report.gametitle!.GetComponent<RectTransform>()!.anchoredPosition.Y, 3);
         Assert.Equal(-116.8f, rig.report.gametitle.GetComponent<RectTransform>()!.anchoredPosition.X, 3);
         var view = rig.watchCamera.GetComponent<Camera>()!.rect;

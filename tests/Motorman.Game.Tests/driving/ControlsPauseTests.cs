@@ -145,7 +145,7 @@ public sealed class ControlsPauseTests
         using var rig = new ControlsRig().Init();
         rig.report.SetValues(GameMode.career_mode);
         Assert.True(rig.report.ReportMenu!.activeSelf);
-        Assert.Equal(new Vector2(4f, 449f), new Vector2(rig.messageMenu.transform.localPosition.X, rig.messageMenu.transform.localPosition.Y));
+        Assert.Equal(new Vector2(4f, 449f), rig.messageMenu.GetComponent<Motorman.Engine.UI.RectTransform>()!.anchoredPosition);
 
         rig.host.RunSeconds(9.9f);
         Assert.Equal(0, rig.menuLoads);

@@ -89,6 +89,7 @@ internal sealed class ControlsRig : IDisposable
         input.cabinlight_btn = cabinBtn = NewButton("cabinlight_btn", sideButtons);
         input.headlight_btn = headBtn = NewButton("headlight_btn", sideButtons);
         input.fwd_rev_parent = Child("fwd_rev", root);
+        input.fwd_rev_parent.AddComponent<RectTransform>();
         input.fwd_btn = fwdBtn = NewButton("fwd_btn", input.fwd_rev_parent);
         input.rev_btn = revBtn = NewButton("rev_btn", input.fwd_rev_parent);
         input.loadingScreenGame = Child("loadingScreenGame", root);
@@ -97,6 +98,7 @@ internal sealed class ControlsRig : IDisposable
 
         hud = Child("Hud_Component", root);
         messageMenu = Child("MessageMenu", root);
+        messageMenu.AddComponent<RectTransform>();
         board = messageMenu.AddComponent<MessageSystem>();
         messageLabel = Child("messageLable", messageMenu);
         board.messageLable = messageLabel;
