@@ -50,11 +50,12 @@ public sealed class Autopilot : Component
     /// <summary>What the desk shows, turned into the model's view.</summary>
     public DriverView Read(PlayerTrainManager s)
     {
+        // The limit in force is the one the next board shows for this direction; the board's other number
+        // belongs to the other direction, so there is nothing to slow for in advance.
         var view = new DriverView
         {
             speed = PlayerTrainManager.speed,
             limit = s.current_speedlimit,
-            nextLimit = s.next_speedlimit,
             distToNextLimit = s.dist_to_trackitem[(int)TrackItemType.speedlimit],
             stopDistance = float.PositiveInfinity,
             mayGo = s.gameState == GameState.playing && s.doorState == DoorState.close
@@ -65,8 +66,9 @@ public sealed class Autopilot : Component
         if (view.limit == -10f)
         {
             view.limit = 0f;
-            stop(ref view, view.distToNextLimit - 10f);
+            if (view.distToNextLimit < 15000f) stop(ref view, view.distToNextLimit - 10f);
         }
+        view.distToNextLimit = 15000f;
 
         var signal = s.stored_track_item[(int)TrackItemType.Signal];
         float signalDist = s.dist_to_trackitem[(int)TrackItemType.Signal];
@@ -82,8 +84,8 @@ public sealed class Autopilot : Component
             if (aspect.state == SignalState.Red) stop(ref view, signalDist - signalStandOff);
             else if (aspect.state == SignalState.Yellow && view.limit > cautionSpeed && signalDist < 300f)
             {
-                view.nextLimit = view.nextLimit > 0f ? MathF.Min(view.nextLimit, cautionSpeed) : cautionSpeed;
-                view.distToNextLimit = MathF.Min(view.distToNextLimit, signalDist);
+                view.nextLimit = cautionSpeed;
+                view.distToNextLimit = signalDist;
             }
         }
 
@@ -95,6 +97,25 @@ public sealed class Autopilot : Component
     private static void stop(ref DriverView view, float distance)
     {
         if (distance < view.stopDistance) view.stopDistance = distance;
+    }
+
+    /// <summary>
+    /// The run's levers; when the run has no driving desk (its template is not part of this build), a bare
+    /// pair of levers published where the desk's would be, so the game's speed model reads them as ever.
+    /// </summary>
+    public static AccBrakeControls EnsureLevers()
+    {
+        var input = Game.inputController;
+        if (input != null && EngineObject.IsAlive(input) && input.accbrakecontrols != null) return input.accbrakecontrols;
+        if (input == null || !EngineObject.IsAlive(input))
+        {
+            input = new GameObject("InputController").AddComponent<InputController>();
+            Game.inputController = input;
+        }
+        var levers = input.gameObject.AddComponent<AccBrakeControls>();
+        input.accbrakecontrols = levers;
+        levers.Init();
+        return levers;
     }
 
     /// <summary>Full-accelerator gain at the current speed, km/h per second; 0 when the engine is unknown.</summary>

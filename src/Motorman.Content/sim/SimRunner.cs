@@ -168,13 +168,12 @@ public sealed class SimRunner : IDisposable
     {
         private readonly SimRunner runner;
         public double? endedAt;
-        public bool succeeded;
+        private int completedBefore = -1;
         public string? lastMessage;
         public int computerTrains;
 
         private PlayerTrainManager? player;
-        private bool checkBefore;
-        private int playerStops;
+        private int stopsSeen;
         private string? lastText;
         private readonly Dictionary<TrainController, int> targets = new();
         private readonly List<TrainController> trains = new();
@@ -185,6 +184,7 @@ public sealed class SimRunner : IDisposable
         {
             if (phase != FramePhase.FrameEnd) return;
             double now = runner.host.runtime.time.time;
+            if (completedBefore < 0) completedBefore = Prefs.GetInt("SimulationsCompleted", 0);
             watchPlayer(now);
             watchExtraTrains();
             watchMessages(now);
@@ -198,23 +198,24 @@ public sealed class SimRunner : IDisposable
             if (!ReferenceEquals(p, player))
             {
                 player = p;
-                checkBefore = p!.StationChangeActivitiesCheck;
-                if (runner.options.autopilot && p.GetComponent<Autopilot>() == null)
+                stopsSeen = 0;
+                if (runner.options.autopilot && p!.GetComponent<Autopilot>() == null)
+                {
+                    Autopilot.EnsureLevers();
                     p.gameObject.AddComponent<Autopilot>().supervision = p;
+                }
             }
             var s = player!;
-            bool check = s.StationChangeActivitiesCheck;
-            // A station stop clears the item check the moment it starts: that is the arrival.
-            if (checkBefore && !check && Game.target_station != null && s.gameState == GameState.playing)
-                recordStop(s, Game.target_station, now);
-            checkBefore = check;
-            if (s.gameState != GameState.playing && !endedAt.HasValue)
-            {
-                endedAt = now;
-                succeeded = playerStops > 0 && playerStops == runner.options.run.stations.Count - 1
-                    && runner.summary.stationsReached[^1].station == RunChoices.DisplayName(runner.options.run.stations[^1]);
-            }
+            // Every arrival is scored the moment its stop begins, the last one included.
+            var score = s.scoremanager;
+            int stopped = score != null && EngineObject.IsAlive(score) ? score.stationsStopped : 0;
+            if (stopped > stopsSeen && Game.target_station != null) recordStop(s, Game.target_station, now);
+            stopsSeen = Math.Max(stopsSeen, stopped);
+            if (s.gameState != GameState.playing && !endedAt.HasValue) endedAt = now;
         }
+
+        /// <summary>The success end counts itself in the settings store; a failure never does.</summary>
+        public bool succeeded => Prefs.GetInt("SimulationsCompleted", 0) > completedBefore;
 
         private void recordStop(PlayerTrainManager s, TrackItem platform, double now)
         {
@@ -226,7 +227,6 @@ public sealed class SimRunner : IDisposable
                 : s.dist_to_trackitem[(int)TrackItemType.station];
             float accuracy = MathF.Abs(d);
             int points = (int)AccBrakeControls.Remap(accuracy, 0f, 30f, 100f, 0f);
-            playerStops++;
             runner.summary.stationsReached.Add(new SimSummary.StationStop(StationName(pc.station_id), now, accuracy, points));
             runner.summary.arrivals.Add(new SimSummary.Arrival(tc.name, StationName(pc.station_id), now));
         }
