@@ -40,6 +40,7 @@ namespace Motorman.Desktop
                 {
                     Command.Play => Launcher.Play(o),
                     Command.LintRoutes => RouteLintCommand.Run(o.positional),
+                    Command.Sim => SimCommand.Run(o),
                     Command.Shots => RunShots.Run(o),
                     _ => NotBuiltYet(o.command),
                 };

@@ -55,7 +55,7 @@ public static class CommandLine
     /// <summary>Options each sub-command takes beyond the common ones (each takes a value).</summary>
     private static readonly Dictionary<Command, string[]> SubOptions = new()
     {
-        [Command.Sim] = new[] { "--route", "--stations", "--time", "--weather", "--sim-seconds", "--autopilot", "--extra-trains", "--engine" },
+        [Command.Sim] = SimCommand.Valued,
         [Command.Play] = new[] { "--route", "--stations", "--time", "--weather", "--engine" },
         [Command.ServeBundles] = new[] { "--port", "--root" },
         [Command.Shots] = new[] { "--route", "--stations", "--engine", "--out" },
@@ -109,6 +109,7 @@ public static class CommandLine
                     o.loop = true;
                     break;
                 default:
+                    if (o.command == Command.Sim && Array.IndexOf(SimCommand.Flags, a) >= 0) { o.extra[a] = ""; break; }
                     if (a.StartsWith("--", StringComparison.Ordinal))
                     {
                         if (Array.IndexOf(SubOptions[o.command], a) < 0)
@@ -195,8 +196,9 @@ Usage:
   motorman [options]                 open the game window on a run (by default Mumbai from
                                      Chhatrapati Shivaji Terminus to Kurla, noon, clear, Mumbai EMU)
   motorman sim [options]             run a whole run headless as fast as the CPU allows and print
-                                     a JSON summary (--route, --stations, --time, --weather,
-                                     --sim-seconds, --autopilot, --extra-trains)
+                                     a JSON summary (the run options, --sim-seconds S, --autopilot,
+                                     --extra-trains N, --max-still S, --no-timing); exit 0 when the
+                                     run broke no rule, 1 when it failed or did
   motorman lint-routes [files]       check route descriptions and print every problem with its place
   motorman pack-bundles DIR          write the downloadable bundles for a static server
   motorman serve-bundles [options]   run the bundle service alone (--port, --root)

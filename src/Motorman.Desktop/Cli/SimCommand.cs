@@ -4,30 +4,24 @@ using Motorman.Engine;
 
 namespace Motorman.Desktop;
 
-/// <summary><c>motorman sim [options]</c>: one whole run headless, its summary printed as JSON on standard output.</summary>
+/// <summary>
+/// <c>motorman sim [options]</c>: one whole run headless, stepped at a fixed 1/60 s as fast as the processor
+/// allows, its summary printed as one JSON object on standard output: stations reached with their stop
+/// accuracies, result, messages shown, every train's arrivals, rule violations, errors logged, frames,
+/// simulated seconds, wall time and real-time factor. The run options are the window's; --seed (default 1)
+/// makes it repeatable; --sim-seconds S (default 3600) stops it; --autopilot drives the player's train;
+/// --extra-trains N adds computer trains; --max-still S (default 300) is the stuck threshold; --no-timing
+/// leaves the wall-clock fields out so two runs of a seed compare equal. Exit status 0 when the run
+/// completed (or was still running at the time limit) with no violation and nothing logged at error level,
+/// 1 otherwise, 2 for a usage error. Log lines below warning level stay off standard output unless
+/// --log-level debug asks for them.
+/// </summary>
 public static class SimCommand
 {
     /// <summary>The sub-command's options that take no value.</summary>
     public static readonly string[] Flags = SimOptions.Flags;
-
-    public const string HelpText =
-"""
-motorman sim: a whole run headless, as fast as the processor allows, stepped at a fixed 1/60 s.
-Prints one JSON object: stations reached with stop accuracies, result, messages shown, every train's
-arrivals, invariant violations, errors logged, frames, simulated seconds, wall time, real-time factor.
-
-  --route, --stations, --time, --weather, --engine   the run, as for the window
-  --seed N             seed of the run (default 1); the same seed gives the same summary
-  --sim-seconds S      stop after S simulated seconds (default 3600)
-  --autopilot          drive the player's train (otherwise it stands at its first platform)
-  --extra-trains N     N more computer-driven trains at further platforms, for load
-  --max-still S        a train standing S seconds with nothing to explain it is stuck (default 300)
-  --no-timing          leave out the wall-clock fields, so two runs of a seed compare equal
-
-Exit status: 0 when the run completed (or was still running at the time limit) with no violation
-and nothing logged at error level, 1 otherwise, 2 for a usage error. Log lines below warning level
-stay out of standard output unless --log-level debug asks for them.
-""";
+    /// <summary>The sub-command's options that take one.</summary>
+    public static readonly string[] Valued = SimOptions.Valued;
 
     public static int Run(Options o) => Run(o, Console.Out, Console.Error);
 
@@ -51,5 +45,5 @@ stay out of standard output unless --log-level debug asks for them.
     }
 
     /// <summary>The run the command line read, if it read one.</summary>
-    private static RunOptions? RunOptionsOf(Options o) => null;
+    private static RunOptions? RunOptionsOf(Options o) => o.run;
 }
