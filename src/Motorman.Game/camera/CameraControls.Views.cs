@@ -283,22 +283,13 @@ public sealed partial class CameraControls
 
     // ---- career announcement ----
 
-    /// <summary>The board's "YOU ARE EXPERIENCING ..." message for an experience.</summary>
-    public static int AnnouncementIndex(ExperiencesType e) => e switch
-    {
-        // The catalogue keeps the vendors' and the immersion festival's phrases one place further on.
-        ExperiencesType.Vendors => 43,
-        ExperiencesType.Visarjan => 44,
-        _ => 31 + (int)e,
-    };
-
     private void CareerAnnouncement()
     {
         var board = MessageBoard();
         if (board == null) return;
         if (board.is_firsttimeDisplay && Game.gamemode == GameMode.career_mode && careerCameraChanged)
         {
-            try { board.messageQueue(AnnouncementIndex(Game.experience_type)); }
+            try { board.messageQueue(MessageSystem.ExperienceAnnouncement(Game.experience_type)); }
             catch (Exception e) { Log.Exception(e, "CameraControls: the career announcement"); }
         }
         board.is_firsttimeDisplay = false;

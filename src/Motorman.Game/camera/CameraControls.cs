@@ -90,12 +90,13 @@ public sealed partial class CameraControls : Component
         return holder.transform.Find(PointNames[n]);
     }
 
-    private static readonly string[] PointNames = MakePointNames();
+    private static readonly string[] PointNames = Numbered("campos");
+    private static readonly string[] ViewKeys = Numbered("camera");
 
-    private static string[] MakePointNames()
+    private static string[] Numbered(string prefix)
     {
         var names = new string[14];
-        for (int i = 0; i < names.Length; i++) names[i] = "campos" + i;
+        for (int i = 0; i < names.Length; i++) names[i] = prefix + i;
         return names;
     }
 
@@ -223,7 +224,9 @@ public sealed partial class CameraControls : Component
     private void ReadEnabledViews()
     {
         totalCams = 14;
-        for (int n = 0; n < isCameraEnabled.Length; n++) isCameraEnabled[n] = n <= 12 && Prefs.GetInt("camera" + n) == 1;
+        // A store the front end has not filled yet (a run started straight from the desktop) holds the
+        // first-start value: every view on.
+        for (int n = 0; n < isCameraEnabled.Length; n++) isCameraEnabled[n] = n <= 12 && Prefs.GetInt(ViewKeys[n], 1) == 1;
         cameraEnabledCount = CountEnabled();
         if (cameraEnabledCount == 3 && isCameraEnabled[4]) isCameraEnabled[4] = false;
         if (isCameraEnabled[11] && !ExperienceHasCoachView(Game.experience_type)) isCameraEnabled[11] = false;

@@ -30,7 +30,8 @@ internal sealed class CameraRig : IDisposable
     public CameraRig(int coachCount = 8, int[]? views = null, float trainYaw = 0f, float eyeYaw = 0f,
         ExperiencesType experience = ExperiencesType.None, GameMode mode = GameMode.playnow, bool init = true)
     {
-        foreach (var n in views ?? AllViews) Prefs.SetInt("camera" + n, 1);
+        views ??= AllViews;
+        for (int n = 0; n <= 12; n++) Prefs.SetInt("camera" + n, Array.IndexOf(views, n) >= 0 ? 1 : 0);
         GameComponent.experience_type = experience;
         GameComponent.gamemode = mode;
         GameComponent.gameData = null;

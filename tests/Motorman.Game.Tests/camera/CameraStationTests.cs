@@ -84,31 +84,48 @@ public sealed class CameraStationTests
         finally { Motorman.Run.Game.inputController = null; }
     }
 
-    [Fact]
-    public void The_experience_views_take_the_board_first_time_announcement_whatever_the_mode()
+    private static MessageSystem Board(CameraRig rig)
     {
-        using var rig = new CameraRig();
-        var boardGo = new GameObject("MessageMenu");
-        boardGo.SetActive(false);
-        var board = boardGo.AddComponent<MessageSystem>();
-        board.is_firsttimeDisplay = true;
+        var board = new GameObject("MessageMenu").AddComponent<MessageSystem>();
+        board.init();
+        // Kept off so that the queue stays as the views leave it instead of going onto the board.
+        board.gameObject.SetActive(false);
         rig.supervision.messageSystem = board;
-        rig.controls.CameraScripts(9);
-        Assert.True(board.is_firsttimeDisplay);
-        rig.controls.CameraScripts(10);
-        Assert.False(board.is_firsttimeDisplay);
+        return board;
     }
 
-    // The board's catalogue has the vendors' and immersion festival's phrases one place past 31 + type.
-    [Theory]
-    [InlineData(ExperiencesType.Rush_Hour, 33)]
-    [InlineData(ExperiencesType.Ladies_Only, 34)]
-    [InlineData(ExperiencesType.Dabbawala, 37)]
-    [InlineData(ExperiencesType.Match_Day, 38)]
-    [InlineData(ExperiencesType.Vendors, 43)]
-    [InlineData(ExperiencesType.Visarjan, 44)]
-    public void The_announcement_is_the_experience_own_message(ExperiencesType experience, int message)
+    [Fact]
+    public void The_first_career_stop_announces_the_experience_once()
     {
-        Assert.Equal(message, CameraControls.AnnouncementIndex(experience));
+        using var rig = new CameraRig(experience: ExperiencesType.Dabbawala, mode: GameMode.career_mode);
+        var board = Board(rig);
+        try
+        {
+            Frame(rig, first: true);
+            Assert.Equal(11, rig.controls.CamCount);
+            Assert.Equal(new[] { 37 }, MessageSystem.queue);
+            Assert.False(board.is_firsttimeDisplay);
+            MessageSystem.queue.Clear();
+            rig.controls.CameraScripts(10);
+            rig.controls.CameraScripts(11);
+            Assert.Empty(MessageSystem.queue);
+        }
+        finally { MessageSystem.queue.Clear(); }
+    }
+
+    [Fact]
+    public void Outside_the_career_framing_the_experience_views_only_use_up_the_announcement()
+    {
+        using var rig = new CameraRig(experience: ExperiencesType.Rush_Hour, mode: GameMode.career_mode);
+        var board = Board(rig);
+        try
+        {
+            rig.controls.CameraScripts(9);
+            Assert.True(board.is_firsttimeDisplay);
+            rig.controls.CameraScripts(10);
+            Assert.False(board.is_firsttimeDisplay);
+            Assert.Empty(MessageSystem.queue);
+        }
+        finally { MessageSystem.queue.Clear(); }
     }
 }

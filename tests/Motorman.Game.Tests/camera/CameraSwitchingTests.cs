@@ -32,6 +32,16 @@ public sealed class CameraSwitchingTests
         Assert.Equal(left.Length > 2, CameraControls.ButtonCyclesViews);
     }
 
+    [Fact]
+    public void A_store_without_view_settings_has_every_view_on()
+    {
+        using var rig = new CameraRig(init: false);
+        for (int n = 0; n <= 12; n++) Prefs.DeleteKey("camera" + n);
+        rig.controls.Init();
+        for (int n = 0; n < CameraControls.CycledViews; n++) Assert.Equal(n != 11, rig.controls.isCameraEnabled[n]);
+        Assert.Equal(12, CameraControls.cameraEnabledCount);
+    }
+
     private static List<int> Cycle(CameraRig rig, int presses)
     {
         var seen = new List<int>();
