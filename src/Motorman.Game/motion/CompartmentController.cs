@@ -7,6 +7,9 @@ namespace Motorman.Motion;
 /// </remarks>
 public sealed class CompartmentController : Component
 {
+    /// <summary>How far beyond the far checkpoint of a changer a point lands at the least.</summary>
+    public const float LandingMargin = 0.01f;
+
     public TrainController? trainController;
     public SplineFollower? mysplinewalkerdistance;
     public Spline? current_track;
@@ -244,6 +247,8 @@ public sealed class CompartmentController : Component
         var c = changer.connectedTrackItems[e]
             ?? throw new InvalidOperationException("track changer " + changer.name + " has no checkpoint at end " + e);
 
+        // Landing short of the far checkpoint, or exactly on it, the point would pass it a second time.
+        if (track_change_offset < LandingMargin) track_change_offset = LandingMargin;
         var follower = takeFollower()!;
         current_track = c.connected_track;
         follower.Spline = c.connected_track;

@@ -5,6 +5,9 @@ public delegate void TrainControllerDelegate(TrackItem? item);
 /// <summary>Moves an engine along tracks and across changers, keeping the nearest fixed item of each kind ahead.</summary>
 public sealed class TrainController : Component
 {
+    /// <summary>How far beyond the far checkpoint of a changer a point lands at the least.</summary>
+    public const float LandingMargin = 0.01f;
+
     /// <summary>Number of fixed item kinds a train keeps a slot for (track changer, speed limit, station, signal).</summary>
     public const int SlotCount = 4;
 
@@ -357,6 +360,8 @@ public sealed class TrainController : Component
         var c = changer.connectedTrackItems[e]
             ?? throw new InvalidOperationException("track changer " + changer.name + " has no checkpoint at end " + e);
 
+        // Landing short of the far checkpoint, or exactly on it, the point would pass it a second time.
+        if (track_change_offset < LandingMargin) track_change_offset = LandingMargin;
         var follower = mysplinewalkerdistance!;
         current_track = c.connected_track;
         follower.Spline = c.connected_track;

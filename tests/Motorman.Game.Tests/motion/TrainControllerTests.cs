@@ -229,7 +229,7 @@ public class TrainControllerTests
     }
 
     [Fact]
-    public void At_low_speed_the_engine_leaves_forward_a_tenth_short_of_the_end_and_is_placed_that_far_short_of_the_checkpoint()
+    public void At_low_speed_the_engine_leaves_forward_a_tenth_short_of_the_end_and_is_placed_just_beyond_the_checkpoint()
     {
         var (net, a, b) = TwoTracks();
         using var _net = net;
@@ -245,7 +245,8 @@ public class TrainControllerTests
         float length = changer.spline!.Length;
         float cut(float v) => MathF.Floor(v * 100f) / 100f;
         Assert.True(cut(lastOnSpline) < cut(length) - 0.1f, "it stayed on the spline one frame too long");
-        Assert.InRange(train.track_change_offset, -0.115f, -0.075f);
+        // Short of the far checkpoint it would pass it a second time.
+        Assert.Equal(TrainController.LandingMargin, train.track_change_offset);
         Assert.Equal(far.track_position + train.track_change_offset, train.current_position, 4);
         Assert.False(train.is_connecting_spline);
         Assert.Null(train.connectingTrack);
@@ -435,7 +436,7 @@ public class TrainControllerTests
         train.track_change_offset = 0;
         train.changedTrack(Direction.both);
         Assert.Same(a.track, train.current_track);
-        Assert.Equal(300f, train.current_position, 4);
+        Assert.Equal(300f - TrainController.LandingMargin, train.current_position, 4);
     }
 
     [Fact]
