@@ -218,6 +218,12 @@ internal static class DeskArt
             "headlight" => (x, y) => Union(Cut(Circle(x, y, 0.38f, 0.5f, 0.22f), Box(x, y, 0.14f, 0.5f, 0.12f, 0.3f)),
                 Union(Segment(x, y, 0.66f, 0.7f, 0.88f, 0.7f, 0.035f),
                     Union(Segment(x, y, 0.66f, 0.5f, 0.88f, 0.5f, 0.035f), Segment(x, y, 0.66f, 0.3f, 0.88f, 0.3f, 0.035f)))),
+            // an arrow up: drive forward
+            "forward" => (x, y) => Union(Segment(x, y, 0.5f, 0.18f, 0.5f, 0.6f, 0.08f),
+                Triangle(x, y, new(0.2f, 0.52f), new(0.8f, 0.52f), new(0.5f, 0.88f))),
+            // an arrow down: drive in reverse
+            "reverse" => (x, y) => Union(Segment(x, y, 0.5f, 0.82f, 0.5f, 0.4f, 0.08f),
+                Triangle(x, y, new(0.2f, 0.48f), new(0.8f, 0.48f), new(0.5f, 0.12f))),
             // two bars
             "pause" => (x, y) => Union(Box(x, y, 0.37f, 0.5f, 0.07f, 0.25f, 0.02f), Box(x, y, 0.63f, 0.5f, 0.07f, 0.25f, 0.02f)),
             _ => (x, y) => Circle(x, y, 0.5f, 0.5f, 0.3f),

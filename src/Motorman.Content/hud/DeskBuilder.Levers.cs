@@ -8,10 +8,14 @@ namespace Motorman.Content.Hud;
 internal static partial class DeskBuilder
 {
     // Lever placement in the desk's 3D space (units of "Camera_HUD"; at 16:9 the view spans x -5.17 to 5.17).
-    internal const float BrakeX = 3.86f, AcceleratorX = 4.52f, LeverPivotY = -0.28f;
+    internal const float BrakeX = 3.9f, AcceleratorX = 4.5f, LeverPivotY = -0.28f;
     internal const float ShaftLength = 1.12f, KnobRadius = 0.16f;
-    /// <summary>The shafts swing in a plane turned this far from face-on, so their depth shows.</summary>
-    internal const float LeverYaw = 28f;
+    /// <summary>The shafts swing in a plane turned this far from edge-on, so their depth shows (toward the camera
+    /// they lean left, away from the fill bar).</summary>
+    internal const float LeverYaw = 9f;
+
+    /// <summary>The fill bar's authored place, beside the accelerator on a 21:9 window.</summary>
+    internal static readonly Vector2 FillBarPosition = new(-56f, -60f);
 
     internal const float AccLeverFactor = 200f;
     internal const float BrakingFactor = -200f;
@@ -27,8 +31,8 @@ internal static partial class DeskBuilder
         controls.brakingFactor = BrakingFactor;
         controls.brakeFactor = 0f;
 
-        var deck = Solid(panel.transform, "LeverDeck", DeskMeshes.Deck(1.78f, 2.55f, 0.12f, 0.1f), DeskMeshes.DeckColour,
-            new Vector3((BrakeX + AcceleratorX) * 0.5f + 0.09f, LeverPivotY + 0.06f, 0.9f));
+        var deck = Solid(panel.transform, "LeverDeck", DeskMeshes.Deck(1.62f, 2.3f, 0.12f, 0.08f), DeskMeshes.DeckColour,
+            new Vector3((BrakeX + AcceleratorX) * 0.5f + 0.12f, LeverPivotY - 0.05f, 0.9f));
         _ = deck;
 
         // The accelerator's factor is positive (a drag up opens it), the brake's negative (a drag down applies it),
@@ -57,9 +61,9 @@ internal static partial class DeskBuilder
         var handle = Child(panel, handleName);
         handle.layer = DeskTemplates.HudLayer;
         handle.transform.localPosition = new Vector3(x, LeverPivotY, 0f);
-        handle.transform.localRotation = MathX.Euler(0f, -LeverYaw, 0f);
+        handle.transform.localRotation = MathX.Euler(0f, LeverYaw, 0f);
 
-        Solid(handle.transform, shaftName + "Gate", DeskMeshes.Gate(0.2f, 2.1f, 0.05f), DeskMeshes.GateColour, new Vector3(0f, 0f, 0.6f));
+        Solid(handle.transform, shaftName + "Gate", DeskMeshes.Gate(0.1f, 1.7f, 0.05f), DeskMeshes.GateColour, new Vector3(0f, 0f, 0.6f));
         Solid(handle.transform, shaftName + "Housing", DeskMeshes.Housing(), DeskMeshes.HousingColour, new Vector3(0f, 0f, 0.05f));
 
         var pivot = Child(handle.transform, shaftName + "Pivot");
@@ -82,7 +86,7 @@ internal static partial class DeskBuilder
         collider.layer = DeskTemplates.HudLayer;
         var box = collider.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, 0f, -0.45f);
-        box.size = new Vector3(0.58f, 2.0f, 1.1f);
+        box.size = new Vector3(0.5f, 2.0f, 1.1f);
         return new LeverParts(handle, shaft, collider);
     }
 
@@ -133,7 +137,7 @@ internal static partial class DeskBuilder
     // ---------------------------------------------------------------- the lever panel's flat parts
 
     /// <summary>Horizontal place of a lever on the window (fraction of the width) for the authored HUD size.</summary>
-    internal static float LeverScreenFraction(float hudX) => 0.5f + hudX / (2f * DeskTemplates.HudOrthoSize * 16f / 9f);
+    internal static float LeverScreenFraction(float hudX) => 0.5f + hudX / (2f * DeskTemplates.HudHalfWidth);
 
     private static void BuildLeverCanvas(Transform panel, AccBrakeControls controls, PauseMenuManager pause)
     {
@@ -141,14 +145,14 @@ internal static partial class DeskBuilder
         go.AddComponent<RectTransform>();
         var canvas = go.AddComponent<Canvas>();
         canvas.referenceResolution = DeskTemplates.CanvasReference;
-        canvas.matchWidthOrHeight = 0.5f;
+        canvas.matchWidthOrHeight = DeskTemplates.CanvasMatch;
         canvas.sortingOrder = 6;
         go.AddComponent<CanvasScaleGate>();
         var c = go.transform;
 
         // The throttle fill bar hangs from the right edge beside the accelerator; the driving code moves it for
         // the widest windows.
-        var bar = Rect(c, "accelindication", new Vector2(1f, 0.5f), new Vector2(-51f, -52f), new Vector2(22f, 300f), new Vector2(0.5f, 0.5f));
+        var bar = Rect(c, "accelindication", new Vector2(1f, 0.5f), FillBarPosition, new Vector2(22f, 300f), new Vector2(0.5f, 0.5f));
         Movable(bar.gameObject);
         var fill = bar.gameObject.AddComponent<Image>();
         fill.sprite = DeskArt.PanelSprite(22, 300, 6f, new Color32(120, 255, 140, 255), new Color32(20, 170, 70, 255), new Color32(190, 255, 200, 255), 1f);
@@ -165,7 +169,7 @@ internal static partial class DeskBuilder
             Picture(bar.transform, "Tick" + i, null, new Color32(210, 220, 235, 160), new Vector2(-20f, -150f + 75f * i), new Vector2(10f, 2f));
 
         // The throttle readout above the levers.
-        var percent = Rect(c, "accel_percentage", new Vector2(LeverScreenFraction(AcceleratorX), 0.5f), new Vector2(-40f, 150f), new Vector2(150f, 84f), new Vector2(0.5f, 0.5f));
+        var percent = Rect(c, "accel_percentage", new Vector2(LeverScreenFraction(AcceleratorX), 0.5f), new Vector2(-30f, 236f), new Vector2(150f, 84f), new Vector2(0.5f, 0.5f));
         pause.accel_percentage = percent.gameObject;
         Picture(percent.transform, "PercentPlate", DeskArt.PanelSprite(150, 84, 16f, PanelTop, PanelBottom, PanelRim, 2f), Color.white, Vector2.Zero, new Vector2(150f, 84f));
         var holder = Centred(percent.transform, "acceleration", Vector2.Zero, new Vector2(150f, 84f));
@@ -181,7 +185,7 @@ internal static partial class DeskBuilder
     private static void LeverCaption(Transform canvas, string name, string text, float hudX)
     {
         var t = Label(canvas, name, text, 20, TextAnchor.MiddleCenter, CaptionGrey,
-            new Vector2(LeverScreenFraction(hudX), 0.5f), new Vector2(0f, -280f), new Vector2(120f, 28f), new Vector2(0.5f, 0.5f));
+            new Vector2(LeverScreenFraction(hudX), 0.5f), new Vector2(0f, -272f), new Vector2(120f, 28f), new Vector2(0.5f, 0.5f));
         t.fontStyle = FontStyle.Bold;
     }
 }

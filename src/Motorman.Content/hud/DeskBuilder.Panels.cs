@@ -9,10 +9,10 @@ namespace Motorman.Content.Hud;
 internal static partial class DeskBuilder
 {
     /// <summary>Scale of "SignalDisp": its children are authored in the lamp's units (aspect marks about 300 apart).</summary>
-    internal const float SignalPanelScale = 0.12f;
+    internal const float SignalPanelScale = 0.15f;
 
-    /// <summary>The signal panel's anchored position: puts the lamp column at the card's left, top left of the window.</summary>
-    internal static readonly Vector2 SignalPanelPosition = new(-845f, 640f);
+    /// <summary>The signal panel's position from the window's top left corner: puts the lamp column at the card's left.</summary>
+    internal static readonly Vector2 SignalPanelPosition = new(117f, 154f);
 
     internal static readonly Color32[] AspectColours = { new(255, 0, 0, 255), Color.yellow, Color.green };
 
@@ -20,13 +20,13 @@ internal static partial class DeskBuilder
 
     private static void BuildSignalPanel(Transform hud)
     {
-        var panel = Centred(hud, "SignalDisp", SignalPanelPosition, Vector2.Zero);
+        var panel = Rect(hud, "SignalDisp", new Vector2(0f, 1f), SignalPanelPosition, Vector2.Zero, new Vector2(0.5f, 0.5f));
         panel.transform.localScale = new Vector3(SignalPanelScale, SignalPanelScale, 1f);
         var p = panel.transform;
         float k = 1f / SignalPanelScale;
         // The card behind the lamp head and the distance, in canvas units converted to the panel's.
-        var cardCentre = new Vector2(-760f, 410f);
-        var cardSize = new Vector2(330f, 190f);
+        var cardCentre = new Vector2(198f, -132f);
+        var cardSize = new Vector2(340f, 210f);
         var plate = Picture(p, "SignalCard", DeskArt.PanelSprite((int)cardSize.X, (int)cardSize.Y, 18f, PanelTop, PanelBottom, PanelRim, 2f),
             Color.white, (cardCentre - SignalPanelPosition) * k, cardSize * k);
         _ = plate;
@@ -51,47 +51,54 @@ internal static partial class DeskBuilder
         lamp.transform.localPosition = marks[0];
         Movable(lamp.gameObject);
 
-        Readout(hud, "upcoming_signal", "SIGNAL", "60", "M", new Vector2(-700f, 410f), new Vector2(200f, 150f), 54, ValueWhite);
+        var reading = Readout(hud, "upcoming_signal", "NEXT SIGNAL", "60", "M", new Vector2(265f, -132f), new Vector2(190f, 150f), 56, ValueWhite);
+        reading.Set(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(265f, -132f), new Vector2(190f, 150f));
     }
 
     // ---------------------------------------------------------------- dash (bottom centre): limit, speed, next limit
 
     private static GameObject BuildDash(Transform hud)
     {
-        var dash = Centred(hud, "Dash", new Vector2(-225f, -455f), new Vector2(790f, 150f));
-        Plate(dash.transform, "DashPlate", Vector2.Zero, new Vector2(790f, 150f), 20f);
+        var dash = Rect(hud, "Dash", new Vector2(0.5f, 0f), new Vector2(-228f, 82f), new Vector2(784f, 150f), new Vector2(0.5f, 0.5f));
+        Plate(dash.transform, "DashPlate", Vector2.Zero, new Vector2(784f, 150f), 20f);
         var d = dash.transform;
-        Readout(d, "speedlimit", "LIMIT", "60", "KM/H", new Vector2(-265f, 0f), new Vector2(230f, 130f), 46, ValueWhite);
+        Readout(d, "speedlimit", "LIMIT", "60", "KM/H", new Vector2(-272f, 0f), new Vector2(220f, 130f), 50, ValueWhite);
+        Divider(d, -158f);
+        Readout(d, "trainspeed", "SPEED", "0", "KM/H", new Vector2(2f, 0f), new Vector2(300f, 140f), 86, DeskTemplates.SpeedYellow);
+        Divider(d, 158f);
 
-        var speed = Readout(d, "trainspeed", "SPEED", "0", "KM/H", new Vector2(15f, 0f), new Vector2(300f, 140f), 80, DeskTemplates.SpeedYellow);
-        _ = speed;
-
-        // The next limit: its value, and the distance to it shown while one lies ahead.
-        var next = Centred(d, "upcoming_speedlimit_number", new Vector2(255f, 18f), new Vector2(220f, 90f));
-        Label(next.transform, "NextLimitCaption", "NEXT LIMIT", 18, TextAnchor.UpperLeft, CaptionGrey,
-            new Vector2(0f, 1f), new Vector2(12f, -4f), new Vector2(200f, 24f), new Vector2(0f, 1f));
-        var n = Label(next.transform, "upcoming_speedlimit_number_Text", "45", 34, TextAnchor.LowerLeft, ValueWhite,
-            new Vector2(0f, 0f), new Vector2(12f, 4f), new Vector2(90f, 42f), new Vector2(0f, 0f));
+        // The next limit: its value, and below it the distance to it, shown while one lies ahead.
+        var next = Centred(d, "upcoming_speedlimit_number", new Vector2(272f, 14f), new Vector2(220f, 100f));
+        Label(next.transform, "NextLimitCaption", "NEXT LIMIT", 18, TextAnchor.UpperCenter, CaptionGrey,
+            new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(204f, 24f), new Vector2(0.5f, 1f)).fontStyle = FontStyle.Bold;
+        var n = Label(next.transform, "upcoming_speedlimit_number_Text", "45", 40, TextAnchor.LowerRight, ValueWhite,
+            new Vector2(0f, 0f), new Vector2(14f, 4f), new Vector2(106f, 46f), new Vector2(0f, 0f));
         n.fontStyle = FontStyle.Bold;
-        var dist = Centred(d, "upcoming_speedlimit_dist", new Vector2(290f, -38f), new Vector2(160f, 40f));
-        Label(dist.transform, "upcoming_speedlimit_dist_Label", "IN", 18, TextAnchor.LowerLeft, CaptionGrey,
-            new Vector2(0f, 0f), new Vector2(0f, 6f), new Vector2(30f, 24f), new Vector2(0f, 0f));
+        Label(next.transform, "NextLimitUnit", "KM/H", 18, TextAnchor.LowerLeft, CaptionGrey,
+            new Vector2(0f, 0f), new Vector2(126f, 10f), new Vector2(80f, 24f), new Vector2(0f, 0f));
+        var dist = Centred(d, "upcoming_speedlimit_dist", new Vector2(272f, -50f), new Vector2(220f, 34f));
+        Label(dist.transform, "upcoming_speedlimit_dist_Label", "IN", 18, TextAnchor.LowerRight, CaptionGrey,
+            new Vector2(0f, 0f), new Vector2(14f, 4f), new Vector2(50f, 24f), new Vector2(0f, 0f));
         var dt = Label(dist.transform, "upcoming_speedlimit_dist_Text", "820", 26, TextAnchor.LowerRight, ValueWhite,
-            new Vector2(0f, 0f), new Vector2(30f, 4f), new Vector2(80f, 32f), new Vector2(0f, 0f));
+            new Vector2(0f, 0f), new Vector2(64f, 2f), new Vector2(56f, 30f), new Vector2(0f, 0f));
         dt.fontStyle = FontStyle.Bold;
         Label(dist.transform, "upcoming_speedlimit_dist_Unit", "M", 18, TextAnchor.LowerLeft, CaptionGrey,
-            new Vector2(0f, 0f), new Vector2(116f, 6f), new Vector2(40f, 24f), new Vector2(0f, 0f));
+            new Vector2(0f, 0f), new Vector2(126f, 4f), new Vector2(60f, 24f), new Vector2(0f, 0f));
         return dash.gameObject;
     }
+
+    private static void Divider(Transform parent, float x) =>
+        Picture(parent, "Divider", null, new Color32(255, 255, 255, 36), new Vector2(x, 0f), new Vector2(2f, 104f));
 
     // ---------------------------------------------------------------- the route strip: next station and track changer
 
     private static GameObject BuildBottomStrip(Transform hud)
     {
-        var strip = Centred(hud, "textBottom", new Vector2(390f, -455f), new Vector2(500f, 150f));
-        Plate(strip.transform, "StripPlate", Vector2.Zero, new Vector2(500f, 150f), 20f);
-        Readout(strip.transform, "next_station", "NEXT STATION", "1250", "M", new Vector2(-120f, 0f), new Vector2(240f, 130f), 44, DeskTemplates.SpeedYellow);
-        Readout(strip.transform, "upcoming_trackchange", "TRACK CHANGE", "340", "M", new Vector2(122f, 0f), new Vector2(240f, 130f), 44, ValueWhite);
+        var strip = Rect(hud, "textBottom", new Vector2(0.5f, 0f), new Vector2(402f, 82f), new Vector2(452f, 150f), new Vector2(0.5f, 0.5f));
+        Plate(strip.transform, "StripPlate", Vector2.Zero, new Vector2(452f, 150f), 20f);
+        Readout(strip.transform, "next_station", "NEXT STATION", "1250", "M", new Vector2(-112f, 0f), new Vector2(216f, 130f), 46, DeskTemplates.SpeedYellow);
+        Divider(strip.transform, 0f);
+        Readout(strip.transform, "upcoming_trackchange", "TRACK CHANGE", "340", "M", new Vector2(112f, 0f), new Vector2(216f, 130f), 46, ValueWhite);
         return strip.gameObject;
     }
 
@@ -99,18 +106,20 @@ internal static partial class DeskBuilder
 
     private static void BuildSideButtons(Transform canvas, InputController input)
     {
-        var bar = Rect(canvas, "SideButtonParent", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(150f, 620f), new Vector2(0f, 0.5f));
+        // The bar's anchor sits a little below the middle, so that on the widest windows (935 units high) it
+        // clears the signal card above; the bar's own position stays at its origin, where the auto-hide returns it.
+        var bar = Rect(canvas, "SideButtonParent", new Vector2(0f, 0.44f), Vector2.Zero, new Vector2(150f, 520f), new Vector2(0f, 0.5f));
         input.SideButtonParent = bar.gameObject;
         Movable(bar.gameObject);
         AutoHideFields(bar.gameObject);
         var b = bar.transform;
-        Picture(b, "SideBarPlate", DeskArt.PanelSprite(150, 620, 22f, PanelTop, PanelBottom, PanelRim, 2f), Color.white, Vector2.Zero, new Vector2(150f, 620f));
-        var size = new Vector2(120f, 106f);
-        input.camera_btn = Button(b, "camera_btn", "CAMERA", DeskArt.ButtonGlyph("camera"), new Vector2(0f, 244f), size, 16);
-        input.horn_btn = Button(b, "horn_btn", "HORN", DeskArt.ButtonGlyph("horn"), new Vector2(0f, 122f), size, 16);
+        Picture(b, "SideBarPlate", DeskArt.PanelSprite(150, 520, 22f, PanelTop, PanelBottom, PanelRim, 2f), Color.white, Vector2.Zero, new Vector2(150f, 520f));
+        var size = new Vector2(122f, 92f);
+        input.camera_btn = Button(b, "camera_btn", "CAMERA", DeskArt.ButtonGlyph("camera"), new Vector2(0f, 200f), size, 16);
+        input.horn_btn = Button(b, "horn_btn", "HORN", DeskArt.ButtonGlyph("horn"), new Vector2(0f, 100f), size, 16);
         input.brake_btn = Button(b, "brake_btn", "EMERGENCY", DeskArt.ButtonGlyph("brake"), new Vector2(0f, 0f), size, 15);
-        input.cabinlight_btn = Button(b, "cabinlight_btn", "CABIN LIGHT", DeskArt.ButtonGlyph("cabinlight"), new Vector2(0f, -122f), size, 14);
-        input.headlight_btn = Button(b, "headlight_btn", "HEADLIGHT", DeskArt.ButtonGlyph("headlight"), new Vector2(0f, -244f), size, 15);
+        input.cabinlight_btn = Button(b, "cabinlight_btn", "CABIN LIGHT", DeskArt.ButtonGlyph("cabinlight"), new Vector2(0f, -100f), size, 14);
+        input.headlight_btn = Button(b, "headlight_btn", "HEADLIGHT", DeskArt.ButtonGlyph("headlight"), new Vector2(0f, -200f), size, 15);
         // The emergency brake reads red at a glance.
         var brakeGlyph = input.brake_btn.transform.Find("icon")!.gameObject.GetComponent<Image>()!;
         brakeGlyph.gameObject.GetComponent<RectTransform>()!.sizeDelta = new Vector2(56f, 56f);
@@ -131,34 +140,40 @@ internal static partial class DeskBuilder
 
     // ---------------------------------------------------------------- forward / reverse (above the levers)
 
+    /// <summary>Above the levers on a 21:9 window; the driving code moves the pair for narrower ones.</summary>
+    internal static readonly Vector2 ForwardReversePosition = new(890f, 330f);
+
     private static void BuildForwardReverse(Transform canvas, InputController input)
     {
-        var pair = Centred(canvas, "fwd_rev_parent", new Vector2(793f, 341f), new Vector2(180f, 76f));
+        // Compact: on a 5:4 window the code puts the pair 30 units from the right edge.
+        var size = new Vector2(76f, 76f);
+        var pair = Centred(canvas, "fwd_rev_parent", ForwardReversePosition, size);
         input.fwd_rev_parent = pair.gameObject;
         Movable(pair.gameObject);
-        input.fwd_btn = Button(pair.transform, "fwd_btn", "FORWARD", null, Vector2.Zero, new Vector2(180f, 76f), 22);
-        input.rev_btn = Button(pair.transform, "rev_btn", "REVERSE", null, Vector2.Zero, new Vector2(180f, 76f), 22);
+        input.fwd_btn = Button(pair.transform, "fwd_btn", "FWD", DeskArt.ButtonGlyph("forward"), Vector2.Zero, size, 15);
+        input.rev_btn = Button(pair.transform, "rev_btn", "REV", DeskArt.ButtonGlyph("reverse"), Vector2.Zero, size, 15);
     }
 
     // ---------------------------------------------------------------- message board (top centre)
 
     private static void BuildMessageBoard(Transform canvas, PauseMenuManager pause)
     {
-        var menu = Centred(canvas, "MessageMenu", new Vector2(4f, 449f), new Vector2(1040f, 96f));
+        // The board hangs from its top edge, so at (4, 449) it stays inside even the widest window.
+        var menu = Rect(canvas, "MessageMenu", new Vector2(0.5f, 0.5f), new Vector2(4f, 449f), new Vector2(940f, 96f), new Vector2(0.5f, 1f));
         Movable(menu.gameObject);
         pause.messagemenu = menu.gameObject;
         var board = menu.gameObject.AddComponent<MessageSystem>();
         var lable = Stretch(menu.transform, "messageLable");
         board.messageLable = lable.gameObject;
         var l = lable.transform;
-        var bg = Picture(l, "messageBG", DeskArt.PanelSprite(1040, 96, 26f, new Color32(255, 255, 255, 240), new Color32(196, 200, 208, 240),
-            new Color32(255, 255, 255, 255), 2f), MessageColours[(int)MessageSystem.color.blue], Vector2.Zero, new Vector2(1040f, 96f));
+        var bg = Picture(l, "messageBG", DeskArt.PanelSprite(940, 96, 26f, new Color32(255, 255, 255, 240), new Color32(196, 200, 208, 240),
+            new Color32(255, 255, 255, 255), 2f), MessageColours[(int)MessageSystem.color.blue], Vector2.Zero, new Vector2(940f, 96f));
         board.messageBG = bg;
         // The category symbol sits in a dark badge at the left end.
-        Picture(l, "symbolBadge", DeskArt.Lamp(64, lit: true), new Color32(16, 18, 24, 170), new Vector2(-470f, 0f), new Vector2(76f, 76f));
-        var symbol = Picture(l, "messageSymbol", null, Color.white, new Vector2(-470f, 0f), new Vector2(56f, 56f));
+        Picture(l, "symbolBadge", DeskArt.Lamp(64, lit: true), new Color32(16, 18, 24, 170), new Vector2(-422f, 0f), new Vector2(76f, 76f));
+        var symbol = Picture(l, "messageSymbol", null, Color.white, new Vector2(-422f, 0f), new Vector2(56f, 56f));
         board.messageSymbol = symbol;
-        var text = Label(l, "message_Text", "APPROACHING STATION", 34, TextAnchor.MiddleCenter, Color.white, new Vector2(40f, 0f), new Vector2(900f, 80f));
+        var text = Label(l, "message_Text", "APPROACHING STATION", 34, TextAnchor.MiddleCenter, Color.white, new Vector2(40f, 0f), new Vector2(800f, 84f));
         text.fontStyle = FontStyle.Bold;
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         var contrast = lable.gameObject.AddComponent<BannerContrast>();
@@ -233,8 +248,8 @@ internal static partial class DeskBuilder
 
     // ---------------------------------------------------------------- run report
 
-    /// <summary>The report's anchored position for a 16:9 window; the driving code moves it per aspect band.</summary>
-    internal static readonly Vector2 ReportPosition = new(-229f, 222f);
+    /// <summary>The report's anchored position for a 21:9 window; the driving code moves it per aspect band.</summary>
+    internal static readonly Vector2 ReportPosition = new(-229f, 261f);
 
     private static void BuildReport(Transform canvas, ReportMenuManager report)
     {
@@ -248,24 +263,24 @@ internal static partial class DeskBuilder
         var bgRect = Rect(m, "reportbg", new Vector2(0.5f, 0.5f), back + new Vector2(0f, 200f), new Vector2(160f, 120f), new Vector2(0.5f, 1f));
         bgRect.transform.localScale = new Vector3(5f, 3f, 1f);
         var bg = bgRect.gameObject.AddComponent<Image>();
-        bg.sprite = DeskArt.PanelSprite(800, 360, 26f, PanelTop, PanelBottom, PanelRim, 2f);
+        bg.sprite = DeskArt.PanelSprite(800, 360, 26f, new Color32(30, 34, 43, 246), new Color32(14, 16, 21, 250), PanelRim, 2f);
         bg.color = Color.white;
         report.reportbg = bg;
 
-        var title = Rect(m, "gametitle", new Vector2(1f, 0.5f), new Vector2(-116.8f, -125f), new Vector2(700f, 60f), new Vector2(0.5f, 0.5f));
+        var title = Rect(m, "gametitle", new Vector2(1f, 0.5f), new Vector2(-116.8f, -123f), new Vector2(700f, 60f), new Vector2(0.5f, 0.5f));
         Movable(title.gameObject);
         report.gametitle = title.gameObject;
-        var tt = Label(title.transform, "gametitleText", "RUN REPORT", 40, TextAnchor.MiddleCenter, ValueWhite, new Vector2(0f, 40f), new Vector2(700f, 60f));
+        var tt = Label(title.transform, "gametitleText", "RUN REPORT", 40, TextAnchor.MiddleCenter, ValueWhite, new Vector2(0f, 8f), new Vector2(700f, 60f));
         tt.fontStyle = FontStyle.Bold;
-        Picture(title.transform, "TitleRule", null, Accent, new Vector2(0f, 2f), new Vector2(140f, 4f));
+        Picture(title.transform, "TitleRule", null, Accent, new Vector2(0f, -28f), new Vector2(140f, 4f));
 
-        Label(m, "CompletedCaption", "SIMULATIONS COMPLETED", 24, TextAnchor.MiddleCenter, CaptionGrey, back + new Vector2(0f, 60f), new Vector2(600f, 36f));
+        Label(m, "CompletedCaption", "SIMULATIONS COMPLETED", 24, TextAnchor.MiddleCenter, CaptionGrey, back + new Vector2(0f, 58f), new Vector2(600f, 36f));
         var value = Label(m, "simulationCompletedValue", "0", 72, TextAnchor.MiddleCenter, Accent, back + new Vector2(0f, -5f), new Vector2(400f, 90f));
         value.fontStyle = FontStyle.Bold;
         report.simulationCompletedValue = value;
         var level = Label(m, "levelCompletion", "", 22, TextAnchor.MiddleCenter, CaptionGrey, back + new Vector2(0f, -62f), new Vector2(600f, 30f));
         report.levelCompletion = level;
-        report.ok_btn = Button(m, "ok_btn", "OK", null, back + new Vector2(0f, -115f), new Vector2(260f, 80f), 30);
+        report.ok_btn = Button(m, "ok_btn", "OK", null, back + new Vector2(0f, -106f), new Vector2(260f, 76f), 30);
         menu.gameObject.SetActive(false);
     }
 

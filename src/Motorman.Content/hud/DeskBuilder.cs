@@ -38,7 +38,7 @@ internal static partial class DeskBuilder
         var canvasRect = canvasObject.AddComponent<RectTransform>();
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.referenceResolution = DeskTemplates.CanvasReference;
-        canvas.matchWidthOrHeight = 0.5f;
+        canvas.matchWidthOrHeight = DeskTemplates.CanvasMatch;
         canvas.sortingOrder = 5;
         canvasObject.AddComponent<CanvasScaleGate>();
         var c = canvasObject.transform;
@@ -231,15 +231,14 @@ internal static partial class DeskBuilder
     {
         var holder = Centred(parent, slot, position, size);
         var h = holder.transform;
-        float left = -size.X * 0.5f;
-        Label(h, slot + "_Label", caption, 18, TextAnchor.UpperLeft, CaptionGrey,
-            new Vector2(0f, 1f), new Vector2(14f, -10f), new Vector2(size.X - 20f, 24f), new Vector2(0f, 1f));
+        var cap = Label(h, slot + "_Label", caption, 18, TextAnchor.UpperCenter, CaptionGrey,
+            new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(size.X - 16f, 24f), new Vector2(0.5f, 1f));
+        cap.fontStyle = FontStyle.Bold;
         var v = Label(h, slot + "_Text", value, valueSize, TextAnchor.LowerRight, valueColor,
             new Vector2(0f, 0f), new Vector2(14f, 8f), new Vector2(size.X * 0.62f - 14f, valueSize + 6f), new Vector2(0f, 0f));
         v.fontStyle = FontStyle.Bold;
         Label(h, slot + "_Unit", unit, 18, TextAnchor.LowerLeft, CaptionGrey,
             new Vector2(0.62f, 0f), new Vector2(6f, 12f), new Vector2(size.X * 0.38f - 10f, 24f), new Vector2(0f, 0f));
-        _ = left;
         return holder;
     }
 

@@ -56,6 +56,7 @@ internal static class DeskShowcase
 
         var desk = EngineObject.Instantiate(Templates.Load(DeskTemplates.InputControllerPath)!);
         var input = desk.GetComponent<InputController>()!;
+        DeskBands.Fit(input, Screen.width / (float)Math.Max(1, Screen.height));
         Pose(input, view);
     }
 
@@ -76,7 +77,15 @@ internal static class DeskShowcase
         Find(input, "message_Text").text = "APPROACHING STATION:\tDADAR";
         input.fwd_rev_parent!.SetActive(false);
 
-        if (view == View.Pause) input.pauseMenuManager!.pauseMenu!.SetActive(true);
+        if (view == View.Pause)
+        {
+            // Paused, the run hides the readouts, the board and the levers behind the menu.
+            var pause = input.pauseMenuManager!;
+            pause.pauseMenu!.SetActive(true);
+            pause.Hud_Component!.SetActive(false);
+            pause.messagemenu!.SetActive(false);
+            pause.gamemenu_Component!.SetActive(false);
+        }
         if (view == View.Report)
         {
             input.reportMenuManager!.ReportMenu!.SetActive(true);

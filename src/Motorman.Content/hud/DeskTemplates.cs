@@ -8,9 +8,9 @@ namespace Motorman.Content.Hud;
 /// readouts, the message board, the pause menu and the report) and the stop marker board ("Assets/Stopper").
 /// </summary>
 /// <remarks>
-/// Canvas: reference 1920 by 1080, width and height matched half and half, so the positions the driving code
-/// writes (board (4, 449), report x -229, the forward/reverse pair near (793, 341)) are offsets from the
-/// window's centre in a 1080-unit-high frame. The levers are 3D pieces on <see cref="HudLayer"/>, 5000 below
+/// Canvas: reference 1920 by 1080 (see <see cref="CanvasMatch"/>), so the positions the driving code writes
+/// (board (4, 449), report x -229, the forward/reverse pair near (793, 341)) are offsets from the window's centre
+/// in a frame about 1080 units high. The levers are 3D pieces on <see cref="HudLayer"/>, 5000 below
 /// the scene, drawn only by "Camera_HUD".
 /// </remarks>
 public static class DeskTemplates
@@ -27,9 +27,27 @@ public static class DeskTemplates
 
     public static readonly Vector2 CanvasReference = new(1920f, 1080f);
 
-    /// <summary>The orthographic half height of "Camera_HUD" the desk is authored for (a 16:9 window); the
-    /// driving code refits it per aspect band.</summary>
-    public const float HudOrthoSize = 2.91f;
+    /// <summary>
+    /// How the canvas fits a window: 0.42 of the way from width to height. The positions the driving code writes
+    /// need both ends of the aspect range: the forward/reverse pair at x 775 to 815 on 5:4 and 4:3 windows and the
+    /// board at y 449 on 21:9 ones stay inside the window only for a match between about 0.36 and 0.47.
+    /// </summary>
+    public const float CanvasMatch = 0.42f;
+
+    /// <summary>
+    /// The desk is authored for the widest windows (21:9, 2560 by 1080), whose layout the driving code keeps; for
+    /// narrower ones it refits "Camera_HUD" and moves a few widgets per aspect band. Every band keeps the desk camera
+    /// about <see cref="HudHalfWidth"/> wide either side, so the levers stay at the same fraction of the width.
+    /// </summary>
+    public const float AuthoredAspect = 2560f / 1080f;
+
+    public const float HudHalfWidth = 5.17f;
+
+    /// <summary>The authored orthographic half height of "Camera_HUD".</summary>
+    public const float HudOrthoSize = 2.18f;
+
+    /// <summary>The half height the driving code gives "Camera_HUD" on a 16:9 window.</summary>
+    public const float HudOrthoSize16x9 = 2.91f;
 
     /// <summary>"trainspeed_Text"'s starting colour; the overspeed red replaces exactly this yellow.</summary>
     public static readonly Color32 SpeedYellow = new(255, 209, 0, 255);

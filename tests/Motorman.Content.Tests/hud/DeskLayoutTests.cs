@@ -13,10 +13,13 @@ public sealed class DeskLayoutTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
     public void Every_drawn_widget_lies_inside_the_window(int width, int height)
     {
         using var host = new HeadlessHost { width = width, height = height };
-        var desk = DeskTemplateTests.SpawnDesk();
+        var desk = DeskTemplateTests.SpawnDesk(fitTo: host);
         // Open every panel the run can show, so they are measured too.
         var input = desk.GetComponent<InputController>()!;
         input.pauseMenuManager!.pauseMenu!.SetActive(true);

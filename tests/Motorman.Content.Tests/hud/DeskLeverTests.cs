@@ -11,7 +11,7 @@ public sealed class DeskLeverTests
     public static TheoryData<int, int, bool, float> Cases()
     {
         var d = new TheoryData<int, int, bool, float>();
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1080) })
             foreach (bool accelerator in new[] { true, false })
                 foreach (float fraction in new[] { 0f, 0.5f, 1f })
                     d.Add(w, h, accelerator, fraction);
@@ -23,7 +23,7 @@ public sealed class DeskLeverTests
     public void A_ray_through_the_knob_hits_that_levers_collider_right_of_the_view_turning_zone(int width, int height, bool accelerator, float fraction)
     {
         using var host = new HeadlessHost { width = width, height = height };
-        var desk = DeskTemplateTests.SpawnDesk();
+        var desk = DeskTemplateTests.SpawnDesk(fitTo: host);
         host.RunFrames(1);
         var levers = desk.GetComponent<InputController>()!.accbrakecontrols!;
         var shaft = accelerator ? levers.accelerator! : levers.brake!;
@@ -39,10 +39,12 @@ public sealed class DeskLeverTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
     public void Both_touch_boxes_lie_wholly_right_of_the_view_turning_zone(int width, int height)
     {
         using var host = new HeadlessHost { width = width, height = height };
-        var desk = DeskTemplateTests.SpawnDesk();
+        var desk = DeskTemplateTests.SpawnDesk(fitTo: host);
         host.RunFrames(1);
         var levers = desk.GetComponent<InputController>()!.accbrakecontrols!;
         foreach (var box in new[] { levers.accCollider!, levers.brakeCollider! })
@@ -63,7 +65,7 @@ public sealed class DeskLeverTests
     public void Each_knob_follows_the_drag_that_moves_its_lever(bool accelerator)
     {
         using var host = new HeadlessHost();
-        var desk = DeskTemplateTests.SpawnDesk();
+        var desk = DeskTemplateTests.SpawnDesk(fitTo: host);
         host.RunFrames(1);
         var levers = desk.GetComponent<InputController>()!.accbrakecontrols!;
         var shaft = accelerator ? levers.accelerator! : levers.brake!;
@@ -82,7 +84,7 @@ public sealed class DeskLeverTests
     public void At_zero_scale_the_levers_take_no_touches_and_the_canvases_are_off()
     {
         using var host = new HeadlessHost();
-        var desk = DeskTemplateTests.SpawnDesk();
+        var desk = DeskTemplateTests.SpawnDesk(fitTo: host);
         host.RunFrames(1);
         var levers = desk.GetComponent<InputController>()!.accbrakecontrols!;
         var screen = KnobOnScreen(levers, levers.accelerator!);
@@ -101,7 +103,7 @@ public sealed class DeskLeverTests
     public void The_desk_camera_draws_only_the_desk_layer_over_the_main_view()
     {
         using var host = new HeadlessHost();
-        var desk = DeskTemplateTests.SpawnDesk();
+        var desk = DeskTemplateTests.SpawnDesk(fitTo: host);
         var cam = desk.GetComponent<InputController>()!.Camera_HUD!;
         Assert.True(cam.orthographic);
         Assert.Equal(CameraClearFlags.Depth, cam.clearFlags);

@@ -13,12 +13,14 @@ namespace Motorman.Content.Tests.Hud;
 /// <summary>The "InputController" template: the names and fields the driving code relies on.</summary>
 public sealed class DeskTemplateTests
 {
-    internal static GameObject SpawnDesk(float scale = 1f)
+    /// <summary>A copy of the desk in the host's scene, fitted to the host's window as the run's set-up fits it.</summary>
+    internal static GameObject SpawnDesk(float scale = 1f, HeadlessHost? fitTo = null)
     {
         DeskTemplates.Register();
         var template = Templates.Load(DeskTemplates.InputControllerPath)!;
         var desk = EngineObject.Instantiate(template);
         desk.transform.localScale = new Vector3(scale);
+        if (fitTo != null) DeskBands.Fit(desk.GetComponent<InputController>()!, fitTo.width / (float)fitTo.height);
         return desk;
     }
 
