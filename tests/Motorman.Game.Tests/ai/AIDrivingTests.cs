@@ -191,6 +191,29 @@ public class AIDrivingTests
         Assert.InRange(log.Lines.Count, 4, 12);
     }
 
+    [Fact]
+    public void A_station_missing_from_the_graph_leaves_the_train_waiting_at_its_platform()
+    {
+        using var net = new AINet();
+        net.Line(1, 3);
+        var a = net.r.Track("A", 0);
+        net.r.Platform(a, 500, 2, Direction.forward, PlatformType.passenger, 3);
+        var (tc, ai) = net.Train("T", a, 400, 2, Direction.forward, 20);
+        net.r.Settle();
+        net.manager.refreshAllTrains(null);
+        var errors = new List<Exception>();
+        net.host.runtime.ExceptionCaught += (e, _) => errors.Add(e);
+
+        Assert.True(net.RunUntil(() => ai.isStation, 60 * 60), "never stopped at station 2");
+        net.host.RunSeconds(10f);
+
+        Assert.Empty(errors);
+        Assert.True(ai.isStation);
+        Assert.Equal(-1, tc.target_station);
+        Assert.True(ai.rerouting!.isRunning);
+        Assert.Equal(0f, tc.current_speed);
+    }
+
     /// <summary>
     /// Coaches pushed off their spacing are put back, each train by its own spacings; a coach on another
     /// track than the car ahead of it is left where it is, and the walk goes on from it.

@@ -200,6 +200,55 @@ public class SpawnEnemyTests
         c.type = type;
     }
 
+    [Fact]
+    public void A_train_whose_engine_lines_up_with_no_class_and_no_local_class_is_named_after_its_own_class()
+    {
+        // Engine 5 minus q points past the end of the usable classes, and with no local class the index
+        // drawn lies outside the local list whichever express class is drawn.
+        using var s = new Spawn(classes: m =>
+        {
+            Class(m, "Test Superfast A", Superfast, ExpressType.important);
+            Class(m, "Test Superfast B", Superfast, ExpressType.important);
+        });
+        var trains = s.Run();
+
+        Assert.Equal(5, trains.Count);
+        Assert.All(trains, t => Assert.Contains(t.expressName, new[] { "Test Superfast A", "Test Superfast B" }));
+    }
+
+    [Fact]
+    public void An_engine_point_that_already_carries_a_driver_gets_no_second_one()
+    {
+        Templates.Register(TrainManager.EnginePointPath, () =>
+        {
+            var go = new GameObject("EnginePoint");
+            go.AddComponent<SplineFollower>();
+            go.AddComponent<TrainController>();
+            go.AddComponent<TrackItem>().trackItemType = TrackItemType.Train;
+            go.AddComponent<AITrainManager>();
+            return go;
+        });
+        try
+        {
+            using var s = new Spawn();
+            var trains = s.Run();
+            Assert.Equal(5, trains.Count);
+            Assert.All(RunGame.AITrains, t => Assert.Single(t.GetComponents<AITrainManager>()));
+            Assert.All(trains, t => Assert.NotEqual(0, t.ai_train_id));
+        }
+        finally
+        {
+            Templates.Register(TrainManager.EnginePointPath, () =>
+            {
+                var go = new GameObject("EnginePoint");
+                go.AddComponent<SplineFollower>();
+                go.AddComponent<TrainController>();
+                go.AddComponent<TrackItem>().trackItemType = TrackItemType.Train;
+                return go;
+            });
+        }
+    }
+
     [Theory]
     [InlineData(2, 24)]
     [InlineData(24, 24)]
