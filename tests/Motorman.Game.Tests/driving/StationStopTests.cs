@@ -147,6 +147,39 @@ public class StationStopTests
         Assert.Equal(30f, ptm.max_value);
     }
 
+    /// <summary>Counts loads of the downloaded route's game scene in this test's runtime.</summary>
+    private sealed class SceneLoads { public int count; }
+
+    [Fact]
+    public void At_a_station_on_two_routes_the_run_starts_again_from_it_on_the_route_of_the_next_leg()
+    {
+        SceneManager.Register("TrackSet_Server", static () =>
+        {
+            var loads = EngineRuntime.Current?.GetService<SceneLoads>();
+            if (loads != null) loads.count++;
+        });
+        var (rig, ptm) = Departed();
+        using var _r = rig;
+        var loads = new SceneLoads();
+        rig.host.runtime.SetService(loads);
+        var byculla = Content.CatalogueFixture.Node("Byculla Junction", Byculla, 0, 1);
+        var cst = Content.CatalogueFixture.Node("CST", Cst, 0);
+        var dadar = Content.CatalogueFixture.Node("Dadar", Dadar, 1);
+        Content.CatalogueFixture.ManagerWithCities(cst, byculla, dadar);
+        SupervisionRig.Queued.Clear();
+
+        StandAt(rig, BycullaAt - 5f);
+        Assert.Equal("REACHED:\tBYCULLA JUNCTION", rig.board.kind[5].phrase);
+        rig.host.RunFrames(2);
+        Assert.Equal(new[] { StationEnum.Byculla, StationEnum.Dadar }, rig.data.stationId);
+        Assert.Equal(Route.Chennai, rig.data.route);
+
+        rig.host.RunSeconds(3f);
+        Assert.Equal(0, loads.count);
+        rig.host.RunSeconds(1.5f);
+        Assert.Equal(1, loads.count);
+    }
+
     [Fact]
     public void A_next_platform_that_cannot_be_found_is_asked_for_every_frame_and_logged_once()
     {

@@ -182,6 +182,32 @@ public class SupervisionTests
         Assert.Equal("298", readout.text);
     }
 
+    [Theory]
+    [InlineData(false, true, 50f, 100)]
+    [InlineData(true, true, 50f, 98)]
+    [InlineData(true, false, 50f, 100)]
+    [InlineData(true, true, 25f, 100)]
+    public void A_set_changer_taken_above_a_known_limit_costs_comfort(bool boardRead, bool set, float kmh, int comfort)
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        var branch = rig.net.Track("Branch", 5f);
+        var changer = rig.net.Changer("X", rig.main, 2000, Direction.forward, branch, 2020, Direction.backward);
+        var ptm = rig.Spawn(102, start);
+        changer.switchTracks = set;
+        if (boardRead)
+        {
+            ptm.current_speedlimit = 30f;
+            ptm.speedLimitKnown = true;
+        }
+        PlayerTrainManager.speed = kmh;
+
+        ptm.onTrackItemCrossed(changer.connectedTrackItems[0] ?? changer.transform.GetChild(0).GetComponent<TrackItem>()!);
+
+        Assert.Equal(comfort, ptm.scoremanager!.comfort);
+        Assert.Equal(GameState.playing, ptm.gameState);
+    }
+
     [Fact]
     public void Passing_a_red_signal_of_the_route_ends_the_run_with_the_wandered_off_message()
     {
