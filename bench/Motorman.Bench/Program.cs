@@ -20,4 +20,6 @@ if (args.Length > 0 && args[0] == "scenery-fps")
     SceneryFrameRate.Report(seconds: args.Length > 1 && !args[1].StartsWith("--") ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
     return;
 }
+if (args.Length > 0 && args[0] == "run-fps") { RunFrameRate.Report(args); return; }
+if (args.Length > 0 && args[0] == "sim") { SimBenchmark.Report(args); return; }
 BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBench).Assembly).Run(args);

@@ -175,6 +175,9 @@ public static partial class TrainTemplates
         var outview = Child(go, "outviewlight", new Vector3(0, 2.6f, -EmuModels.HalfLength - 1.2f));
         var ol = outview.AddComponent<Light>();
         ol.type = LightType.Point; ol.color = new EColor(1f, 0.95f, 0.85f); ol.intensity = 0.6f; ol.range = 6f;
+        // Authored off: nothing in a run needs it by day, and a lit point light in front of the cab would send
+        // the whole cab view through the per-pixel light loop.
+        outview.SetActive(false);
 
         var beams = Child(go, "UltralightBeam", new Vector3(0, 1.8f, -EmuModels.HalfLength - 0.3f), MathX.Euler(3f, 180f, 0f));
         Beam(beams, "Beam0", 80f, 45f, 1.6f);

@@ -26,6 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 model;
         public float distance;
         public long key;
+        /// <summary>A point or spot light reaches it: drawn with the per-pixel light loop.</summary>
+        public bool pixelLit;
     }
 
     // Sorting through a cached Comparison keeps the per-frame sort free of allocations (an IComparer is
@@ -56,10 +58,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly GpuCache cache = new();
-    // [pixel lights ? 1 : 0]: the frame picks the per-vertex pair when no point or spot light reaches it.
+    // [pixel lights ? 1 : 0]: an object takes the per-pixel pair only when a point or spot light reaches it.
     private readonly ShaderVariant[] plain = new ShaderVariant[2];
     private readonly ShaderVariant[] instanced = new ShaderVariant[2];
-    private int lightVariant;
+    private int chosenCount;
     private readonly Shader sky;
     private readonly int skyTop, skyHorizon, skyGround;
     private readonly RlTexture white;
@@ -188,10 +190,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         var sun = env.sun;
         if (sun == null || !EngineObject.IsAlive(sun) || !sun.isActiveAndEnabled) sun = FirstDirectional(world);
+        ExtractPlanes(viewProj);
         int lights = ChooseLights(world, sun, camPos, quality.pixelLightCount);
-        lightVariant = lights > 0 ? 1 : 0;
-        SetFrameUniforms(plain[lightVariant], env, quality, sun, lights, camPos, far);
-        SetFrameUniforms(instanced[lightVariant], env, quality, sun, lights, camPos, far);
+        chosenCount = lights;
+        SetFrameUniforms(plain[0], env, quality, sun, 0, camPos, far);
+        SetFrameUniforms(instanced[0], env, quality, sun, 0, camPos, far);
+        if (lights > 0)
+        {
+            SetFrameUniforms(plain[1], env, quality, sun, lights, camPos, far);
+            SetFrameUniforms(instanced[1], env, quality, sun, lights, camPos, far);
+        }
 
         Collect(world, cam, viewProj, camPos);
         if (opaqueCount > 1) opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
@@ -340,6 +348,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var l = lights[i];
             if (l == sun || l.type == LightType.Directional || !l.isActiveAndEnabled || l.intensity <= 0f) continue;
+            // A light whose reach lies wholly outside the view lights nothing on screen.
+            if (!SphereVisible(l.transform.position, l.range)) continue;
             float d = Vector3.DistanceSquared(l.transform.position, camPos);
             if (n < max) { chosenLights[n++] = l; continue; }
             int worst = 0;
@@ -357,7 +367,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(RenderWorld world, Camera cam, in Matrix4x4 viewProj, Vector3 camPos)
     {
         opaqueCount = transparentCount = 0;
-        ExtractPlanes(viewProj);
         var list = world.rendererList;
         int mask = cam.cullingMask;
         for (int i = 0; i < list.Count; i++)
@@ -385,6 +394,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shader = info,
                 model = model,
                 distance = Vector3.Distance(camPos, b.center),
+                pixelLit = chosenCount > 0 && Reached(b),
             };
             if (info.transparent)
             {
@@ -412,6 +422,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         planes[4] = c4 + c3; planes[5] = c4 - c3;
     }
 
+    private bool SphereVisible(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+            if (d < -r * MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether any chosen light's reach touches the box.</summary>
+    private bool Reached(in Bounds b)
+    {
+        for (int i = 0; i < chosenCount; i++)
+        {
+            var l = chosenLights[i]!;
+            var c = l.transform.position;
+            var q = Vector3.Clamp(c, b.min, b.max);
+            if (Vector3.DistanceSquared(q, c) <= l.range * l.range) return true;
+        }
+        return false;
+    }
+
     private bool Visible(in Bounds b)
     {
         for (int i = 0; i < 6; i++)
@@ -437,18 +471,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             int j = i + 1;
             if (instancing)
-                while (j < count && ReferenceEquals(items[j].material, items[i].material) && ReferenceEquals(items[j].mesh, items[i].mesh)) j++;
+                while (j < count && ReferenceEquals(items[j].material, items[i].material) && ReferenceEquals(items[j].mesh, items[i].mesh)
+                       && items[j].pixelLit == items[i].pixelLit) j++;
             if (j - i >= InstancingThreshold) AddRun(i, j - i, items[i].distance);
             else for (int k = i; k < j; k++) AddRun(k, 1, items[k].distance);
             i = j;
         }
         if (nearToFar && runCount > 1) runs.AsSpan(0, runCount).Sort(RunNearToFar);
-        var plainV = plain[lightVariant];
-        var instV = instanced[lightVariant];
         for (int r = 0; r < runCount; r++)
         {
             int start = runs[r].start, run = runs[r].count;
             ref var first = ref items[start];
+            int variant = first.pixelLit ? 1 : 0;
+            var plainV = plain[variant];
+            var instV = instanced[variant];
             if (run > 1)
             {
                 ApplyMaterial(instV, first.material, first.shader);

@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Motorman.AI;
+using Motorman.Content.Run;
+using Motorman.Content.Scenery;
+using Motorman.Desktop;
+using Motorman.Engine;
+using Motorman.Run;
+
+namespace Motorman.Bench;
+
+/// <summary>
+/// Frame rate of a whole Mumbai run in a real window, uncapped, per camera view and graphics level, beside a
+/// bare window that only clears the screen:
+/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS] [--levels 0,1,2] [--time night] [--weather fog]`.
+/// The run starts as a player's would (the start-up spawns the player's train and the computer trains);
+/// measuring begins once the player's train and five computer trains are out, or after a wait if fewer come.
+/// Each view is shown for a settling moment, then timed for SECONDS; the report gives the mean frame rate
+/// and the 99th-percentile frame time.
+/// </summary>
+public static class RunFrameRate
+{
+    public static readonly int[] CameraViews = { 0, 1, 2, 5, 6, 7 };
+    private const string BareScene = "BareClearRun";
+
+    public static void Report(string[] args)
+    {
+        double seconds = args.Length > 1 && !args[1].StartsWith("--") ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6;
+        int[] levels = Option(args, "--levels") is { } l ? Array.ConvertAll(l.Split(','), int.Parse) : new[] { 0, 1, 2 };
+        var options = RunOptions.Default(Motorman.Route.Mumbai);
+        if (Option(args, "--time") is { } t) options.time = RunChoices.ParseTime(t);
+        if (Option(args, "--weather") is { } w) options.weather = RunChoices.ParseWeather(w);
+
+        // The run reads and writes the settings store: keep the player's own out of it.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MOTORMAN_HOME")))
+            Environment.SetEnvironmentVariable("MOTORMAN_HOME", Path.Combine(Path.GetTempPath(), "motorman-run-fps-" + Environment.ProcessId));
+        RunSetup.Register();
+        SceneManager.Register(BareScene, () =>
+        {
+            var cam = new GameObject("Bare Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            new GameObject("Probe").AddComponent<RunProbe>().bare = true;
+        });
+
+        Console.WriteLine($"1280x720, uncapped, Mumbai run {options.time} {options.weather}, {seconds:0.#} s per view");
+        var bare = Measure(BareScene, 1, seconds, null);
+        Console.WriteLine($"bare window (clear only), level 1: {bare.Line(0)}");
+        foreach (int level in levels)
+        {
+            RunSetup.Next = options.Clone();
+            var r = Measure(RunSetup.SceneName, level, seconds, options);
+            Console.WriteLine($"graphics level {level}: waited {r.waitSeconds:0.0} s for the player's train and {r.computerTrains} computer trains");
+            for (int i = 0; i < r.views.Count; i++)
+                Console.WriteLine(r.views[i] < 0 ? $"  run update only (view 0, nothing drawn): {r.Line(i)}" : $"  view {r.views[i],2}: {r.Line(i)}");
+        }
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static RunProbe Measure(string scene, int level, double seconds, RunOptions? run)
+    {
+        var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman run frame rate" };
+        using var host = new DesktopHost(o);
+        // The level must be set on the host's runtime before the window opens, which reads its anti-aliasing.
+        host.runtime.MakeCurrent();
+        QualitySettings.SetQualityLevel(level);
+        // The start-up prunes scenery detail by the stored level.
+        Prefs.SetInt("graphics", level);
+        var probe = new RunProbe { seconds = seconds, host = host };
+        RunProbe.Next = probe;
+        if (run != null) host.runtime.AddHook(new ProbePlanter());
+        host.RunFrames(2_000_000, null, scene);
+        return probe;
+    }
+
+    /// <summary>Puts the probe into the run scene once it has been built.</summary>
+    private sealed class ProbePlanter : IFrameHook
+    {
+        private bool planted;
+        public void OnPhase(FramePhase phase)
+        {
+            if (planted || phase != FramePhase.BeforeUpdate || GameObject.Find("GameSystems") == null) return;
+            planted = true;
+            var go = new GameObject("RunProbe");
+            go.AddComponent<RunProbe>();
+        }
+    }
+}
+
+/// <summary>Waits for the run's trains, then shows each camera view and times its frames.</summary>
+public sealed class RunProbe : Component
+{
+    /// <summary>The settings the next probe made in a scene takes (components are made by the engine).</summary>
+    internal static RunProbe? Next;
+
+    public bool bare;
+    public double seconds = 6;
+    internal DesktopHost? host;
+    public readonly List<int> views = new();
+    public readonly List<(double fps, double p99ms, int frames)> results = new();
+    public double waitSeconds;
+    public int computerTrains;
+
+    private const int SettleFrames = 90;
+    private const double MaxWaitSeconds = 40;
+    private RunProbe? report;
+    private int viewIndex = -1, frame;
+    private long last, viewStart;
+    private double[] times = new double[4096];
+    private int timed;
+    private bool done;
+    private int mask = ~0;
+
+    protected internal override void Awake()
+    {
+        report = Next ?? this;
+        bare |= report.bare;
+        seconds = report.seconds;
+        host = report.host;
+        last = Stopwatch.GetTimestamp();
+    }
+
+    protected internal override void Update()
+    {
+        if (done || report == null) return;
+        long now = Stopwatch.GetTimestamp();
+        double dt = (now - last) / (double)Stopwatch.Frequency;
+        last = now;
+        if (viewIndex < 0)
+        {
+            report.waitSeconds += dt;
+            if (!bare)
+            {
+                var player = GameObject.Find("player");
+                report.computerTrains = EngineObject.FindObjectsOfType<AITrainManager>().Count;
+                bool ready = player != null && Game.inputController?.cameracontrols != null && report.computerTrains >= 5;
+                if (!ready && (report.waitSeconds < MaxWaitSeconds || player == null)) return;
+            }
+            NextView();
+            return;
+        }
+        frame++;
+        if (frame <= SettleFrames) { viewStart = now; return; }
+        if (timed == times.Length) Array.Resize(ref times, times.Length * 2);
+        times[timed++] = dt;
+        if ((now - viewStart) / (double)Stopwatch.Frequency >= seconds) { Finish(); NextView(); }
+    }
+
+    private void NextView()
+    {
+        viewIndex++;
+        frame = 0;
+        timed = 0;
+        // After the views, the driver's view once more with nothing drawn: what the run's own update costs.
+        int count = bare ? 1 : RunFrameRate.CameraViews.Length + 1;
+        if (viewIndex >= count)
+        {
+            done = true;
+            // Ends the window's frame loop where the host offers it; otherwise it runs out its frame budget.
+            host?.GetType().GetMethod("RequestClose")?.Invoke(host, null);
+            return;
+        }
+        if (bare) return;
+        var controls = Game.inputController!.cameracontrols!;
+        bool updateOnly = viewIndex == RunFrameRate.CameraViews.Length;
+        controls.CameraScripts(updateOnly ? 0 : RunFrameRate.CameraViews[viewIndex]);
+        var cam = Camera.main;
+        if (cam == null) return;
+        if (viewIndex == 0) mask = cam.cullingMask;
+        cam.cullingMask = updateOnly ? 0 : mask;
+    }
+
+    private void Finish()
+    {
+        double total = 0;
+        for (int i = 0; i < timed; i++) total += times[i];
+        Array.Sort(times, 0, timed);
+        double p99 = timed > 0 ? times[Math.Min(timed - 1, (int)Math.Ceiling(timed * 0.99) - 1)] : 0;
+        report!.views.Add(bare || viewIndex >= RunFrameRate.CameraViews.Length ? -1 : RunFrameRate.CameraViews[viewIndex]);
+        report.results.Add((total > 0 ? timed / total : 0, p99 * 1000, timed));
+    }
+
+    public string Line(int i) => i < results.Count
+        ? $"{results[i].fps:0} fps, 99th percentile frame {results[i].p99ms:0.00} ms ({results[i].frames} frames)"
+        : "no result (the window closed or the views never came)";
+}
