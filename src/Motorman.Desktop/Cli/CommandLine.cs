@@ -12,6 +12,8 @@ public sealed class Options
     public int? seed;
     public string? dataDir;
     public bool fullscreen;
+    /// <summary>No frame cap: draw as fast as the machine allows (for measuring).</summary>
+    public bool uncapped;
     public int width = 1280;
     public int height = 720;
     public string logLevel = "info";
@@ -90,6 +92,7 @@ public static class CommandLine
                 case "--data-dir": o.dataDir = Value(); break;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--windowed": o.fullscreen = false; break;
+                case "--uncapped": o.uncapped = true; break;
                 case "--size": (o.width, o.height) = ParseSize(Value()); break;
                 case "--log-level":
                     o.logLevel = Value();
@@ -221,6 +224,7 @@ Common options:
   --data-dir DIR      keep settings, cache, logs and pictures under DIR
   --windowed          open in a window (the default)
   --fullscreen        open full screen (F11 toggles while playing)
+  --uncapped          lift the 60 fps frame cap
   --size WxH          window size in pixels (default 1280x720)
   --log-level LEVEL   debug, info, warning, error or off (default info)
   --help              this text
