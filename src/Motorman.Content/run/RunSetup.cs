@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Motorman.Catalogue;
+using Motorman.Content.Cameras;
 using Motorman.Content.Catalogue;
+using Motorman.Content.Hud;
 using Motorman.Content.Routes;
 using Motorman.Content.Scenery;
 using Motorman.Content.Trains;
 using Motorman.Engine;
+using Motorman.Platform;
 using Motorman.Run;
 
 namespace Motorman.Content.Run;
@@ -196,7 +198,8 @@ public sealed class BuiltRunScene
 
 /// <summary>
 /// Builds a whole run scene from options: the route's network and scenery, the start-up objects, the
-/// run-wide objects the front end normally keeps (catalogue, consist builder, run record) and the sky.
+/// run-wide objects the front end normally keeps (catalogue, consist builder, run record), the desk and camera
+/// templates, and the sky of the run's time and weather.
 /// The start-up then spawns the player's train at the first station by itself.
 /// </summary>
 public static class RunSetup
@@ -224,10 +227,8 @@ public static class RunSetup
             TrainTemplates.Register();
             CatalogueTemplates.Register();
             TrainManager.RegisterTemplate();
-            // The driving desk and the camera rig come with their own registrations; a build without them
-            // still runs, only without a desk or main camera.
-            RegisterNamespace("Motorman.Content.Hud");
-            RegisterNamespace("Motorman.Content.Cameras");
+            DeskTemplates.Register();
+            MainCameraTemplate.Register();
             templatesRegistered = true;
         }
     }
@@ -250,7 +251,11 @@ public static class RunSetup
         // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.
         bool night = o.time == TimeOfDay.Night;
         result.scenery = SceneryBuilder.Build(result.description, new SceneryOptions { night = night, seed = o.seed ?? 1 });
-        Sky(o.time, o.weather);
+        // The start-up's weather initialiser asks the same of the kit a few frames on; asking now means the
+        // first frame already shows the run's sky.
+        var sky = SkyWeather.For(rt);
+        sky.SetTimeOfDay(o.time);
+        sky.SetWeather(o.weather);
         Log.Info("run: " + o);
         return result;
     }
@@ -290,65 +295,9 @@ public static class RunSetup
         return data;
     }
 
-    /// <summary>Sun and sky of the time of day; fog and overcast close the haze in and dim the light.</summary>
-    private static void Sky(TimeOfDay time, Weather weather)
-    {
-        SceneryPreview.Sky(night: time == TimeOfDay.Night);
-        var env = RenderEnvironment.Of(EngineRuntime.Current!);
-        var sun = env.sun;
-        if (sun == null) return;
-        switch (time)
-        {
-            case TimeOfDay.Morning:
-                sun.transform.eulerAngles = new Vector3(18f, 70f, 0f);
-                sun.color = new Color(1f, 0.86f, 0.70f);
-                break;
-            case TimeOfDay.Evening:
-                sun.transform.eulerAngles = new Vector3(14f, -110f, 0f);
-                sun.color = new Color(1f, 0.72f, 0.50f);
-                sun.intensity *= 0.8f;
-                env.skyHorizonColor = new Color(0.92f, 0.70f, 0.52f);
-                env.fogColor = env.skyHorizonColor;
-                break;
-        }
-        if (weather == Weather.Overcast)
-        {
-            sun.intensity *= 0.5f;
-            env.skyTopColor = Grey(env.skyTopColor, 0.55f);
-            env.skyHorizonColor = Grey(env.skyHorizonColor, 0.75f);
-            env.fogColor = env.skyHorizonColor;
-        }
-        else if (weather == Weather.Fog)
-        {
-            sun.intensity *= 0.45f;
-            env.skyTopColor = Grey(env.skyTopColor, 0.8f);
-            env.skyHorizonColor = Grey(env.skyHorizonColor, 0.8f);
-            env.fogColor = env.skyHorizonColor;
-            env.fogStartDistance = 10f;
-            env.fogEndDistance = 160f;
-        }
-    }
-
-    // Towards a grey of the colour's own brightness by `amount` (0 keeps it, 1 is flat grey).
-    private static Color Grey(Color c, float amount)
-    {
-        float l = (c.r + c.g + c.b) / 3f;
-        return new Color(c.r + (l - c.r) * amount, c.g + (l - c.g) * amount, c.b + (l - c.b) * amount, c.a);
-    }
-
     private static string EngineName(int id)
     {
         foreach (var e in RunChoices.BuiltInEngines) if (e.id == id) return e.name;
         return string.Empty;
-    }
-
-    private static void RegisterNamespace(string ns)
-    {
-        foreach (var type in typeof(RunSetup).Assembly.GetTypes())
-        {
-            if (type.Namespace != ns || !type.IsPublic || !type.IsAbstract || !type.IsSealed) continue;
-            var register = type.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-            if (register != null && register.ReturnType == typeof(void)) register.Invoke(null, null);
-        }
     }
 }

@@ -4,6 +4,7 @@ using Motorman.Content.Routes;
 using Motorman.Content.Run;
 using Motorman.Content.Scenery;
 using Motorman.Engine;
+using Motorman.Platform;
 using Motorman.Run;
 using Motorman.Track;
 
@@ -20,6 +21,10 @@ public class RunSetupTests
         RunSetup.Register();
         RunSetup.Next = o;
         host.runtime.LoadSceneNow(RunSetup.SceneName);
+        // The first frame already shows the run's sky, before the start-up gets round to it.
+        var sky = SkyWeather.For(host.runtime);
+        Assert.Equal((o.time, o.weather), (sky.timeOfDay, sky.weather));
+        Assert.True(EngineObject.IsAlive(RenderEnvironment.Of(host.runtime).sun), "the scene has no sun");
         Assert.True(host.RunUntil(() => Game.target_station != null, 5000), "the player spawn never chose its target platform");
         return host;
     }
