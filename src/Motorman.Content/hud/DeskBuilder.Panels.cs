@@ -128,14 +128,11 @@ internal static partial class DeskBuilder
     /// <summary>The bar slides to x -180 when hidden and back to its origin.</summary>
     internal const float SideBarLeft = -180f, SideBarRight = 0f;
 
-    // The bar's auto-hide component is filled by type name so that the desk builds before and after it exists.
     private static void AutoHideFields(GameObject bar)
     {
-        var type = typeof(MessagingSystem).Assembly.GetType("Motorman.Hud.AutoHide");
-        if (type == null) return;
-        var c = bar.AddComponent(type);
-        type.GetField("left")?.SetValue(c, SideBarLeft);
-        type.GetField("right")?.SetValue(c, SideBarRight);
+        var hide = bar.AddComponent<AutoHide>();
+        hide.left = SideBarLeft;
+        hide.right = SideBarRight;
     }
 
     // ---------------------------------------------------------------- forward / reverse (above the levers)

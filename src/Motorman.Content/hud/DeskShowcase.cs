@@ -56,7 +56,8 @@ internal static class DeskShowcase
 
         var desk = EngineObject.Instantiate(Templates.Load(DeskTemplates.InputControllerPath)!);
         var input = desk.GetComponent<InputController>()!;
-        DeskBands.Fit(input, Screen.width / (float)Math.Max(1, Screen.height));
+        // The run's set-up fits the desk to the window's aspect band; so does the showcase.
+        input.AspectRatioInit();
         Pose(input, view);
     }
 

@@ -20,7 +20,12 @@ public sealed class DeskTemplateTests
         var template = Templates.Load(DeskTemplates.InputControllerPath)!;
         var desk = EngineObject.Instantiate(template);
         desk.transform.localScale = new Vector3(scale);
-        if (fitTo != null) DeskBands.Fit(desk.GetComponent<InputController>()!, fitTo.width / (float)fitTo.height);
+        if (fitTo != null)
+        {
+            // The host takes its window size at the next frame.
+            fitTo.RunFrames(1);
+            desk.GetComponent<InputController>()!.AspectRatioInit();
+        }
         return desk;
     }
 
@@ -151,14 +156,10 @@ public sealed class DeskTemplateTests
         using var host = new HeadlessHost();
         var desk = SpawnDesk();
         var bar = desk.GetComponent<InputController>()!.SideButtonParent!;
-        var autoHide = typeof(MessagingSystem).Assembly.GetType("Motorman.Hud.AutoHide");
-        if (autoHide != null)
-        {
-            var c = bar.GetComponent(autoHide);
-            Assert.NotNull(c);
-            Assert.Equal(-180f, (float)autoHide.GetField("left")!.GetValue(c)!);
-            Assert.Equal(0f, (float)autoHide.GetField("right")!.GetValue(c)!);
-        }
+        var autoHide = bar.GetComponent<AutoHide>();
+        Assert.NotNull(autoHide);
+        Assert.Equal(-180f, autoHide!.left);
+        Assert.Equal(0f, autoHide.right);
         Assert.Equal(Vector3.Zero, bar.transform.localPosition);
 
         // At x -180 the whole bar is off the window's left edge; at its origin it touches the edge.
