@@ -21,4 +21,5 @@ if (args.Length > 0 && args[0] == "scenery-fps")
     return;
 }
 if (args.Length > 0 && args[0] == "run-fps") { RunFrameRate.Report(args); return; }
+if (args.Length > 0 && args[0] == "sim") { SimBenchmark.Report(args); return; }
 BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBench).Assembly).Run(args);

@@ -148,16 +148,21 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         for (int i = 0; i < trains.Count; i++)
         {
             var t = trains[i];
-            if (!EngineObject.IsAlive(t) || watched.ContainsKey(t)) continue;
-            var w = new TrainWatch { id = watchList.Count, firstFrame = runtime.time.frameCount, track = t.current_track, position = t.current_position, stillSince = now };
-            if (!t.isPlayer)
-            {
-                w.handler = item => onSignalCrossed(t, item);
-                t.trainSignalCrossed += w.handler;
-            }
-            watched.Add(t, w);
-            watchList.Add(t);
+            if (EngineObject.IsAlive(t) && !watched.ContainsKey(t)) startWatching(t);
         }
+    }
+
+    // Apart from the loop: a lambda capturing the loop's variable would cost an allocation every pass.
+    private void startWatching(TrainController t)
+    {
+        var w = new TrainWatch { id = watchList.Count, firstFrame = runtime.time.frameCount, track = t.current_track, position = t.current_position, stillSince = now };
+        if (!t.isPlayer)
+        {
+            w.handler = item => onSignalCrossed(t, item);
+            t.trainSignalCrossed += w.handler;
+        }
+        watched.Add(t, w);
+        watchList.Add(t);
     }
 
     private void onSignalCrossed(TrainController train, TrackItem? item)

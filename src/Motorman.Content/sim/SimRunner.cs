@@ -38,6 +38,9 @@ public sealed class SimRunner : IDisposable
         this.options = options;
         ClearRunStatics();
         host = new HeadlessHost(new EngineOptions { seed = options.seed }, options.frameTime);
+        // Nobody listens: mixing a frame's sound would cost a fifth of the run, and no rule of the game
+        // waits on a sound ending.
+        host.audio.pullEachFrame = false;
         invariants = new SimInvariants(host.runtime) { maxStill = options.maxStill };
         // Without the autopilot nobody drives the player's train: its standing is no fault of the game.
         if (!options.autopilot) invariants.exempt = static t => t.isPlayer;

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Globalization;
+using Motorman.Content.Run;
+using Motorman.Content.Sim;
+
+namespace Motorman.Bench;
+
+/// <summary>
+/// `dotnet run -c Release --project bench/Motorman.Bench -- sim [SECONDS]`: the headless run as the seeds
+/// script drives it (Mumbai, autopilot, the run's five computer trains), on one thread. Reports the
+/// real-time factor of the steady state (the start-up's first minute left out: it builds the scene, the
+/// desk and every train), the cost of a simulated second with 0, 5, 10 and 20 extra computer trains, and
+/// the bytes allocated per frame in the steady state.
+/// </summary>
+public static class SimBenchmark
+{
+    /// <summary>Simulated seconds left out at the start of every measurement.</summary>
+    public const float WarmUp = 60f;
+
+    public static void Report(string[] args)
+    {
+        float seconds = args.Length > 1 && float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 600f;
+        Console.WriteLine($"sim benchmark: Mumbai, {seconds.ToString(CultureInfo.InvariantCulture)} simulated s after {WarmUp} s of start-up, one thread");
+
+        var baseRun = Measure(extraTrains: 0, autopilot: true, seconds);
+        Console.WriteLine($"  autopilot, 5 computer trains: {baseRun.factor,8:0.0}x real time, {baseRun.msPerSimSecond,7:0.00} ms per simulated s, "
+            + $"{baseRun.bytesPerFrame,8:0.0} bytes allocated per frame ({baseRun.trains} computer trains, run {baseRun.result})");
+
+        Console.WriteLine("  cost per simulated second by extra computer trains (no autopilot, the player's train stands):");
+        double? first = null;
+        foreach (int extra in new[] { 0, 5, 10, 20 })
+        {
+            var m = Measure(extra, autopilot: false, seconds);
+            first ??= m.msPerSimSecond;
+            Console.WriteLine($"    +{extra,2}: {m.trains,2} computer trains, {m.msPerSimSecond,7:0.00} ms per simulated s ({m.msPerSimSecond / first.Value,4:0.00}x), "
+                + $"{m.factor,7:0.0}x real time, {m.bytesPerFrame,8:0.0} bytes per frame, {m.violations} violations");
+        }
+    }
+
+    public readonly record struct Measurement(double factor, double msPerSimSecond, double bytesPerFrame, int trains, string result, int violations);
+
+    public static Measurement Measure(int extraTrains, bool autopilot, float seconds)
+    {
+        var o = new SimOptions
+        {
+            run = RunOptions.Default(),
+            seed = 1,
+            simSeconds = WarmUp + seconds,
+            autopilot = autopilot,
+            extraTrains = extraTrains,
+            noTiming = true,
+        };
+        using var runner = new SimRunner(o);
+        runner.Start();
+        int warmFrames = (int)(WarmUp / o.frameTime);
+        for (int i = 0; i < warmFrames; i++) runner.Step();
+
+        int frames = (int)(seconds / o.frameTime);
+        double simStart = runner.host.runtime.time.time;
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        int done = 0;
+        // A run that ends early stops the count there; its frames so far are still a fair sample.
+        for (; done < frames && !runner.finished; done++) runner.Step();
+        clock.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        double simulated = runner.host.runtime.time.time - simStart;
+        var summary = runner.Finish();
+        double wall = clock.Elapsed.TotalSeconds;
+        return new Measurement(
+            factor: simulated / wall,
+            msPerSimSecond: wall * 1000.0 / simulated,
+            bytesPerFrame: done > 0 ? (double)bytes / done : 0,
+            trains: summary.computerTrains,
+            result: summary.result,
+            violations: summary.violationCount);
+    }
+}
