@@ -203,6 +203,7 @@ public sealed partial class PlayerTrainManager
                         {
                             var item = train.trainItem;
                             if (item != null) guarded(() => Game.trainManager?.SwappingTrainOnepoint(item), "turning the train round");
+                            if (Game.experience_type == ExperiencesType.RoundTrip) guarded(showRoundTripBoard, "showing the round-trip board");
                         }
                     }
                 }
@@ -239,6 +240,15 @@ public sealed partial class PlayerTrainManager
 
         if (train != null && data != null && Game.next_station_index >= 0 && Game.next_station_index < data.stationId.Count)
             train.target_station = (int)data.stationId[Game.next_station_index];
+    }
+
+    private void showRoundTripBoard()
+    {
+        var input = Game.inputController;
+        var board = input != null && EngineObject.IsAlive(input) ? input.CareerScenarioDB : null;
+        if (board != null && board.careerObject != null) board.careerObject.SetActive(true);
+        var cams = Cameras;
+        if (cams != null) StartTask(cams.CareerScenarioDBHide());
     }
 
     private void startStationCamera(TrackItem? station, bool first)

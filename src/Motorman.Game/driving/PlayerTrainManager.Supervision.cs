@@ -373,10 +373,13 @@ public sealed partial class PlayerTrainManager
     /// <summary>A limit is in force: a board has been read and it is not a buffer stop.</summary>
     private bool limitInForce => speedLimitKnown && current_speedlimit != BufferLimit;
 
-    private void applyStoredCameraView()
+    // Runs every frame while the route-watch view is on, so it reports without a closure.
+    private static void applyStoredCameraView()
     {
         var cams = Cameras;
-        if (cams != null) guarded(() => cams.CameraScripts(enabledView(Prefs.GetInt("lastCameraAngle"))), "restoring the camera view");
+        if (cams == null) return;
+        try { cams.CameraScripts(enabledView(Prefs.GetInt("lastCameraAngle"))); }
+        catch (Exception e) { FeatureManager.handleException("restoring the camera view: " + e); }
     }
 
     /// <summary>Every 7 seconds: over the undivided limit is overspeeding, told to the player and the score.</summary>

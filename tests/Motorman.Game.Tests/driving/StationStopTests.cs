@@ -1,3 +1,4 @@
+using System.Numerics;
 using Motorman.Cameras;
 using Motorman.Catalogue;
 using Motorman.Driving;
@@ -343,20 +344,26 @@ public class StationStopTests
         // Whichever runs first in the frame, the speed model takes a hundredth of a km/h or so off 40.
         Assert.InRange(sound.speed, 0.199f, 0.2f);
 
-        // The leaves swing open with the doors (two opposite senses per side) and shut again.
+        // The two leaves of a doorway slide apart, each back over its width, and close again.
         var leaf = leaves["left_door_clockwise"].transform;
         var other = leaves["left_door_anticlockwise"].transform;
         ptm.doorState = DoorState.open;
         rig.host.RunSeconds(1f);
-        float yaw = leaf.localEulerAngles.Y, otherYaw = other.localEulerAngles.Y;
-        Assert.True(MathF.Abs(MathF.Abs(Signed(yaw)) - 85f) < 0.5f, "open leaf at " + yaw);
-        Assert.True(MathF.Abs(Signed(yaw) + Signed(otherYaw)) < 0.5f, "the two leaves of a doorway swing apart");
+        Assert.Equal(-0.62f, leaf.localPosition.X, 3);
+        Assert.Equal(0.62f, other.localPosition.X, 3);
         ptm.doorState = DoorState.close;
         rig.host.RunSeconds(1f);
-        Assert.True(MathF.Abs(Signed(leaf.localEulerAngles.Y)) < 0.01f);
-    }
+        Assert.Equal(0f, leaf.localPosition.X, 4);
+        Assert.Equal(0f, other.localPosition.X, 4);
 
-    private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+        // A swinging leaf turns its reaching edge outwards about the jamb.
+        var swing = leaves["right_door_clockwise"].GetComponent<DoorScript>()!;
+        swing.slides = false;
+        ptm.doorState = DoorState.open;
+        rig.host.RunSeconds(1f);
+        var edge = Vector3.Transform(new Vector3(swing.reach, 0f, 0f), swing.transform.localRotation);
+        Assert.True(edge.Z > 0.9f, "the leaf's edge points to " + edge);
+    }
 
     private sealed class HoldAt40 : Component
     {
