@@ -34,6 +34,26 @@ public class SimRunnerTests
         Assert.Contains("realTimeFactor", a.ToJson(timing: true));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void A_short_mumbai_run_with_the_autopilot_completes_with_no_rule_broken(int seed)
+    {
+        var o = Options(seed, 600f, autopilot: true);
+        // One stop out of the terminus, among the run's five computer trains.
+        o.run.stations = new List<StationEnum> { StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla };
+        var s = SimRunner.Run(o);
+
+        Assert.True(s.clean, s.ToJson(timing: false));
+        var stop = Assert.Single(s.stationsReached);
+        Assert.Equal("Byculla", stop.station);
+        Assert.InRange(stop.accuracy, 0f, 15f);
+        Assert.Equal("SIMULATION SUCCESSFULLY COMPLETED", s.endMessage);
+        Assert.Equal(5, s.computerTrains);
+        Assert.True(s.simSeconds < 600, "the run should end well inside its time");
+    }
+
     public static TheoryData<Dictionary<string, string>, string> BadOptions => new()
     {
         { new() { ["--sim-seconds"] = "0" }, "--sim-seconds takes a number of seconds above 0" },
