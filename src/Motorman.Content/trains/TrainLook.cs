@@ -10,12 +10,12 @@ namespace Motorman.Content.Trains;
 /// shows the models), Side (beside the cab, the unit running away from the camera), Ahead (on the track in
 /// front, looking back at the lamps). At night the unit wears what a run's night switches on: lit windows
 /// and saloon lamps, the head light and its first beam; "Beam1" in place of the view picks the main beam
-/// in the cab view.
+/// in the cab view, and "CabDark" is the cab view with the head lamps off.
 /// </summary>
 public static class TrainLook
 {
     public const string Prefix = "TrainLook";
-    public static readonly string[] Views = { "Cab", "Side", "Ahead", "Beam1" };
+    public static readonly string[] Views = { "Cab", "CabDark", "Side", "Ahead", "Beam1" };
 
     /// <summary>Where the showcase train's front stands on the track (it faces -Z).</summary>
     public const float FrontZ = 5f;
@@ -55,13 +55,14 @@ public static class TrainLook
             lit?.gameObject.SetActive(true);
         }
         var beams = engine.Find("UltralightBeam")!;
-        engine.Find("headlight")!.gameObject.SetActive(night);
-        beams.GetChild(0).gameObject.SetActive(night && view != "Beam1");
-        beams.GetChild(1).gameObject.SetActive(night && view == "Beam1");
+        bool lamps = night && view != "CabDark";
+        engine.Find("headlight")!.gameObject.SetActive(lamps);
+        beams.GetChild(0).gameObject.SetActive(lamps && view != "Beam1");
+        beams.GetChild(1).gameObject.SetActive(lamps && view == "Beam1");
 
         var cam = GameObject.Find("Main Camera")!.GetComponent<Camera>()!;
         cam.farClipPlane = 200f;
-        if (view is "Cab" or "Beam1")
+        if (view is "Cab" or "CabDark" or "Beam1")
         {
             // As the driver's view: the exterior off, the detailed cab on, the camera on the driver's eye.
             engine.Find("WAP_new")!.gameObject.SetActive(false);
