@@ -66,6 +66,9 @@ public sealed class SimInvariants : IFrameHook, IDisposable
     private readonly List<float> scratch = new();
 
     private PointKey[] points = new PointKey[64];
+    private ulong pointSignature;
+    private readonly List<SignalController[]> signalsByTrack = new();
+    private readonly List<SignalController> signalScratch = new();
     private long[] keys = new long[64];
 
     private struct PointKey
@@ -125,14 +128,25 @@ public sealed class SimInvariants : IFrameHook, IDisposable
     {
         var manager = GameController.trackManager;
         if (!EngineObject.IsAlive(manager)) return;
-        checkRouteSafety(manager!);
         watchTrains(manager!);
         checkCollisions(manager!);
+        checkRouteSafety(manager!);
         checkStandstill();
     }
 
+    // The interlocking's rule looks at the signals' aspects, the trains' routes and reservations, and where
+    // each train's points stand relative to the fixed items. Between frames in which none of the aspects,
+    // none of the stretches holding a point and none of the trains' routes changed (most frames: trains
+    // cross an item every few seconds) its answer cannot change, so the full check is skipped.
+    private ulong lastSafetyInputs;
+    private bool safetyChecked;
+
     private void checkRouteSafety(TrackManager manager)
     {
+        ulong inputs = safetyInputs();
+        if (safetyChecked && inputs == lastSafetyInputs) return;
+        safetyChecked = true;
+        lastSafetyInputs = inputs;
         var found = routeSafety.Check(manager);
         (safetyNow, safetyBefore) = (safetyBefore, safetyNow);
         safetyNow.Clear();
@@ -141,6 +155,28 @@ public sealed class SimInvariants : IFrameHook, IDisposable
             if (safetyNow.Add(found[i]) && !safetyBefore.Contains(found[i])) add(RouteSafetyKind, found[i]);
         }
     }
+
+    private ulong safetyInputs()
+    {
+        ulong h = pointSignature;
+        for (int t = 0; t < signalsByTrack.Count; t++)
+        {
+            var list = signalsByTrack[t];
+            for (int i = 0; i < list.Length; i++) h = mix(h, (ulong)list[i].state);
+        }
+        for (int i = 0; i < watchList.Count; i++)
+        {
+            var f = watchList[i].pathFinder;
+            if (f == null) { h = mix(h, 1); continue; }
+            var route = f.selected_path;
+            h = mix(h, route == null ? 2UL : (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(route));
+            h = mix(h, route == null ? 0UL : (ulong)route.path.Count);
+            h = mix(h, (ulong)f.state);
+        }
+        return h;
+    }
+
+    private static ulong mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL;
 
     private void watchTrains(TrackManager manager)
     {
@@ -196,6 +232,9 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         }
 
         Array.Sort(keys, points, 0, n);
+        ulong sig = 14695981039346656037UL;
+        for (int i = 0; i < n; i++) sig = mix(mix(sig, (ulong)keys[i]), (ulong)points[i].train);
+        pointSignature = mix(sig, (ulong)n);
         (pairsNow, pairsBefore) = (pairsBefore, pairsNow);
         pairsNow.Clear();
         int start = 0;
@@ -285,13 +324,22 @@ public sealed class SimInvariants : IFrameHook, IDisposable
                 indexedTracks.Add(tt);
                 stretches.Add(Array.Empty<float>());
                 stretchSourceCount.Add(-1);
+                signalsByTrack.Add(Array.Empty<SignalController>());
             }
             if (stretchSourceCount[ti] == tt.track_items.Count) continue;
             stretchSourceCount[ti] = tt.track_items.Count;
             scratch.Clear();
+            signalScratch.Clear();
             var items = tt.track_items;
             for (int k = 0; k < items.Count; k++)
-                if (items[k].trackItemType is not (TrackItemType.Train or TrackItemType.Compartment)) scratch.Add(items[k].track_position);
+            {
+                var type = items[k].trackItemType;
+                if (type is TrackItemType.Train or TrackItemType.Compartment) continue;
+                scratch.Add(items[k].track_position);
+                if (type == TrackItemType.Signal && items[k].GetComponent<SignalController>() is { } sc) signalScratch.Add(sc);
+            }
+            if (signalsByTrack[ti].Length != signalScratch.Count) signalsByTrack[ti] = new SignalController[signalScratch.Count];
+            signalScratch.CopyTo(signalsByTrack[ti]);
             scratch.Sort();
             if (stretches[ti].Length != scratch.Count) stretches[ti] = new float[scratch.Count];
             scratch.CopyTo(stretches[ti]);

@@ -244,4 +244,28 @@ public class SimInvariantsTests
         Assert.Contains("SA1", v.detail);
         Assert.DoesNotContain(line.checker.violations, x => x.kind != SimInvariants.RouteSafetyKind);
     }
+
+    [Fact]
+    public void A_train_running_into_the_stretch_behind_another_s_green_signal_is_a_route_safety_fault()
+    {
+        using var line = new Line();
+        // One holds Down from SB1 to Byculla; Two stands behind it, outside every stretch of One's route.
+        var one = line.Train("One", "Down", 60f, coaches: 0, target: StationEnum.Byculla);
+        var two = line.Train("Two", "Down", 20f, coaches: 0, target: StationEnum.Byculla);
+        line.host.RunFrames(4);
+        var f = one.pathFinder!;
+        f.StartTask(f.findAllPaths());
+        Assert.True(line.host.RunUntil(() => !f.isSearchRunning, 600));
+        Assert.Equal(PathFinderState.full_path, f.state);
+        line.host.RunFrames(5);
+        Assert.DoesNotContain(line.checker.violations, v => v.kind == SimInvariants.RouteSafetyKind);
+
+        // Nothing but Two's movement changes: the check must still look again once Two is past SB1.
+        line.Drive(two, 20f);
+        Assert.True(line.host.RunUntil(() => two.current_position > 150f, 600));
+        line.Drive(two, 0f);
+        line.host.RunFrames(2);
+        var v = Assert.Single(line.Of(SimInvariants.RouteSafetyKind));
+        Assert.Contains("Two stands between SB1 and SB2", v.detail);
+    }
 }
