@@ -373,6 +373,34 @@ public class SupervisionTests
     }
 
     [Fact]
+    public void Passing_a_platform_served_both_ways_releases_both_of_its_items()
+    {
+        var rig = new SupervisionRig(StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Dadar);
+        using var _r = rig;
+        var start = rig.net.Platform(rig.main, 100, Cst, Direction.forward, PlatformType.passenger, Dadar);
+        // Byculla on the way: one item per sense of travel at one place.
+        var forward = rig.net.Platform(rig.main, 600, Byculla, Direction.forward, PlatformType.passenger, Dadar);
+        var backward = rig.net.Platform(rig.main, 600, Byculla, Direction.backward, PlatformType.passenger, Cst);
+        rig.net.Platform(rig.main, 1100, Dadar, Direction.forward);
+        var ptm = rig.Spawn(102, start);
+        var route = rig.Route();
+        Assert.Contains(forward, route.selected_path!.path);
+        Assert.Contains(backward, route.selected_path.path);
+
+        rig.Place(650f);
+        rig.host.RunFrames(3);
+
+        Assert.DoesNotContain(forward, route.selected_path!.path);
+        Assert.DoesNotContain(backward, route.selected_path.path);
+        var own = rig.train.GetComponent<TrackItem>()!;
+        Assert.DoesNotContain(own, forward.subscribed);
+        Assert.DoesNotContain(own, backward.subscribed);
+        // The distance to Dadar is measured from the train, not from the platform left behind.
+        ptm.CheckForTrackItems();
+        Assert.Equal(450f, ptm.dist_to_trackitem[(int)TrackItemType.station], 1);
+    }
+
+    [Fact]
     public void Without_a_complete_route_the_station_readout_says_TDB_in_yellow()
     {
         var (rig, start, byculla) = Line();
