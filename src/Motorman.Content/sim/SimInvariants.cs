@@ -58,6 +58,7 @@ public sealed class SimInvariants : IFrameHook, IDisposable
 
     private readonly Dictionary<TrainController, TrainWatch> watched = new();
     private readonly List<TrainController> watchList = new();
+    private readonly List<TrainWatch> watchInfo = new();
     private readonly Dictionary<Spline, int> trackIndex = new();
     private readonly List<float[]> stretches = new();
     private readonly List<int> stretchSourceCount = new();
@@ -86,6 +87,8 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         public double stillSince;
         public bool reportedStuck;
         public TrainControllerDelegate? handler;
+        public TrackItem? chainHead;
+        public CompartmentController[]? coaches;
     }
 
     public SimInvariants(EngineRuntime runtime)
@@ -199,6 +202,7 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         }
         watched.Add(t, w);
         watchList.Add(t);
+        watchInfo.Add(w);
     }
 
     private void onSignalCrossed(TrainController train, TrackItem? item)
@@ -218,16 +222,14 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         for (int i = 0; i < watchList.Count; i++)
         {
             var t = watchList[i];
-            if (!EngineObject.IsAlive(t) || watched[t].firstFrame == runtime.time.frameCount) continue;
+            var w = watchInfo[i];
+            if (!EngineObject.IsAlive(t) || w.firstFrame == runtime.time.frameCount) continue;
             n = addPoint(n, i, t.current_track, t.current_position, t.is_connecting_spline ? t.connectingTrack : null);
-            var next = t.connected_items[1];
-            int guard = 0;
-            while (next != null && guard++ < 1000)
+            var coaches = coachesOf(t, w);
+            for (int k = 0; k < coaches.Length; k++)
             {
-                var coach = next.GetComponent<CompartmentController>();
-                if (coach == null) break;
+                var coach = coaches[k];
                 n = addPoint(n, i, coach.current_track, coach.current_position, coach.is_connecting_spline ? coach.connectingTrack : null);
-                next = coach.connected_items[1];
             }
         }
 
@@ -252,6 +254,26 @@ public sealed class SimInvariants : IFrameHook, IDisposable
                 }
             start = end;
         }
+    }
+
+    // A consist keeps its coaches for the whole run; turning it round re-links them from another first
+    // coach, which is when the list is taken again.
+    private static CompartmentController[] coachesOf(TrainController t, TrainWatch w)
+    {
+        var head = t.connected_items[1];
+        if (ReferenceEquals(head, w.chainHead) && w.coaches != null) return w.coaches;
+        var list = new List<CompartmentController>();
+        var next = head;
+        while (next != null && list.Count < 1000)
+        {
+            var coach = next.GetComponent<CompartmentController>();
+            if (coach == null) break;
+            list.Add(coach);
+            next = coach.connected_items[1];
+        }
+        w.chainHead = head;
+        w.coaches = list.ToArray();
+        return w.coaches;
     }
 
     private void reportCollision(int a, int b, long key)
@@ -355,7 +377,7 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         {
             var train = watchList[i];
             if (!EngineObject.IsAlive(train)) continue;
-            var w = watched[train];
+            var w = watchInfo[i];
             if (!ReferenceEquals(w.track, train.current_track) || MathF.Abs(w.position - train.current_position) > 0.01f)
             {
                 w.track = train.current_track;
