@@ -178,14 +178,15 @@ internal static partial class DeskBuilder
         value.fontStyle = FontStyle.Bold;
 
         // Captions under the levers, placed by the same fraction of the width as the levers.
-        LeverCaption(c, "BrakeCaption", "BRAKE", BrakeX);
-        LeverCaption(c, "PowerLeverCaption", "POWER", AcceleratorX);
+        LeverCaption(c, "BrakeCaption", "BRAKE", BrakeX).AddComponent<ShownWith>().target = controls.brakeHandle;
+        LeverCaption(c, "PowerLeverCaption", "POWER", AcceleratorX).AddComponent<ShownWith>().target = controls.accelerationHandle;
     }
 
-    private static void LeverCaption(Transform canvas, string name, string text, float hudX)
+    private static GameObject LeverCaption(Transform canvas, string name, string text, float hudX)
     {
         var t = Label(canvas, name, text, 20, TextAnchor.MiddleCenter, CaptionGrey,
             new Vector2(LeverScreenFraction(hudX), 0.5f), new Vector2(0f, -272f), new Vector2(120f, 28f), new Vector2(0.5f, 0.5f));
         t.fontStyle = FontStyle.Bold;
+        return t.gameObject;
     }
 }

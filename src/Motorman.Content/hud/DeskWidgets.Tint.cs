@@ -1,3 +1,4 @@
+using System.Numerics;
 using Motorman.Engine;
 using Motorman.Engine.UI;
 
@@ -23,5 +24,24 @@ public sealed class TintMirror : Component
             var t = targets[i];
             if (t != null && t.color != c) t.color = c;
         }
+    }
+}
+
+/// <summary>
+/// Shows its widget only while <see cref="target"/> can be seen: active and not shrunk to nothing. The brake
+/// lever's caption goes with the lever when the run works the brake itself and shrinks the lever away.
+/// </summary>
+public sealed class ShownWith : Component
+{
+    public GameObject? target;
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        if (target == null) return;
+        bool shown = target.activeInHierarchy && !Physics.IsZeroScaled(target.transform);
+        var want = shown ? Vector3.One : Vector3.Zero;
+        if (transform.localScale != want) transform.localScale = want;
     }
 }

@@ -137,6 +137,28 @@ public sealed class DeskLayoutTests
     }
 
     [Fact]
+    public void The_brake_caption_goes_when_the_run_shrinks_the_brake_lever_away()
+    {
+        using var host = new HeadlessHost();
+        var desk = DeskTemplateTests.SpawnDesk();
+        var levers = desk.GetComponent<InputController>()!.accbrakecontrols!;
+        host.RunFrames(1);
+        var brakeCaption = FindInDesk(desk, "BrakeCaption").GetComponent<RectTransform>()!;
+        var powerCaption = FindInDesk(desk, "PowerLeverCaption").GetComponent<RectTransform>()!;
+        Assert.True(brakeCaption.isVisible);
+
+        // Automatic braking mode shrinks the brake handle to nothing.
+        levers.brakeHandle!.transform.localScale = Vector3.Zero;
+        host.RunFrames(1);
+        Assert.False(brakeCaption.isVisible);
+        Assert.True(powerCaption.isVisible);
+
+        levers.brakeHandle.transform.localScale = Vector3.One;
+        host.RunFrames(1);
+        Assert.True(brakeCaption.isVisible);
+    }
+
+    [Fact]
     public void The_stop_marker_stands_on_its_origin_as_a_post_with_a_board()
     {
         using var host = new HeadlessHost();
