@@ -65,6 +65,17 @@ internal static partial class DeskBuilder
 
         Solid(handle.transform, shaftName + "Gate", DeskMeshes.Gate(0.1f, 1.7f, 0.05f), DeskMeshes.GateColour, new Vector3(0f, 0f, 0.6f));
         Solid(handle.transform, shaftName + "Housing", DeskMeshes.Housing(), DeskMeshes.HousingColour, new Vector3(0f, 0f, 0.05f));
+        // Notches beside the gate at every quarter of the travel, where the knob stands at 0, 25, ... 100 %; on the
+        // side facing the other lever, clear of the fill bar.
+        float side = raises ? -1f : 1f;
+        for (int q = 0; q <= 4; q++)
+        {
+            float angle = (raises ? -45f + 22.5f * q : 45f - 22.5f * q) * MathF.PI / 180f;
+            float y = ShaftLength * MathF.Sin(angle);
+            float w = q % 2 == 0 ? 0.12f : 0.07f;
+            Solid(handle.transform, shaftName + "Notch" + q, DeskMeshes.Gate(w, 0.022f, 0.03f), DeskMeshes.NotchColour,
+                new Vector3(side * (0.1f + w * 0.5f), y, 0.55f));
+        }
 
         var pivot = Child(handle.transform, shaftName + "Pivot");
         pivot.layer = DeskTemplates.HudLayer;

@@ -12,6 +12,7 @@ internal static class DeskMeshes
     internal static readonly Color32 DeckColour = new(44, 49, 60, 255);
     internal static readonly Color32 GateColour = new(22, 24, 29, 255);
     internal static readonly Color32 HousingColour = new(92, 98, 110, 255);
+    internal static readonly Color32 NotchColour = new(170, 178, 192, 255);
     internal static readonly Color32 ShaftColour = new(196, 202, 212, 255);
     internal static readonly Color32 PowerKnob = new(40, 200, 96, 255);
     internal static readonly Color32 BrakeKnob = new(226, 52, 40, 255);

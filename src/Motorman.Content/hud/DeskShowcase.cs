@@ -91,9 +91,10 @@ internal static class DeskShowcase
         {
             input.reportMenuManager!.ReportMenu!.SetActive(true);
             input.reportMenuManager.simulationCompletedValue!.text = "3";
-            board.messageBG.color = board.colors[(int)MessageSystem.color.greener];
-            board.messageSymbol.sprite = board.categorySymbols[(int)MessageSystem.categories.win];
-            Find(input, "message_Text").text = "SIMULATION SUCCESSFULLY COMPLETED";
+            // The longest end message, to see it wrap on the board.
+            board.messageBG.color = board.colors[(int)MessageSystem.color.red];
+            board.messageSymbol.sprite = board.categorySymbols[(int)MessageSystem.categories.lose];
+            Find(input, "message_Text").text = "YOU HAVE WANDERED OFF YOUR ROUTE; END OF SIMULATION.";
         }
     }
 

@@ -19,7 +19,7 @@ public static class DeskTemplates
     public const string StopperPath = "Assets/Stopper";
 
     /// <summary>The layer of the desk's 3D pieces: only "Camera_HUD" draws it, and the main camera must not.</summary>
-    public const int HudLayer = 8;
+    public const int HudLayer = Motorman.Cameras.CameraLayers.Hud;
     public const int HudMask = 1 << HudLayer;
 
     /// <summary>Where the desk's 3D pieces sit, far from any scenery.</summary>
