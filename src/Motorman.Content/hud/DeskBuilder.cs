@@ -88,9 +88,55 @@ internal static partial class DeskBuilder
             mainTexture = DeskArt.Lamp(64, lit: true).texture,
         };
         input.stopper = null; // placed by the run at its target platform
+        FillReadouts(messaging, root.transform);
         _ = dash;
         _ = canvasRect;
         return root;
+    }
+
+    /// <summary>
+    /// Fills the readouts' slots as the start-up's look-up by name would, so the desk is complete before it runs
+    /// (the look-up then finds the same widgets).
+    /// </summary>
+    private static void FillReadouts(MessagingSystem messaging, Transform root)
+    {
+        messaging.SignalDisplay = Deep(root, "SignalDisp")!.gameObject;
+        messaging.SignalLight = Deep(root, "signallight")!.gameObject;
+        for (int slot = 0; slot <= (int)AlertType.upcoming_speedlimit_number; slot++)
+            messaging.text_parent[slot] = Deep(root, ((AlertType)slot).ToString())!.gameObject;
+        for (int slot = 0; slot <= (int)AlertType.upcoming_speedlimit_dist; slot++)
+        {
+            string name = ((AlertType)slot).ToString();
+            messaging.alertText[slot] = Deep(root, name + "_Text")!.gameObject.GetComponent<Text>();
+            messaging.alertLabel[slot] = Deep(root, name + "_Label")!.gameObject.GetComponent<Text>();
+            messaging.alertUnit[slot] = Deep(root, name + "_Unit")!.gameObject.GetComponent<Text>();
+        }
+        messaging.alertText[(int)AlertType.acceleration] = Deep(root, "acceleration_Text")!.gameObject.GetComponent<Text>();
+        messaging.alertText[(int)AlertType.upcoming_speedlimit_number] = Deep(root, "upcoming_speedlimit_number_Text")!.gameObject.GetComponent<Text>();
+        messaging.alertText[(int)AlertType.message] = Deep(root, "message_Text")!.gameObject.GetComponent<Text>();
+        // The lamp's glow per aspect, red, yellow and green, for anything that draws the aspect as a picture.
+        var glow = DeskArt.Lamp(64, lit: true).texture;
+        for (int i = 0; i < 3; i++) messaging.signaltex[i] = Tinted(glow, AspectColours[i]);
+    }
+
+    private static Texture2D Tinted(Texture2D source, Color32 tint)
+    {
+        var tex = new Texture2D(source.width, source.height) { wrapMode = TextureWrapMode.Clamp, name = "signal " + tint };
+        var src = source.GetPixels32();
+        var dst = tex.GetPixels32();
+        for (int i = 0; i < src.Length; i++)
+            dst[i] = new Color32((byte)(src[i].r * tint.r / 255), (byte)(src[i].g * tint.g / 255), (byte)(src[i].b * tint.b / 255), src[i].a);
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>The first object of that name below <paramref name="t"/>, depth first.</summary>
+    internal static Transform? Deep(Transform t, string name)
+    {
+        if (t.gameObject.name == name) return t;
+        for (int i = 0; i < t.childCount; i++)
+            if (Deep(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     internal static Material[] SignalMaterials()

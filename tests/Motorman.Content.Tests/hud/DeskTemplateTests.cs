@@ -126,6 +126,30 @@ public sealed class DeskTemplateTests
     }
 
     [Fact]
+    public void The_readout_slots_hold_the_widgets_the_start_up_finds_by_name()
+    {
+        using var host = new HeadlessHost();
+        var desk = SpawnDesk();
+        host.RunFrames(1);
+        var messaging = desk.GetComponentInChildren<MessagingSystem>()!;
+        Assert.Same(GameObject.Find("SignalDisp"), messaging.SignalDisplay);
+        Assert.Same(GameObject.Find("signallight"), messaging.SignalLight);
+        Assert.Same(GameObject.Find("textBottom"), messaging.textBottom);
+        for (int slot = 0; slot <= (int)AlertType.message; slot++)
+        {
+            var name = (AlertType)slot == AlertType.message ? "message" : ((AlertType)slot).ToString();
+            Assert.Same(GameObject.Find(name + "_Text")!.GetComponent<Text>(), messaging.alertText[slot]);
+            if (slot <= (int)AlertType.upcoming_speedlimit_dist)
+            {
+                Assert.Same(GameObject.Find(name + "_Label")!.GetComponent<Text>(), messaging.alertLabel[slot]);
+                Assert.Same(GameObject.Find(name + "_Unit")!.GetComponent<Text>(), messaging.alertUnit[slot]);
+            }
+            if (slot < (int)AlertType.message) Assert.Same(GameObject.Find(name), messaging.text_parent[slot]);
+        }
+        Assert.All(messaging.signaltex, t => Assert.NotNull(t));
+    }
+
+    [Fact]
     public void Lever_factors_signal_materials_and_board_symbols_have_their_values()
     {
         using var host = new HeadlessHost();
