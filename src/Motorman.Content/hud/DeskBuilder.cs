@@ -154,12 +154,15 @@ internal static partial class DeskBuilder
     {
         var go = Child(root, "Camera_HUD");
         go.layer = DeskTemplates.HudLayer;
-        go.transform.localPosition = new Vector3(0f, 0f, -10f);
+        // Close to the pieces: the scene's fog is worked out from the camera's distance, and at 2 units it barely
+        // tints them (the knob, swung fully toward the camera, stays beyond the near plane).
+        go.transform.localPosition = new Vector3(0f, 0f, -2f);
         var cam = go.AddComponent<Camera>();
         cam.orthographic = true;
         cam.orthographicSize = DeskTemplates.HudOrthoSize;
-        cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 30f;
+        cam.nearClipPlane = 0.1f;
+        // Far enough for the deck behind the levers at the lowest graphics level, which halves draw distances.
+        cam.farClipPlane = 12f;
         cam.depth = 50f;
         cam.clearFlags = CameraClearFlags.Depth;
         cam.cullingMask = DeskTemplates.HudMask;

@@ -117,6 +117,29 @@ public sealed class DeskLeverTests
         }
     }
 
+    [Fact]
+    public void Every_desk_piece_lies_between_the_desk_cameras_clip_planes_at_any_lever_position_and_graphics_level()
+    {
+        using var host = new HeadlessHost();
+        var desk = DeskTemplateTests.SpawnDesk();
+        host.RunFrames(1);
+        var levers = desk.GetComponent<InputController>()!.accbrakecontrols!;
+        var cam = levers.Camera_HUD!;
+        // The renderer shortens the far plane by the graphics level's draw distance.
+        float far = cam.farClipPlane * QualitySettings.presets.Min(p => p.drawDistanceFactor);
+        foreach (float fraction in new[] { 0f, 0.5f, 1f })
+        {
+            levers.accelerator!.transform.localRotation = MathX.Euler(0f, 0f, -90f * fraction);
+            levers.brake!.transform.localRotation = MathX.Euler(0f, 0f, -90f * fraction);
+            foreach (var r in desk.GetComponentsInChildren<MeshRenderer>())
+                foreach (var corner in Corners(r.bounds))
+                {
+                    float depth = cam.WorldToViewportPoint(corner).Z;
+                    Assert.InRange(depth, cam.nearClipPlane, far);
+                }
+        }
+    }
+
     private static Vector2 KnobOnScreen(AccBrakeControls levers, GameObject shaft)
     {
         var knob = shaft.transform.Find(shaft.name + "Knob")!;
