@@ -118,8 +118,8 @@ public sealed class SimRunner : IDisposable
         if (!EngineObject.IsAlive(player)) summary.result = SimSummary.NotStarted;
         else if (player!.gameState == GameState.playing) summary.result = SimSummary.Running;
         else summary.result = observer.succeeded ? SimSummary.Completed : SimSummary.Failed;
-        if (summary.result == SimSummary.Failed) summary.endMessage = observer.lastMessage;
-        else if (summary.result == SimSummary.Completed) summary.endMessage = observer.lastMessage;
+        // The board takes nothing after the end message, so the last one shown is it.
+        summary.endMessage = summary.result is SimSummary.Completed or SimSummary.Failed ? observer.lastMessage : null;
 
         summary.violations.Clear();
         summary.violations.AddRange(invariants.violations);

@@ -1,5 +1,6 @@
 using Motorman.Content.Run;
 using Motorman.Content.Sim;
+using Motorman.Run;
 
 namespace Motorman.Content.Tests.Sim;
 
@@ -52,6 +53,24 @@ public class SimRunnerTests
         Assert.Equal("SIMULATION SUCCESSFULLY COMPLETED", s.endMessage);
         Assert.Equal(5, s.computerTrains);
         Assert.True(s.simSeconds < 600, "the run should end well inside its time");
+    }
+
+    [Fact]
+    public void A_run_ended_by_a_failure_is_reported_failed_with_its_end_message()
+    {
+        using var runner = new SimRunner(Options(2, 120f, autopilot: true));
+        runner.Start();
+        Assert.True(runner.host.RunUntil(() => Game.playerTrainManager?.messageSystem != null, 60 * 30));
+        runner.host.RunSeconds(5f);
+        var player = Game.playerTrainManager!;
+        // As a buffer hit at speed would end it.
+        player.StartTask(player.EndGameRoutine(13));
+        while (!runner.finished && runner.summary.frames < 60 * 60) runner.Step();
+        var s = runner.Finish();
+
+        Assert.Equal(SimSummary.Failed, s.result);
+        Assert.Equal(player.messageSystem!.kind[13].phrase, s.endMessage);
+        Assert.False(s.clean);
     }
 
     public static TheoryData<Dictionary<string, string>, string> BadOptions => new()
