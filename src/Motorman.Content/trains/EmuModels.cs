@@ -314,6 +314,37 @@ internal static class EmuModels
         return m;
     }
 
+    /// <summary>
+    /// A soft dark patch on the track under a car, for the shade the body casts: opaque enough in the
+    /// middle, fading to nothing over <paramref name="fringe"/> at the edges. Faces both ways.
+    /// </summary>
+    public static Mesh BlobShadow(float halfWidth, float halfLength, float fringe, float alpha)
+    {
+        float[] xs = { -halfWidth - fringe, -halfWidth, halfWidth, halfWidth + fringe };
+        float[] zs = { -halfLength - fringe, -halfLength, halfLength, halfLength + fringe };
+        var v = new List<Vector3>();
+        var c = new List<Color32>();
+        for (int j = 0; j < 4; j++)
+            for (int i = 0; i < 4; i++)
+            {
+                v.Add(new Vector3(xs[i], 0f, zs[j]));
+                bool inner = i is 1 or 2 && j is 1 or 2;
+                c.Add(new Color32(0, 0, 0, inner ? (byte)MathF.Round(alpha * 255f) : (byte)0));
+            }
+        var t = new List<int>();
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                int a = j * 4 + i, b = a + 1, d = a + 4, e = a + 5;
+                t.AddRange(new[] { a, d, e, a, e, b, a, e, d, a, b, e });
+            }
+        var n = new Vector3[v.Count];
+        Array.Fill(n, Vector3.UnitY);
+        var m = new Mesh { name = "EmuBlobShadow", vertices = v.ToArray(), normals = n, uv = new Vector2[v.Count], colors = c.ToArray(), triangles = t.ToArray() };
+        m.MarkChanged();
+        return m;
+    }
+
     /// <summary>The saloon seen from inside: floor, walls with window openings, ceiling, benches, grab rails.</summary>
     public static Mesh Saloon(EmuLivery l, CarLayout layout)
     {

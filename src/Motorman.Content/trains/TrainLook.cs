@@ -8,14 +8,14 @@ namespace Motorman.Content.Trains;
 /// The suburban unit on the showcase track under a chosen sky: "TrainLook" + time + weather + view, e.g.
 /// "TrainLookNightClearCab" or "TrainLookNoonFogSide". Views: Cab (the driver's seat, as the driver's view
 /// shows the models), Side (beside the cab, the unit running away from the camera), Ahead (on the track in
-/// front, looking back at the lamps). At night the unit wears what a run's night switches on: lit windows
+/// front, looking back at the lamps), Above (high beside the front, looking down). At night the unit wears what a run's night switches on: lit windows
 /// and saloon lamps, the head light and its first beam; "Beam1" in place of the view picks the main beam
 /// in the cab view, and "CabDark" is the cab view with the head lamps off.
 /// </summary>
 public static class TrainLook
 {
     public const string Prefix = "TrainLook";
-    public static readonly string[] Views = { "Cab", "CabDark", "Side", "Ahead", "Beam1" };
+    public static readonly string[] Views = { "Cab", "CabDark", "Side", "Ahead", "Above", "Beam1" };
 
     /// <summary>Where the showcase train's front stands on the track (it faces -Z).</summary>
     public const float FrontZ = 5f;
@@ -82,6 +82,12 @@ public static class TrainLook
             // The train's front stands at z = 5 facing -Z; stand 45 m ahead of it.
             cam.transform.position = new Vector3(0.8f, 2.4f, FrontZ - 45f);
             cam.transform.LookAt(new Vector3(0f, 1.8f, FrontZ));
+        }
+        else if (view == "Above")
+        {
+            // High beside the front, looking down on the roofs, the pantograph and the shade on the track.
+            cam.transform.position = new Vector3(-7f, 10f, FrontZ - 6f);
+            cam.transform.LookAt(new Vector3(0f, 0f, FrontZ + 12f));
         }
         else
         {

@@ -196,6 +196,7 @@ public static partial class TrainTemplates
         Solid(interior, "Saloon", k.motorSaloon, k.paint);
 
         Doors(k, go, CarLayout.Motor);
+        Shadow(go);
 
         // Camera points look towards the car's front (-Z): the views treat a point's +Z as ahead.
         var ahead = MathX.Euler(0f, 180f, 0f);
@@ -226,6 +227,7 @@ public static partial class TrainTemplates
         Solid(interior, "Saloon", k.saloon, k.paint);
 
         Doors(k, go, CarLayout.Trailer);
+        Shadow(go);
 
         var ahead = MathX.Euler(0f, 180f, 0f);
         Child(go, "campos3", new Vector3(0, 2.4f, EmuModels.HalfLength + 0.6f));
@@ -248,6 +250,13 @@ public static partial class TrainTemplates
         var head = Child(pan, "pantograph-02", k.headAt);
         Solid(head, "Head", k.head, k.paint);
     }
+
+    // The shade under every suburban car: one mesh and one material, so a whole rake's shadows draw instanced.
+    private static readonly Mesh CarShadow = EmuModels.BlobShadow(EmuModels.HalfWidth + 0.05f, EmuModels.HalfLength - 0.6f, 0.8f, 0.6f);
+    private static readonly Material ShadowMaterial = new("Unlit") { name = "car shadow", color = EColor.white, transparent = true };
+
+    /// <summary>The car's soft shadow on the track, just above the rail tops so it darkens them too.</summary>
+    private static void Shadow(GameObject car) => Solid(car, "Shadow", CarShadow, ShadowMaterial).transform.localPosition = new Vector3(0f, 0.012f, 0f);
 
     // The visible beams every engine shares: the first (dipped) a soft wide cone, the second (main) a
     // narrower, longer and brighter one.

@@ -129,4 +129,37 @@ public class TrainLookPartsTests
             Assert.Equal("Emissive", cab.Find(name)!.GetComponent<MeshRenderer>()!.sharedMaterial!.shaderName);
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public void Every_car_lays_one_shared_soft_shadow_on_the_track_under_its_body(string path)
+    {
+        using var host = new HeadlessHost();
+        Mesh? shared = null;
+        foreach (var body in Bodies(Templates.Load(path)!))
+        {
+            var shadow = body.transform.Find("Shadow")!.gameObject;
+            Assert.True(shadow.activeSelf);
+            var r = shadow.GetComponent<MeshRenderer>()!;
+            Assert.True(r.sharedMaterial!.transparent);
+            var mesh = shadow.GetComponent<MeshFilter>()!.mesh!;
+            shared ??= mesh;
+            Assert.Same(shared, mesh); // one mesh for the whole rake, so the shadows draw instanced
+            var (min, max) = BoxIn(body.transform, shadow);
+            Assert.InRange(min.Y, -0.05f, 0.05f);
+            Assert.Equal(min.Y, max.Y, 0.001f);
+            Assert.True(max.Z - min.Z > 19f && max.X - min.X > 3.5f, $"the shadow {min}..{max} is smaller than the car");
+            // Dark in the middle, clear at the rim: no hard edge on the ballast.
+            byte rim = 0, middle = 0;
+            for (int i = 0; i < mesh.vertices.Length; i++)
+            {
+                var v = mesh.vertices[i];
+                byte a = mesh.colors[i].a;
+                if (Math.Abs(v.X) > 2f || Math.Abs(v.Z) > 9.5f) rim = Math.Max(rim, a);
+                else middle = Math.Max(middle, a);
+            }
+            Assert.Equal(0, rim);
+            Assert.True(middle > 60);
+        }
+    }
 }
