@@ -31,9 +31,8 @@ internal static partial class DeskBuilder
         controls.brakingFactor = BrakingFactor;
         controls.brakeFactor = 0f;
 
-        var deck = Solid(panel.transform, "LeverDeck", DeskMeshes.Deck(1.62f, 2.3f, 0.12f, 0.08f), DeskMeshes.DeckColour,
+        Solid(panel.transform, "LeverDeck", DeskMeshes.Deck(1.62f, 2.3f, 0.12f, 0.08f), DeskMeshes.DeckColour,
             new Vector3((BrakeX + AcceleratorX) * 0.5f + 0.12f, LeverPivotY - 0.05f, 0.9f));
-        _ = deck;
 
         // The accelerator's factor is positive (a drag up opens it), the brake's negative (a drag down applies it),
         // so the accelerator rises as it turns to -90 degrees and the brake falls: each knob follows the finger.

@@ -27,9 +27,8 @@ internal static partial class DeskBuilder
         // The card behind the lamp head and the distance, in canvas units converted to the panel's.
         var cardCentre = new Vector2(198f, -132f);
         var cardSize = new Vector2(340f, 210f);
-        var plate = Picture(p, "SignalCard", DeskArt.PanelSprite((int)cardSize.X, (int)cardSize.Y, 18f, PanelTop, PanelBottom, PanelRim, 2f),
+        Picture(p, "SignalCard", DeskArt.PanelSprite((int)cardSize.X, (int)cardSize.Y, 18f, PanelTop, PanelBottom, PanelRim, 2f),
             Color.white, (cardCentre - SignalPanelPosition) * k, cardSize * k);
-        _ = plate;
 
         // The lamp head: a black housing with three sockets at the aspect marks, green on top.
         var marks = DeskTemplates.LampMarks;

@@ -35,7 +35,7 @@ internal static partial class DeskBuilder
 
         // ---- the canvas with every flat widget
         var canvasObject = Child(root.transform, "DeskCanvas");
-        var canvasRect = canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<RectTransform>();
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.referenceResolution = DeskTemplates.CanvasReference;
         canvas.matchWidthOrHeight = DeskTemplates.CanvasMatch;
@@ -51,7 +51,7 @@ internal static partial class DeskBuilder
         var hud = Stretch(c, "Hud_Component");
         pause.Hud_Component = hud.gameObject;
         BuildSignalPanel(hud.transform);
-        var dash = BuildDash(hud.transform);
+        BuildDash(hud.transform);
         var bottom = BuildBottomStrip(hud.transform);
         input.textBottom = bottom;
         messaging.textBottom = bottom;
@@ -64,8 +64,9 @@ internal static partial class DeskBuilder
             new Vector2(0f, 0f), new Vector2(12f, 8f), new Vector2(900f, 60f), new Vector2(0f, 0f));
         input.logtext = log;
 
+        // The route-watch caption: just under the board, above the route-watch window (which tops out at 0.76 of the height).
         var noPath = Label(c, "no_path_message", "WAITING FOR A CLEAR ROUTE", 30, TextAnchor.MiddleCenter, ValueWhite,
-            new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(1000f, 60f), new Vector2(0.5f, 0.5f));
+            new Vector2(0.5f, 0.5f), new Vector2(0f, 312f), new Vector2(1000f, 56f), new Vector2(0.5f, 0.5f));
         noPath.fontStyle = FontStyle.Bold;
         noPath.gameObject.SetActive(false);
         pause.no_path_message = noPath.gameObject;
@@ -89,8 +90,6 @@ internal static partial class DeskBuilder
         };
         input.stopper = null; // placed by the run at its target platform
         FillReadouts(messaging, root.transform);
-        _ = dash;
-        _ = canvasRect;
         return root;
     }
 

@@ -15,9 +15,8 @@ internal static class StopperModel
     internal static GameObject Build()
     {
         var root = new GameObject("Stopper");
-        var post = Part(root.transform, "post", Primitives.Cylinder(0.035f, PostHeight, 12), new Color32(70, 72, 78, 255),
+        Part(root.transform, "post", Primitives.Cylinder(0.035f, PostHeight, 12), new Color32(70, 72, 78, 255),
             new Vector3(0f, PostHeight * 0.5f, 0f));
-        _ = post;
         Part(root.transform, "foot", Primitives.Box(new Vector3(0.22f, 0.05f, 0.22f)), new Color32(60, 60, 62, 255), new Vector3(0f, 0.025f, 0f));
         float boardY = PostHeight + BoardSize.Y * 0.5f - 0.05f;
         Part(root.transform, "board", Primitives.Box(BoardSize), new Color32(255, 196, 0, 255), new Vector3(0f, boardY, 0f), emissive: true);
