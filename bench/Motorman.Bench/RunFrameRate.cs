@@ -100,7 +100,7 @@ public sealed class RunProbe : Component
     public double seconds = 6;
     internal DesktopHost? host;
     public readonly List<int> views = new();
-    public readonly List<(double fps, double p99ms, int frames)> results = new();
+    public readonly List<(double fps, double p99ms, int frames, string drawn)> results = new();
     public double waitSeconds;
     public int computerTrains;
 
@@ -180,10 +180,11 @@ public sealed class RunProbe : Component
         Array.Sort(times, 0, timed);
         double p99 = timed > 0 ? times[Math.Min(timed - 1, (int)Math.Ceiling(timed * 0.99) - 1)] : 0;
         report!.views.Add(bare || viewIndex >= RunFrameRate.CameraViews.Length ? -1 : RunFrameRate.CameraViews[viewIndex]);
-        report.results.Add((total > 0 ? timed / total : 0, p99 * 1000, timed));
+        string drawn = $"{RenderStats.cameras} cameras, {RenderStats.objects} objects in {RenderStats.drawCalls} draws ({RenderStats.instancedBatches} instanced), {RenderStats.pixelLitObjects} lit per pixel";
+        report.results.Add((total > 0 ? timed / total : 0, p99 * 1000, timed, drawn));
     }
 
     public string Line(int i) => i < results.Count
-        ? $"{results[i].fps:0} fps, 99th percentile frame {results[i].p99ms:0.00} ms ({results[i].frames} frames)"
+        ? $"{results[i].fps:0} fps, 99th percentile frame {results[i].p99ms:0.00} ms ({results[i].frames} frames; {results[i].drawn})"
         : "no result (the window closed or the views never came)";
 }

@@ -61,7 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // [pixel lights ? 1 : 0]: an object takes the per-pixel pair only when a point or spot light reaches it.
     private readonly ShaderVariant[] plain = new ShaderVariant[2];
     private readonly ShaderVariant[] instanced = new ShaderVariant[2];
-    private int chosenCount;
+    private int chosenCount, pixelLitTotal;
     private readonly Shader sky;
     private readonly int skyTop, skyHorizon, skyGround;
     private readonly RlTexture white;
@@ -132,12 +132,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
+        int drawnCams = 0, objects = 0, calls = 0, batches = 0;
+        pixelLitTotal = 0;
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
             if (!cam.isActiveAndEnabled) continue;
             DrawCamera(rt, world, cam, fbWidth, fbHeight);
+            drawnCams++;
+            objects += lastDrawnCount;
+            calls += lastDrawCalls;
+            batches += lastInstancedBatches;
         }
+        RenderStats.cameras = drawnCams;
+        RenderStats.objects = objects;
+        RenderStats.drawCalls = calls;
+        RenderStats.instancedBatches = batches;
+        RenderStats.pixelLitObjects = pixelLitTotal;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, fbWidth, fbHeight);
@@ -396,6 +407,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 distance = Vector3.Distance(camPos, b.center),
                 pixelLit = chosenCount > 0 && Reached(b),
             };
+            if (item.pixelLit) pixelLitTotal++;
             if (info.transparent)
             {
                 if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
