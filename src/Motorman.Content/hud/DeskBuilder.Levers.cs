@@ -31,9 +31,6 @@ internal static partial class DeskBuilder
         controls.brakingFactor = BrakingFactor;
         controls.brakeFactor = 0f;
 
-        Solid(panel.transform, "LeverDeck", DeskMeshes.Deck(1.62f, 2.3f, 0.12f, 0.08f), DeskMeshes.DeckColour,
-            new Vector3((BrakeX + AcceleratorX) * 0.5f + 0.12f, LeverPivotY - 0.05f, 0.9f));
-
         // The accelerator's factor is positive (a drag up opens it), the brake's negative (a drag down applies it),
         // so the accelerator rises as it turns to -90 degrees and the brake falls: each knob follows the finger.
         var brake = Lever(panel.transform, "brakeHandle", "brake", "brakeCollider", BrakeX, DeskMeshes.BrakeKnob, raises: false);
@@ -44,6 +41,17 @@ internal static partial class DeskBuilder
         controls.accelerationHandle = acc.handle;
         controls.accelerator = acc.shaft;
         controls.accCollider = acc.collider;
+
+        // The backplate in two modules: the brake's goes with the brake lever when automatic braking shrinks it away.
+        const float split = (BrakeX + AcceleratorX) * 0.5f, left = 3.51f, right = 5.13f, gap = 0.02f;
+        float deckY = LeverPivotY - 0.05f;
+        Solid(panel.transform, "LeverDeck", DeskMeshes.Deck(right - split - gap, 2.3f, 0.12f, 0.08f), DeskMeshes.DeckColour,
+            new Vector3((split + gap + right) * 0.5f, deckY, 0.9f));
+        var brakeDeck = Solid(brake.handle.transform, "BrakeDeck", DeskMeshes.Deck(split - gap - left, 2.3f, 0.12f, 0.08f), DeskMeshes.DeckColour, Vector3.Zero);
+        // Square to the desk, not to the brake's turned swing plane.
+        var undo = Quaternion.Conjugate(brake.handle.transform.localRotation);
+        brakeDeck.transform.localRotation = undo;
+        brakeDeck.transform.localPosition = Vector3.Transform(new Vector3((left + split - gap) * 0.5f - BrakeX, deckY - LeverPivotY, 0.9f), undo);
 
         BuildLeverCanvas(panel.transform, controls, pause);
         return controls;
