@@ -86,6 +86,7 @@ internal static class DeskShowcase
             pause.Hud_Component!.SetActive(false);
             pause.messagemenu!.SetActive(false);
             pause.gamemenu_Component!.SetActive(false);
+            pause.pause_btn!.gameObject.SetActive(false);
         }
         if (view == View.Report)
         {
