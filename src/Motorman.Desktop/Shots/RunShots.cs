@@ -23,7 +23,7 @@ public static class RunShots
     public static readonly string[] ViewNames =
     {
         "driver", "cab", "front", "rear", "signal", "chase", "orbit", "engine", "passenger", "coach-side",
-        "coach-back", "career", "view-12", "view-13",
+        "coach-back", "career",
     };
 
     public const string DeskDriving = "desk-driving.png";
@@ -63,7 +63,7 @@ public static class RunShots
     }
 
     /// <summary>One scripted run in its own window. True when every step of the plan was reached.</summary>
-    public static bool RunOne(Options o, RunOptions run, ShotPlan plan, string folder, List<string> log, int maxSeconds = 600)
+    public static bool RunOne(Options o, RunOptions run, ShotPlan plan, string folder, List<string> log, int maxSeconds = 900)
     {
         // Shots are taken with the first-start settings (every view on, the default graphics level), never
         // with the player's own, so the set is the same on every machine.
@@ -125,7 +125,6 @@ public sealed class ShotDirector : Component
     protected override void Start()
     {
         if (settings == null) return;
-        EngineObject.DontDestroyOnLoad(gameObject);
         deadline = Time.realtimeSinceStartup + S.maxSeconds;
         StartTask(Routine());
     }
@@ -137,6 +136,8 @@ public sealed class ShotDirector : Component
         if (!spawned) { Leave(); yield break; }
         // The desk is set up a few frames after the spawn; give the picture a moment to settle.
         foreach (var w in Until(() => InputController.everythingInitialised, 15f, "the driving desk initialised", _ => { })) yield return w;
+        // The levers come up once the train's route is found and the doors are shut.
+        foreach (var w in Until(DeskReading.LeversShown, 60f, "the levers shown", _ => { })) yield return w;
         yield return Wait.RealSeconds(1.5f);
 
         switch (S.plan)
@@ -189,7 +190,8 @@ public sealed class ShotDirector : Component
         var cameras = Game.inputController?.cameracontrols;
         if (cameras == null) { Missed("the camera views (no camera controls)"); yield break; }
         int taken = 0;
-        for (int n = 0; n < cameras.isCameraEnabled.Length; n++)
+        // The camera button cycles views 0 to 11 only; 12 and 13 have switches but no place to go to.
+        for (int n = 0; n < Math.Min(12, cameras.isCameraEnabled.Length); n++)
         {
             if (!cameras.isCameraEnabled[n]) continue;
             if (!Try(() => cameras.CameraScripts(n), $"view {n}")) continue;
@@ -203,48 +205,45 @@ public sealed class ShotDirector : Component
         yield return Wait.RealSeconds(0.5f);
     }
 
-    /// <summary>Runs on to the next station with the keys: full power, then a coasting approach, braking
-    /// to a stop at the platform; then waits for the stop and, at the last station, the report.</summary>
+    /// <summary>Runs on to the next station with the keys, as a careful player would: W and S keep the speed
+    /// a little under the limit (and under the next one when its board is near), and S brings the train to a
+    /// stop at the platform; then waits for the stop and, at the last station, the report.</summary>
     private IEnumerable<Wait> StopAndReport()
     {
         var ptm = Game.playerTrainManager;
         int stopsBefore = Game.next_station_index;
         bool stopped = false;
-        Keys.HoldKey(KeyCode.W);
-        yield return Wait.RealSeconds(0.6f);
-        Keys.ReleaseKey(KeyCode.W);
-        float end = Time.realtimeSinceStartup + 240f;
-        bool braking = false;
+        float end = Time.realtimeSinceStartup + 480f, nextNote = 0f;
         while (Time.realtimeSinceStartup < end && !OverTime())
         {
             if (ptm == null || !EngineObject.IsAlive(ptm)) break;
-            if (Game.next_station_index != stopsBefore || ptm.doorState != DoorState.close || ReportShown())
+            if (Game.next_station_index != stopsBefore || ptm.doorState != DoorState.close)
             {
                 stopped = true;
                 break;
             }
-            float toStation = ptm.dist_to_trackitem[(int)TrackItemType.station];
+            // A report before any stop: the run ended on the way.
+            if (ReportShown()) break;
             float kmh = PlayerTrainManager.speed;
-            // About 7 km/h per second of braking with the accelerator closed: v^2/2a in units (1 km/h = 0.205 units/s).
-            float v = kmh * 0.205f;
-            float brakeDistance = v * v / (2f * 7f * 0.205f) + 6f;
-            if (!braking && toStation > 0f && toStation < brakeDistance)
+            float toStation = ptm.dist_to_trackitem[(int)TrackItemType.station];
+            float toBoard = ptm.dist_to_trackitem[(int)TrackItemType.speedlimit];
+            float target = Limit(ptm.current_speedlimit);
+            if (toBoard > 0f && toBoard < StoppingDistance(kmh) + 40f) target = MathF.Min(target, Limit(ptm.next_speedlimit));
+            // The stop counts only with the platform item still ahead: plan on half the closed accelerator's
+            // braking and the lever's travel, crawl the last units and stop a few short of the item.
+            if (toStation > 0f && toStation < StoppingDistance(kmh) + 10f) target = toStation > 7f ? 7f : 0f;
+            bool up = kmh < target - 3f, down = kmh > target + 1f || target == 0f;
+            Hold(KeyCode.W, up);
+            Hold(KeyCode.S, down);
+            if (Time.realtimeSinceStartup >= nextNote)
             {
-                braking = true;
-                Keys.HoldKey(KeyCode.S);
-            }
-            if (braking && kmh < 8f && toStation > 12f)
-            {
-                // Stopped short: creep on.
-                Keys.ReleaseKey(KeyCode.S);
-                Keys.HoldKey(KeyCode.W);
-                braking = false;
-                yield return Wait.RealSeconds(0.2f);
-                Keys.ReleaseKey(KeyCode.W);
+                nextNote = Time.realtimeSinceStartup + (toStation < 300f ? 2f : 15f);
+                Log.Info($"shots: {kmh:0} km/h, aiming at {target:0}, {toStation:0} units to the station");
             }
             yield return Wait.NextFrame;
         }
-        Keys.ReleaseKey(KeyCode.S);
+        Hold(KeyCode.W, false);
+        Hold(KeyCode.S, false);
         if (!stopped) Missed("a station stop");
         yield return Wait.RealSeconds(1.5f);
         foreach (var w in Shot(RunShots.StationStop)) yield return w;
@@ -255,8 +254,33 @@ public sealed class ShotDirector : Component
         foreach (var w in Shot(RunShots.Report)) yield return w;
         var manager = Game.inputController?.reportMenuManager;
         // The report's OK leaves the run through the menu scene, which ends this window.
-        if (report && manager != null && Try(manager.OkBtn, "the report's OK")) yield break;
+        if (report && manager != null)
+        {
+            S.finished = true;
+            if (Try(manager.OkBtn, "the report's OK")) yield break;
+        }
         Leave();
+    }
+
+    private readonly bool[] held = new bool[2];
+
+    private void Hold(KeyCode key, bool on)
+    {
+        int i = key == KeyCode.W ? 0 : 1;
+        if (held[i] == on) return;
+        held[i] = on;
+        if (on) Keys.HoldKey(key);
+        else Keys.ReleaseKey(key);
+    }
+
+    private static float Limit(float boardKmh) => boardKmh > 0f ? MathF.Min(boardKmh, 80f) - 4f : 26f;
+
+    /// <summary>Units a stop from <paramref name="kmh"/> is planned to take: a second of lever travel, then
+    /// half the 7 km/h a second that the closed accelerator brakes (1 km/h is 0.205 units a second).</summary>
+    private static float StoppingDistance(float kmh)
+    {
+        float v = kmh * 0.205f;
+        return v + v * v / (2f * 3.5f * 0.205f);
     }
 
     private static bool ReportShown()
@@ -333,18 +357,33 @@ public sealed class ShotDirector : Component
         S.finished = true;
         SceneManager.LoadScene(MenuStandIn.SceneName);
     }
-
-    protected override void OnDestroy()
-    {
-        // Leaving by the report's OK also counts as the run's end.
-        if (settings != null && SceneManager.activeSceneName == MenuStandIn.SceneName) S.finished = true;
-    }
 }
 
 /// <summary>What the desk shows at a picture: the speed readout's text and place, the accelerator handle's
 /// place on the screen and the lever counter. Pixels, origin bottom-left.</summary>
 public static class DeskReading
 {
+    /// <summary>The accelerator can be worked: its collider is up and nothing above it is shrunk to nothing.</summary>
+    public static bool LeversShown()
+    {
+        var collider = Game.inputController?.accbrakecontrols?.accCollider;
+        return collider != null && EngineObject.IsAlive(collider) && collider.activeInHierarchy && !Physics.IsZeroScaled(collider.transform);
+    }
+
+    private static readonly List<MeshRenderer> Renderers = new();
+
+    /// <summary>Where the knob at the end of a lever's shaft is drawn, in the world: the shaft turns about its
+    /// foot, so its knob is what moves on the screen.</summary>
+    private static Vector3? Knob(GameObject? shaft)
+    {
+        if (shaft == null || !EngineObject.IsAlive(shaft)) return null;
+        Renderers.Clear();
+        shaft.GetComponentsInChildren(Renderers, false);
+        foreach (var r in Renderers)
+            if (r.name.EndsWith("Knob", StringComparison.Ordinal)) return r.bounds.center;
+        return Renderers.Count > 0 ? Renderers[^1].bounds.center : shaft.transform.position;
+    }
+
     public static void Append(string path, string shot)
     {
         var sb = new StringBuilder();
@@ -361,12 +400,11 @@ public static class DeskReading
         if (levers != null && EngineObject.IsAlive(levers))
         {
             sb.Append(CultureInfo.InvariantCulture, $" accCounter={levers.accCounter:0.##}");
-            var collider = levers.accCollider;
-            bool shown = collider != null && collider.activeInHierarchy && !Physics.IsZeroScaled(collider.transform);
-            sb.Append(" leverShown=").Append(shown ? "yes" : "no");
-            if (levers.accelerationHandle != null && hud != null)
+            sb.Append(" leverShown=").Append(LeversShown() ? "yes" : "no");
+            var knob = Knob(levers.accelerator);
+            if (knob.HasValue && hud != null)
             {
-                var p = hud.WorldToScreenPoint(levers.accelerationHandle.transform.position);
+                var p = hud.WorldToScreenPoint(knob.Value);
                 sb.Append(CultureInfo.InvariantCulture, $" handle={p.X:0},{p.Y:0}");
             }
         }
