@@ -257,21 +257,9 @@ internal static partial class DeskBuilder
         return b;
     }
 
-    private static readonly Dictionary<(int, int), Sprite> Faces = new();
-
-    internal static Sprite ButtonFace(int w, int h)
-    {
-        lock (Faces)
-        {
-            if (!Faces.TryGetValue((w, h), out var s))
-            {
-                s = DeskArt.PanelSprite(w, h, MathF.Min(16f, h * 0.3f), new Color32(58, 64, 78, 220), new Color32(22, 25, 32, 230),
-                    new Color32(190, 200, 215, 170), 2f);
-                Faces[(w, h)] = s;
-            }
-            return s;
-        }
-    }
+    internal static Sprite ButtonFace(int w, int h) =>
+        DeskArt.PanelSprite(w, h, MathF.Min(16f, h * 0.3f), new Color32(58, 64, 78, 220), new Color32(22, 25, 32, 230),
+            new Color32(190, 200, 215, 170), 2f);
 
     /// <summary>A readout: a holder with its caption "_Label", value "_Text" and unit "_Unit".</summary>
     internal static RectTransform Readout(Transform parent, string slot, string caption, string value, string unit,

@@ -19,20 +19,7 @@ internal static class DeskMeshes
 
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.45f, 0.75f, -0.55f));
 
-    private static readonly Dictionary<Color32, Material> Materials = new();
-
-    internal static Material Material(Color32 colour)
-    {
-        lock (Materials)
-        {
-            if (!Materials.TryGetValue(colour, out var m))
-            {
-                m = new Material("Unlit") { name = "desk" + colour, color = colour };
-                Materials[colour] = m;
-            }
-            return m;
-        }
-    }
+    internal static Material Material(Color32 colour) => new("Unlit") { name = "desk " + colour, color = colour };
 
     /// <summary>Bakes the studio light into the mesh's vertex colours (grey, times the material colour).</summary>
     internal static Mesh Shade(Mesh m, float ambient = 0.42f, float shine = 0.35f)

@@ -53,7 +53,7 @@ public static class DeskTemplates
     public static readonly Color32 SpeedYellow = new(255, 209, 0, 255);
 
     /// <summary>Where the signal lamp stands for each aspect, in its panel's units: red, yellow, green.</summary>
-    public static readonly Vector3[] LampMarks =
+    public static readonly IReadOnlyList<Vector3> LampMarks = new Vector3[]
     {
         new(-241.5856f, -2231.177f, 3839.565f),
         new(-241.5856f, -1910f, 3839.565f),

@@ -20,7 +20,8 @@ internal static class StopperModel
         Part(root.transform, "foot", Primitives.Box(new Vector3(0.22f, 0.05f, 0.22f)), new Color32(60, 60, 62, 255), new Vector3(0f, 0.025f, 0f));
         float boardY = PostHeight + BoardSize.Y * 0.5f - 0.05f;
         var board = Part(root.transform, "board", Faces(BoardSize), Color.white, new Vector3(0f, boardY, 0f), emissive: true);
-        board.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture = Lettering;
+        board.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture =
+            Motorman.Content.Scenery.BlockFont.Board("STOP", new Color32(255, 200, 0, 255), new Color32(16, 16, 18, 255), 4, 8);
         Part(root.transform, "rim", Primitives.Box(new Vector3(BoardSize.X, BoardSize.Y + 0.04f, BoardSize.Z + 0.04f)),
             new Color32(30, 30, 32, 255), new Vector3(0f, boardY, 0f));
         return root;
@@ -52,9 +53,6 @@ internal static class StopperModel
         m.MarkChanged();
         return m;
     }
-
-    /// <summary>"STOP" in black on yellow, on both faces of the board.</summary>
-    private static readonly Texture2D Lettering = Motorman.Content.Scenery.BlockFont.Board("STOP", new Color32(255, 200, 0, 255), new Color32(16, 16, 18, 255), 4, 8);
 
     private static GameObject Part(Transform parent, string name, Mesh mesh, Color32 colour, Vector3 position, bool emissive = false)
     {
