@@ -38,12 +38,21 @@ internal static class DeskArt
     {
         var tex = new Texture2D(w, h) { wrapMode = TextureWrapMode.Clamp };
         var px = tex.GetPixels32();
+        // Only the band along the edge needs the distance; the inside is the row's gradient colour.
+        int band = (int)MathF.Ceiling(MathF.Max(radiusPx, borderPx)) + 2;
         for (int y = 0; y < h; y++)
         {
             float t = h > 1 ? y / (float)(h - 1) : 0f;
             var fill = Lerp(bottom, top, t);
+            bool innerRow = y >= band && y < h - band;
             for (int x = 0; x < w; x++)
             {
+                if (innerRow && x == band && w - band > band)
+                {
+                    Array.Fill(px, fill, y * w + band, w - 2 * band);
+                    x = w - band - 1;
+                    continue;
+                }
                 float d = RoundBox(x + 0.5f - w * 0.5f, y + 0.5f - h * 0.5f, w * 0.5f, h * 0.5f, radiusPx);
                 float cover = Math.Clamp(0.5f - d, 0f, 1f);
                 float rim = borderPx > 0f ? Math.Clamp(d + borderPx + 0.5f, 0f, 1f) : 0f;
@@ -141,7 +150,14 @@ internal static class DeskArt
     /// route, win, lose, experience.</summary>
     internal static Sprite[] CategoryGlyphs(int size = 96)
     {
-        Shape[] shapes =
+        var sprites = new Sprite[CategoryShapes.Length];
+        for (int i = 0; i < sprites.Length; i++) sprites[i] = CategoryGlyph(i, size);
+        return sprites;
+    }
+
+    internal static Sprite CategoryGlyph(int category, int size) => new(Glyph(size, CategoryShapes[category])) { name = "category" + category };
+
+    private static readonly Shape[] CategoryShapes =
         {
             // tutorial: a question mark in a ring
             (x, y) => Union(Ring(x, y, 0.5f, 0.5f, 0.40f, 0.045f),
@@ -171,10 +187,6 @@ internal static class DeskArt
             // experience: a star
             (x, y) => Star(x, y, 0.5f, 0.48f, 0.42f, 0.18f),
         };
-        var sprites = new Sprite[shapes.Length];
-        for (int i = 0; i < shapes.Length; i++) sprites[i] = new Sprite(Glyph(size, shapes[i])) { name = "category" + i };
-        return sprites;
-    }
 
     /// <summary>A five-pointed star as the union of its five triangles around the centre.</summary>
     internal static float Star(float x, float y, float cx, float cy, float outer, float inner)

@@ -310,7 +310,7 @@ internal static partial class DeskBuilder
         career.careerObject = board.gameObject;
         var bg = Picture(board.transform, "careerBg", DeskArt.PanelSprite(900, 420, 26f, PanelTop, PanelBottom, PanelRim, 2f), Color.white, Vector2.Zero, new Vector2(900f, 420f));
         career.bg = bg;
-        var image = Picture(board.transform, "careerImage", DeskArt.CategoryGlyphs(128)[(int)MessageSystem.categories.experience], Accent,
+        var image = Picture(board.transform, "careerImage", DeskArt.CategoryGlyph((int)MessageSystem.categories.experience, 128), Accent,
             new Vector2(-330f, 40f), new Vector2(150f, 150f));
         career.careerImage = image;
         var text = Label(board.transform, "careerText", "", 28, TextAnchor.MiddleLeft, ValueWhite, new Vector2(90f, 40f), new Vector2(600f, 300f));
