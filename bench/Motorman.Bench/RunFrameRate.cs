@@ -15,7 +15,9 @@ namespace Motorman.Bench;
 /// The run starts as a player's would (the start-up spawns the player's train and the computer trains);
 /// measuring begins once the player's train and five computer trains are out, or after a wait if fewer come.
 /// Each view is shown for a settling moment, then timed for SECONDS; the report gives the mean frame rate
-/// and the 99th-percentile frame time.
+/// and the 99th-percentile frame time, with what the renderer drew. Each level opens its own window: where other
+/// programs start and stop virtual displays at the same time, give xvfb-run a server number of its own (`-n 237`)
+/// instead of `-a`, or a later window may find its display gone.
 /// </summary>
 public static class RunFrameRate
 {
@@ -180,7 +182,7 @@ public sealed class RunProbe : Component
         Array.Sort(times, 0, timed);
         double p99 = timed > 0 ? times[Math.Min(timed - 1, (int)Math.Ceiling(timed * 0.99) - 1)] : 0;
         report!.views.Add(bare || viewIndex >= RunFrameRate.CameraViews.Length ? -1 : RunFrameRate.CameraViews[viewIndex]);
-        string drawn = $"{RenderStats.cameras} cameras, {RenderStats.objects} objects in {RenderStats.drawCalls} draws ({RenderStats.instancedBatches} instanced), {RenderStats.pixelLitObjects} lit per pixel";
+        string drawn = $"{RenderStats.cameras} cameras, {RenderStats.objects} objects in {RenderStats.drawCalls} draws ({RenderStats.instancedBatches} instanced), {RenderStats.pixelLitObjects} lit per pixel, {RenderStats.triangles / 1000}k triangles";
         report.results.Add((total > 0 ? timed / total : 0, p99 * 1000, timed, drawn));
     }
 

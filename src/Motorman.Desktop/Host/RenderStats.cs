@@ -8,4 +8,5 @@ public static class RenderStats
     public static int drawCalls { get; internal set; }
     public static int instancedBatches { get; internal set; }
     public static int pixelLitObjects { get; internal set; }
+    public static long triangles { get; internal set; }
 }

@@ -62,6 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderVariant[] plain = new ShaderVariant[2];
     private readonly ShaderVariant[] instanced = new ShaderVariant[2];
     private int chosenCount, pixelLitTotal;
+    private long trianglesTotal;
     private readonly Shader sky;
     private readonly int skyTop, skyHorizon, skyGround;
     private readonly RlTexture white;
@@ -134,6 +135,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var savedModelView = Rlgl.GetMatrixModelview();
         int drawnCams = 0, objects = 0, calls = 0, batches = 0;
         pixelLitTotal = 0;
+        trianglesTotal = 0;
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
@@ -149,6 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RenderStats.drawCalls = calls;
         RenderStats.instancedBatches = batches;
         RenderStats.pixelLitObjects = pixelLitTotal;
+        RenderStats.triangles = trianglesTotal;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, fbWidth, fbHeight);
@@ -408,6 +411,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 pixelLit = chosenCount > 0 && Reached(b),
             };
             if (item.pixelLit) pixelLitTotal++;
+            for (int p = 0; p < gm.parts.Length; p++) trianglesTotal += gm.parts[p].TriangleCount;
             if (info.transparent)
             {
                 if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
