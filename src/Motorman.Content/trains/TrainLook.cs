@@ -10,12 +10,13 @@ namespace Motorman.Content.Trains;
 /// shows the models), Side (beside the cab, the unit running away from the camera), Ahead (on the track in
 /// front, looking back at the lamps), Above (high beside the front, looking down). At night the unit wears what a run's night switches on: lit windows
 /// and saloon lamps, the head light and its first beam; "Beam1" in place of the view picks the main beam
-/// in the cab view, and "CabDark" is the cab view with the head lamps off.
+/// in the cab view, "CabDark" is the cab view with the head lamps off and "Cab1" the view from the cab's
+/// second camera point, behind the driver.
 /// </summary>
 public static class TrainLook
 {
     public const string Prefix = "TrainLook";
-    public static readonly string[] Views = { "Cab", "CabDark", "Side", "Ahead", "Above", "Beam1" };
+    public static readonly string[] Views = { "Cab", "CabDark", "Cab1", "Side", "Ahead", "Above", "Beam1" };
 
     /// <summary>Where the showcase train's front stands on the track (it faces -Z).</summary>
     public const float FrontZ = 5f;
@@ -62,17 +63,17 @@ public static class TrainLook
 
         var cam = GameObject.Find("Main Camera")!.GetComponent<Camera>()!;
         cam.farClipPlane = 200f;
-        if (view is "Cab" or "CabDark" or "Beam1")
+        if (view is "Cab" or "CabDark" or "Cab1" or "Beam1")
         {
             // As the driver's view: the exterior off, the detailed cab on, the camera on the driver's eye.
             engine.Find("WAP_new")!.gameObject.SetActive(false);
             engine.Find("TrainCabin_Highpoly")!.gameObject.SetActive(true);
             engine.Find("TrainCabin_Lowpoly")!.gameObject.SetActive(false);
             for (int i = 1; i < train.childCount; i++) train.GetChild(i).Find("Exterior")?.gameObject.SetActive(false);
-            var eye = engine.Find("campos0/pos0")!;
+            var eye = engine.Find(view == "Cab1" ? "campos1" : "campos0/pos0")!;
             cam.transform.SetParent(eye, false);
             cam.transform.localPosition = Vector3.Zero;
-            cam.transform.localRotation = MathX.Euler(6f, 0f, 0f);
+            cam.transform.localRotation = view == "Cab1" ? Quaternion.Identity : MathX.Euler(6f, 0f, 0f);
             cam.fieldOfView = 60f;
             cam.nearClipPlane = 0.07f;
             cam.farClipPlane = 230f;
