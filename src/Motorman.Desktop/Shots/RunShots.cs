@@ -214,6 +214,7 @@ public sealed class ShotDirector : Component
         int stopsBefore = Game.next_station_index;
         bool stopped = false;
         float end = Time.realtimeSinceStartup + 480f, nextNote = 0f;
+        bool approach = false;
         while (Time.realtimeSinceStartup < end && !OverTime())
         {
             if (ptm == null || !EngineObject.IsAlive(ptm)) break;
@@ -231,7 +232,8 @@ public sealed class ShotDirector : Component
             if (toBoard > 0f && toBoard < StoppingDistance(kmh) + 40f) target = MathF.Min(target, Limit(ptm.next_speedlimit));
             // The stop counts only with the platform item still ahead: plan on half the closed accelerator's
             // braking and the lever's travel, crawl the last units and stop a few short of the item.
-            if (toStation > 0f && toStation < StoppingDistance(kmh) + 10f) target = toStation > 7f ? 7f : 0f;
+            approach |= toStation > 0f && toStation < StoppingDistance(kmh) + 10f;
+            if (approach) target = toStation > 7f ? 7f : 0f;
             bool up = kmh < target - 3f, down = kmh > target + 1f || target == 0f;
             Hold(KeyCode.W, up);
             Hold(KeyCode.S, down);
@@ -245,7 +247,8 @@ public sealed class ShotDirector : Component
         Hold(KeyCode.W, false);
         Hold(KeyCode.S, false);
         if (!stopped) Missed("a station stop");
-        yield return Wait.RealSeconds(1.5f);
+        // At the last station the report follows the stop at once: the picture is taken before it.
+        yield return Wait.RealSeconds(0.3f);
         foreach (var w in Shot(RunShots.StationStop)) yield return w;
 
         bool report = false;
