@@ -14,7 +14,8 @@ public readonly record struct RouteProblem(string Place, string Message)
 /// <summary>
 /// Checks a route description against what the game needs of its network: known stations and tracks,
 /// items on their tracks, buffers at every open track end, every platform reaching a station, no direction
-/// that can circle for ever, no changer under the tail of a stopped train, and a built scene whose
+/// that can circle for ever, no changer under the tail of a stopped train, no train turning off from a
+/// platform into a guarded section without passing a signal, and a built scene whose
 /// changers number their checkpoints without gaps.
 /// </summary>
 public static partial class RouteLinter
@@ -39,6 +40,7 @@ public static partial class RouteLinter
         CheckReachability(net, Report);
         CheckCircles(net, Report);
         CheckChangersBehindPlatforms(net, Report);
+        CheckStartersBeforeTurnOffs(net, Report);
 
         // The built scene is what the game reads; build it where nobody sees it and look at it too.
         if (net.CanBuild) problems.AddRange(CheckBuilt(d, file));
@@ -210,6 +212,72 @@ public static partial class RouteLinter
                 }
             }
         }
+    }
+
+    // --- a starter before a turn-back ----------------------------------------------------------
+
+    // A computer train stops only at signals. One leaving a platform that turns through a changer before it
+    // meets a signal lands on the far track inside a section that a signal of that track guards for the
+    // trains running on it, without ever passing that signal: nothing holds it while another train is in
+    // the section or holds the changer. A platform where trains turn round needs its own starter; on a line
+    // worked the other way too it must face both ways, as a one-way signal against a train ends every route
+    // through it.
+    private static void CheckStartersBeforeTurnOffs(RouteNetwork net, Action<string, string> report)
+    {
+        foreach (var t in net.Tracks)
+        {
+            foreach (var p in t.Items)
+            {
+                if (p.Kind != RouteNetwork.Kind.Platform) continue;
+                var cp = UnsignalledTurnOff(net, p);
+                if (cp == null) continue;
+                var (far, dir) = net.Through(cp, p.Dir)!.Value;
+                var guard = GuardOf(far, dir);
+                if (guard == null) continue;
+                report(p.Place, $"a train leaving {p.Label} turns through changer '{net.Changers[cp.Changer].Desc.Name}' onto " +
+                                $"'{far.Track!.Name}' at {Metres(far.At)}, inside the section {guard.Label} guards, without passing a signal: " +
+                                $"nothing holds it while another train is in that section or holds the changer " +
+                                $"(add a starter facing {p.Dir} before the changer, facing both ways if the line is also worked the other way)");
+            }
+        }
+    }
+
+    /// <summary>The first checkpoint at which a train leaving <paramref name="platform"/> may turn off, when
+    /// no signal and no platform facing it comes first.</summary>
+    private static RouteNetwork.Item? UnsignalledTurnOff(RouteNetwork net, RouteNetwork.Item platform)
+    {
+        var items = platform.Track!.Items;
+        int step = platform.Dir == Direction.forward ? 1 : -1;
+        for (int j = platform.Index + step; j >= 0 && j < items.Count; j += step)
+        {
+            var it = items[j];
+            switch (it.Kind)
+            {
+                case RouteNetwork.Kind.Signal:
+                    return null;
+                case RouteNetwork.Kind.Platform when it.Dir == platform.Dir:
+                    return null;
+                case RouteNetwork.Kind.Checkpoint when net.Through(it, platform.Dir) != null:
+                    return it;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The signal behind <paramref name="landing"/> that trains running <paramref name="dir"/> on its
+    /// track pass before they reach it; null when none guards that stretch for them.</summary>
+    private static RouteNetwork.Item? GuardOf(RouteNetwork.Item landing, Direction dir)
+    {
+        var items = landing.Track!.Items;
+        int back = dir == Direction.forward ? -1 : 1;
+        for (int j = landing.Index + back; j >= 0 && j < items.Count; j += back)
+        {
+            var it = items[j];
+            if (it.Kind != RouteNetwork.Kind.Signal) continue;
+            // A one-way signal against them ends their routes: no train running that way comes from beyond it.
+            return it.Dir == dir || it.Dir == Direction.both ? it : null;
+        }
+        return null;
     }
 
     // --- the built scene --------------------------------------------------------------------

@@ -117,4 +117,51 @@ public class RouteLinterTests
         Assert.Equal(place, p.Place);
         if (fault == "gap") Assert.Contains("CP001 is missing", p.Message);
     }
+
+    // A station on a double line with a turn-back crossover beyond it: a train at the up platform facing
+    // forward leaves by the crossover onto the down line, landing in the section the down starter guards.
+    private const string TurnBack = """
+    { "route": "Mumbai",
+      "tracks": [ { "name": "Dn", "points": [[0,0,0],[0,0,2000]] }, { "name": "Up", "points": [[5,0,0],[5,0,2000]] } ],
+      "stations": [ { "id": 2, "platforms": [
+          { "number": 1, "track": "Dn", "at": 1100, "direction": "forward" }, { "number": 1, "track": "Dn", "at": 900, "direction": "backward" },
+          { "number": 2, "track": "Up", "at": 900, "direction": "backward" }, { "number": 2, "track": "Up", "at": 1100, "direction": "forward" } ] } ],
+      "signals": [
+          { "name": "DnStarter", "track": "Dn", "at": 1115, "direction": "forward" },
+          { "name": "UpStarter", "track": "Up", "at": 885, "direction": "backward" },
+          { "name": "TurnStarter", "track": "Up", "at": 1115, "direction": "both" } ],
+      "changers": [ { "name": "TB", "from": { "track": "Up", "at": 1180 }, "to": { "track": "Dn", "at": 1240 },
+                      "directionCompatible": ["forward", "backward"] } ],
+      "buffers": [ { "track": "Dn", "end": "start" }, { "track": "Dn", "end": "end" }, { "track": "Up", "end": "start" }, { "track": "Up", "end": "end" } ] }
+    """;
+
+    private const string TurnStarter = "{ \"name\": \"TurnStarter\", \"track\": \"Up\", \"at\": 1115, \"direction\": \"both\" }";
+    private const string DnStarter = "{ \"name\": \"DnStarter\", \"track\": \"Dn\", \"at\": 1115, \"direction\": \"forward\" },";
+
+    // Each case edits the turn-back station (text replaced, replacement) and says whether a train leaving
+    // the up platform forward is then reported for turning into the guarded section unsignalled.
+    public static TheoryData<string, string, bool> TurnOffs => new()
+    {
+        { "", "", false },                                                         // its own starter holds it
+        { TurnStarter, "{ \"name\": \"Far\", \"track\": \"Up\", \"at\": 1500, \"direction\": \"both\" }", true },  // a signal beyond the changer is too late
+        { DnStarter + "\n", "", false },                                          // no starter: nothing guards where it lands
+        { "[\"forward\", \"backward\"]", "[\"backward\", \"forward\"]", false },  // the changer cannot be taken that way
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnOffs))]
+    public void A_train_turning_off_from_a_platform_must_pass_a_signal_first(string find, string replace, bool reported)
+    {
+        Assert.Contains(find, TurnBack);
+        string json = find.Length == 0 ? TurnBack : TurnBack.Replace(find, replace);
+        var problems = Lint(json).Where(p => p.Message.Contains("turns through changer")).ToList();
+        if (!reported)
+        {
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+            return;
+        }
+        var p = Assert.Single(problems);
+        Assert.Equal("$.stations[0].platforms[3]", p.Place);
+        Assert.Contains("platform 2 of Byculla (forward) turns through changer 'TB' onto 'Dn' at 1240 m, inside the section signal 'DnStarter' guards", p.Message);
+    }
 }

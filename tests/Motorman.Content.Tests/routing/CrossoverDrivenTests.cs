@@ -54,14 +54,14 @@ internal sealed class LawfulDriver : Component
 [Collection("GameStatics")]
 public class CrossoverDrivenTests
 {
-    private static void clearStatics()
+    internal static void clearStatics()
     {
         GameController.trackManager = null;
         Game.pathfinder = null;
         Game.isInitialised = false;
     }
 
-    private static (TrainController engine, LawfulDriver driver) train(TrackType track, string name, float at, StationEnum target, int coaches)
+    internal static (TrainController engine, LawfulDriver driver) train(TrackType track, string name, float at, StationEnum target, int coaches)
     {
         var go = new GameObject(name);
         var follower = go.AddComponent<SplineFollower>();
