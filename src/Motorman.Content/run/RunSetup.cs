@@ -264,13 +264,20 @@ public static class RunSetup
     /// rewritten from the options on every run.</summary>
     private static GameData EnsureRunWideObjects(RunOptions o)
     {
-        if (EngineObject.FindObjectOfType<AllAssetManager>() == null)
+        // The whole catalogue: engines for the player, and the station graph and express classes the
+        // computer-driven trains are spawned from.
+        var manager = EngineObject.FindObjectOfType<AllAssetManager>();
+        if (manager == null)
         {
             var managerObject = new GameObject("AllAssetManager");
             EngineObject.DontDestroyOnLoad(managerObject);
-            var manager = managerObject.AddComponent<AllAssetManager>();
-            var engines = EngineObject.Instantiate(Templates.Load(CatalogueTemplates.Paths[CatalogueSlots.Engine])!, managerObject.transform);
-            manager.Infos[CatalogueSlots.Engine] = engines;
+            manager = managerObject.AddComponent<AllAssetManager>();
+        }
+        for (int slot = 0; slot < CatalogueSlots.Count; slot++)
+        {
+            if (EngineObject.IsAlive(manager.Infos[slot])) continue;
+            var template = Templates.Load(CatalogueTemplates.Paths[slot]);
+            if (template != null) manager.Infos[slot] = EngineObject.Instantiate(template, manager.transform);
         }
         if (!EngineObject.IsAlive(Game.trainManager)) TrainManager.Create();
 
