@@ -25,6 +25,8 @@ public sealed class CompartmentController : Component
     public float track_change_offset;
 
     [NonSerialized] private TrackItem? ownItem;
+    [NonSerialized] private TrackManager? indexedManager;
+    [NonSerialized] private TrackItemIndex? index;
 
     private TrackItem? pointItem => ownItem ??= GetComponent<TrackItem>();
 
@@ -168,25 +170,12 @@ public sealed class CompartmentController : Component
             && ReferenceEquals(next.connected_track, spline))
             return;
 
-        TrackItem? nearest = null;
-        var tracks = manager.tracks;
-        for (int t = 0; t < tracks.Count; t++)
+        if (!ReferenceEquals(manager, indexedManager) || index == null)
         {
-            var track = tracks[t];
-            if (!ReferenceEquals(track.track, spline)) continue;
-            var items = track.track_items;
-            for (int k = 0; k < items.Count; k++)
-            {
-                var item = items[k];
-                var type = item.trackItemType;
-                if (type == TrackItemType.Train || type == TrackItemType.Compartment) continue;
-                float p = item.track_position;
-                if (!Sense.isAhead(direction, position, p)) continue;
-                if (nearest == null || (forward ? p < nearest.track_position : p > nearest.track_position))
-                    nearest = item;
-            }
+            indexedManager = manager;
+            index = TrackItemIndex.Of(manager);
         }
-
+        var nearest = index.Find(spline)?.NextAheadAny(forward, position);
         if (nearest != null)
         {
             nextTrackItem = nearest;

@@ -45,6 +45,10 @@ public sealed class TrainController : Component
     // point does the same even if the changer's queue head changes meanwhile: a train must never split.
     [NonSerialized] private readonly List<CheckpointDecision> checkpointDecisions = new();
     [NonSerialized] private readonly Stack<CheckpointDecision> spareDecisions = new();
+    [NonSerialized] private readonly List<TrackItem> twins = new();
+    [NonSerialized] private int crossingDepth;
+    [NonSerialized] private TrackManager? indexedManager;
+    [NonSerialized] private TrackItemIndex? index;
 
     /// <summary>The engine's own track item (type <c>Train</c>), the reserver of everything its route holds.</summary>
     public TrackItem? trainItem => ownItem ??= GetComponent<TrackItem>();
@@ -211,8 +215,6 @@ public sealed class TrainController : Component
         }
 
         var type = item.trackItemType;
-        if (type == TrackItemType.Signal) trainSignalCrossed?.Invoke(item);
-
         if (type == TrackItemType.trackchange)
         {
             changeTrack(item);
@@ -221,11 +223,59 @@ public sealed class TrainController : Component
         }
         else
         {
-            reportFullCrossing(item);
+            crossAllAt(item);
         }
 
         fastInterpolation(!checkIfConnectingSpline());
         return type == TrackItemType.trackchange;
+    }
+
+    // Items of one kind at one place (a platform served both ways has one per sense of travel) are passed
+    // together, in their order on the track whichever of them the slot watched: one never reported would
+    // stay reserved on the route behind the train and counted into every distance along it. Changer
+    // checkpoints are not handled so: a point takes one changer at a time.
+    private void crossAllAt(TrackItem passed)
+    {
+        // A listener that moves this train on from inside a crossing gets a list of its own.
+        var twins = crossingDepth == 0 ? this.twins : new List<TrackItem>();
+        twins.Clear();
+        var manager = GameController.trackManager;
+        var spline = passed.connected_track;
+        var items = manager != null && spline != null ? indexOf(manager).Find(spline) : null;
+        if (items != null)
+        {
+            int kind = (int)passed.trackItemType;
+            var (from, to) = items.RangeAt(kind, passed.track_position);
+            // Taken out first: the crossings' listeners may change the network, and the index with it.
+            for (int i = from; i < to; i++) twins.Add(items.ItemAt(kind, i));
+        }
+        if (!twins.Contains(passed)) twins.Insert(0, passed);
+
+        crossingDepth++;
+        try
+        {
+            for (int i = 0; i < twins.Count; i++)
+            {
+                var item = twins[i];
+                if (item.trackItemType == TrackItemType.Signal) trainSignalCrossed?.Invoke(item);
+                reportFullCrossing(item);
+            }
+        }
+        finally
+        {
+            crossingDepth--;
+            twins.Clear();
+        }
+    }
+
+    private TrackItemIndex indexOf(TrackManager manager)
+    {
+        if (!ReferenceEquals(manager, indexedManager) || index == null)
+        {
+            indexedManager = manager;
+            index = TrackItemIndex.Of(manager);
+        }
+        return index;
     }
 
     // Passing a checkpoint ends the frame's slot processing: the engine may now be on a connecting spline,
@@ -256,41 +306,22 @@ public sealed class TrainController : Component
         bool forward = Sense.isForward(direction);
         float position = current_position;
 
-        if (manager != null && spline != null)
+        // On a connecting spline no track has the spline: nothing is found and every slot empties below.
+        var items = manager != null && spline != null ? indexOf(manager).Find(spline) : null;
+        if (items != null)
         {
-            var tracks = manager.tracks;
-            for (int t = 0; t < tracks.Count; t++)
+            for (int type = 0; type < SlotCount; type++)
             {
-                var track = tracks[t];
-                if (!ReferenceEquals(track.track, spline)) continue;
-                var items = track.track_items;
-                for (int k = 0; k < items.Count; k++)
-                {
-                    var item = items[k];
-                    int type = (int)item.trackItemType;
-                    if (type < 0 || type >= SlotCount) continue; // engines and coach points
-                    if (passedPending[type]) continue;
-                    if (!item.isInitialized) continue;
-                    if (!ReferenceEquals(item.connected_track, spline)) continue;
-                    float p = item.track_position;
-                    if (p == position)
-                    {
-                        // Not ahead and not passed: remembered, so that moving on still counts as passing it.
-                        if (!standingPending[type]) standingAt[type] = item;
-                        continue;
-                    }
-                    if (!Sense.isAhead(direction, position, p)) continue;
+                if (passedPending[type]) continue;
+                // Not ahead and not passed: remembered, so that moving on still counts as passing it.
+                var level = items.LastAt(type, position);
+                if (level != null && !standingPending[type]) standingAt[type] = level;
 
-                    // The first of a kind in this pass takes the slot outright, so an item left over
-                    // from before (one no longer on this track) can never hide the true nearest one.
-                    bool take = iterations[type] == 0 || track_item[type] == null
-                        || (forward ? p < track_item[type]!.track_position : p > track_item[type]!.track_position);
-                    iterations[type]++;
-                    if (take)
-                    {
-                        track_item[type] = item;
-                        is_item_exist[type] = true;
-                    }
+                var next = items.NextAhead(type, forward, position, out iterations[type]);
+                if (next != null)
+                {
+                    track_item[type] = next;
+                    is_item_exist[type] = true;
                 }
             }
         }

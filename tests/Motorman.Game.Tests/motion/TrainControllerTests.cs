@@ -169,6 +169,49 @@ public class TrainControllerTests
         Assert.Equal(new[] { near }, crossings);
     }
 
+    [Theory]
+    // sense of travel, start exactly on the pair of platforms, coach points behind the engine
+    [InlineData(Direction.forward, false, 0)]
+    [InlineData(Direction.backward, false, 2)]
+    [InlineData(Direction.forward, true, 2)]
+    [InlineData(Direction.backward, true, 0)]
+    public void Every_item_of_a_kind_at_a_passed_place_is_crossed_once_in_its_order_on_the_track(Direction d, bool startOnPlatforms, int coaches)
+    {
+        var (net, a, _) = TwoTracks();
+        using var _net = net;
+        // A platform served both ways has one item per sense at one place; a pair of signals likewise.
+        var up = net.Item(a, 400, TrackItemType.station, "platform up");
+        var down = net.Item(a, 400, TrackItemType.station, "platform down");
+        var g1 = net.Item(a, 600, TrackItemType.Signal, "signal 1");
+        var g2 = net.Item(a, 600, TrackItemType.Signal, "signal 2");
+        var board = net.Item(a, 600, TrackItemType.speedlimit, "board");
+        float start = startOnPlatforms ? 400 : d == Direction.forward ? 300 : 700;
+        if (startOnPlatforms && d == Direction.backward)
+        {
+            // Backing off the platforms, the signals lie behind; put a pair ahead instead.
+            g1.GetComponent<SplineAlign>()!.Distance = 200;
+            g2.GetComponent<SplineAlign>()!.Distance = 200;
+            board.GetComponent<SplineAlign>()!.Distance = 200;
+        }
+        var (train, driver, _) = net.Train("T", a, start, d, coaches);
+        net.Settle();
+        var crossings = MotionNet.RecordCrossings(train);
+        var signals = new List<TrackItem?>();
+        train.trainSignalCrossed += signals.Add;
+
+        float end = d == Direction.forward ? 700 : 100;
+        // The engine's distance reads 0 until its first update.
+        Drive(net, driver, 15f, () => d == Direction.forward ? train.current_position > end : train.current_position is > 0 and < 100);
+
+        var platforms = new[] { up, down };
+        var signalPair = new[] { g1, g2 };
+        // Within one frame the slots go by kind: the board before the signals.
+        var atSignals = new[] { board }.Concat(signalPair);
+        var expected = d == Direction.forward || startOnPlatforms ? platforms.Concat(atSignals) : atSignals.Concat(platforms);
+        Assert.Equal(expected, crossings.Where(i => i.trackItemType != TrackItemType.trackchange));
+        Assert.Equal(signalPair, signals);
+    }
+
     // ---- track changers
 
     [Theory]
