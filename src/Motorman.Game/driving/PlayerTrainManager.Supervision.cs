@@ -522,7 +522,6 @@ public sealed partial class PlayerTrainManager
     {
         try
         {
-            if (item.trackItemType == TrackItemType.station) crossTwinPlatforms(item);
             if (isTargetPlatform(item)) playerPathStatus = PlayerPathStatus.station_missed;
 
             switch (item.trackItemType)
@@ -570,37 +569,6 @@ public sealed partial class PlayerTrainManager
         catch (Exception e)
         {
             FeatureManager.handleException(e.ToString());
-        }
-    }
-
-    /// <summary>
-    /// A platform served in both senses has two items at one place, and the train reports passing only the one
-    /// it was watching. The other stays on the route behind the train, still reserved and counted into every
-    /// distance measured along the route, so it is reported as crossed here too.
-    /// </summary>
-    private void crossTwinPlatforms(TrackItem crossed)
-    {
-        var f = finder;
-        var own = trainController?.trainItem;
-        if (f == null || own == null) return;
-        for (int guard = 0; guard < 8; guard++)
-        {
-            var route = f.selected_path;
-            if (route == null) return;
-            TrackItem? twin = null;
-            var path = route.path;
-            for (int i = 0; i < path.Count; i++)
-            {
-                var entry = path[i];
-                if (!ReferenceEquals(entry, crossed) && entry.trackItemType == TrackItemType.station
-                    && ReferenceEquals(entry.connected_track, crossed.connected_track) && entry.track_position == crossed.track_position)
-                {
-                    twin = entry;
-                    break;
-                }
-            }
-            if (twin == null) return;
-            f.track_item_crossed(twin, own);
         }
     }
 
