@@ -150,8 +150,45 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         if (current == this) current = null;
     }
 
+    /// <summary>
+    /// Runs the game ahead of the clock: while above 1, each frame advances a fixed 1/60 s and only every
+    /// <c>fastForward</c>-th frame is drawn and shown, with no frame cap. Scripted runs use it for stretches
+    /// of which no picture is wanted; a frame whose picture is asked for is always drawn.
+    /// </summary>
+    public int fastForward
+    {
+        get => fastForwardFrames;
+        set
+        {
+            int v = Math.Max(1, value);
+            if (v == fastForwardFrames) return;
+            fastForwardFrames = v;
+            if (open) Raylib.SetTargetFPS(v > 1 ? 0 : options.targetFps);
+        }
+    }
+    private int fastForwardFrames = 1;
+
     private void Step(bool captureLast)
     {
+        if (fastForwardFrames > 1 && !captureLast && !screenshotRequested && framesRun % fastForwardFrames != 0)
+        {
+            // A frame with nothing drawn still reads the devices, so the window stays responsive.
+            Raylib.PollInputEvents();
+            runtime.MakeCurrent();
+            for (int i = 0; i < passes.Count; i++)
+            {
+                try { passes[i].BeforeFrame(runtime); }
+                catch (Exception e) { Log.Exception(e, $"host pass {passes[i].GetType().Name}"); }
+            }
+            runtime.Frame(1f / 60f, null);
+            framesRun++;
+            for (int i = 0; i < passes.Count; i++)
+            {
+                try { passes[i].AfterFrame(runtime); }
+                catch (Exception e) { Log.Exception(e, $"host pass {passes[i].GetType().Name}"); }
+            }
+            return;
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequested = true;
         runtime.MakeCurrent();
@@ -161,7 +198,7 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
             try { passes[i].BeforeFrame(runtime); }
             catch (Exception e) { Log.Exception(e, $"host pass {passes[i].GetType().Name}"); }
         }
-        float dt = framesRun == 0 ? 1f / Math.Max(1, options.targetFps) : Raylib.GetFrameTime();
+        float dt = fastForwardFrames > 1 ? 1f / 60f : framesRun == 0 ? 1f / Math.Max(1, options.targetFps) : Raylib.GetFrameTime();
         runtime.Frame(dt, drawAction);
         if (!frameOpen) { Raylib.BeginDrawing(); frameOpen = true; }
         if (captureLast || screenshotRequested)

@@ -215,6 +215,7 @@ public sealed class ShotDirector : Component
         bool stopped = false;
         float end = Time.realtimeSinceStartup + 480f, nextNote = 0f;
         bool approach = false;
+        FastForward(FastFrames);
         while (Time.realtimeSinceStartup < end && !OverTime())
         {
             if (ptm == null || !EngineObject.IsAlive(ptm)) break;
@@ -301,6 +302,7 @@ public sealed class ShotDirector : Component
         Keys.HoldKey(KeyCode.W);
         yield return Wait.RealSeconds(leverSeconds);
         Keys.ReleaseKey(KeyCode.W);
+        FastForward(FastFrames);
         foreach (var w in Until(() => player != null && EngineObject.IsAlive(player) && Vector3.Distance(player.transform.position, start) >= units,
                      150f, $"{units:0} units driven", _ => { })) yield return w;
     }
@@ -308,6 +310,7 @@ public sealed class ShotDirector : Component
     /// <summary>Saves the frame being finished as <paramref name="file"/>, with the desk's readings beside it.</summary>
     private IEnumerable<Wait> Shot(string file)
     {
+        if (FastForward(1)) yield return Wait.NextFrame;
         yield return Wait.EndOfFrame;
         var capture = EngineRuntime.Current?.GetService<IFrameCapture>();
         if (capture == null) { Missed(file + " (no frame capture)"); yield break; }
@@ -335,6 +338,18 @@ public sealed class ShotDirector : Component
     }
 
     private bool OverTime() => Time.realtimeSinceStartup >= deadline;
+
+    /// <summary>Frames run per frame drawn while the train is only being driven somewhere.</summary>
+    private const int FastFrames = 8;
+
+    /// <summary>Sets the window's fast-forward; true when it changed (the next frame is the first at the new pace).</summary>
+    private static bool FastForward(int frames)
+    {
+        var host = DesktopHost.Current;
+        if (host == null || host.fastForward == frames) return false;
+        host.fastForward = frames;
+        return true;
+    }
 
     private bool Try(Action step, string what)
     {
