@@ -181,6 +181,9 @@ public static partial class TrainTemplates
         var headlight = Child(go, "headlight", new Vector3(0, lampY, -h - 0.3f), MathX.Euler(4f, 180f, 0f));
         var hl = headlight.AddComponent<Light>();
         hl.type = LightType.Spot; hl.color = new EColor(1f, 0.97f, 0.85f); hl.intensity = 2.2f; hl.range = 140f; hl.spotAngle = 32f;
+        // Authored off: the player switches it from the desk (computer trains light their beams at night), and
+        // a head lamp left on in every computer train sends all it reaches through the per-pixel light loop.
+        headlight.SetActive(false);
 
         var exterior = Child(go, "WAP_new");
         // Nobody rides on a locomotive's outside: the group is there, empty, for the code that thins it out.
