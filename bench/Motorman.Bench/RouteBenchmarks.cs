@@ -270,6 +270,14 @@ public static class RouteSearchReport
                           $"max {totals[^1]:0.000}; worst frame ms {worstFrame:0.000}; frames {frames}; " +
                           $"candidates {candidates}; route entries {entries}; state {f.state}");
 
+        // Whole searches with the route given back after each, as the timed runs above did.
+        GeneratedLine.Release(f);
+        long searchBefore = GC.GetAllocatedBytesForCurrentThread();
+        const int allocRuns = 200;
+        for (int i = 0; i < allocRuns; i++) { line.Search(f, ref ignored); if (i < allocRuns - 1) GeneratedLine.Release(f); }
+        long perSearch = (GC.GetAllocatedBytesForCurrentThread() - searchBefore) / allocRuns;
+        Console.WriteLine($"route search: {perSearch} bytes allocated per whole search (mean of {allocRuns})");
+
         for (int i = 0; i < 100; i++) f.refreshPath();
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.refreshPath();

@@ -52,6 +52,25 @@ public sealed class PathDetails
     {
         if (_val > max_subscriptions) max_subscriptions = _val;
     }
+
+    internal void Reset()
+    {
+        path_state = PathSelectState.free;
+        trains.Clear();
+        track_changes = 0;
+        max_subscriptions = 0;
+        total_subscription = 0;
+    }
+
+    internal void CopyFrom(PathDetails d)
+    {
+        path_state = d.path_state;
+        trains.Clear();
+        trains.AddRange(d.trains);
+        track_changes = d.track_changes;
+        max_subscriptions = d.max_subscriptions;
+        total_subscription = d.total_subscription;
+    }
 }
 
 /// <summary>
@@ -83,6 +102,53 @@ public sealed class PathType
     {
         path.Add(_ti);
         directions.Add(new PathInfo(_d));
+    }
+
+    // Entry marks this record made for itself (a held route's own copies), kept for its next reuse:
+    // entries dropped as the train passes them leave their marks here until the record is reset.
+    [NonSerialized] private List<PathInfo>? ownedMarks;
+    [NonSerialized] private int ownedMarksUsed;
+    [NonSerialized] internal PathDetails? heldDetails;
+
+    /// <summary>Empties the record for reuse; marks it made for itself become free again.</summary>
+    internal void Reset()
+    {
+        path.Clear();
+        directions.Clear();
+        stations.Clear();
+        isFullyFound = false;
+        path_details = null;
+        ownedMarksUsed = 0;
+    }
+
+    /// <summary>The branch copy of the constructor, into this reused record: marks are shared.</summary>
+    internal void CopyShared(PathType p)
+    {
+        Reset();
+        path.AddRange(p.path);
+        directions.AddRange(p.directions);
+        isFullyFound = p.isFullyFound;
+    }
+
+    /// <summary>
+    /// Appends <paramref name="p"/>'s entries from <paramref name="from"/> on with marks of this record's
+    /// own, holding the same values: a held route must not share marks with search records reused later.
+    /// </summary>
+    internal void AppendOwned(PathType p, int from = 0)
+    {
+        var marks = ownedMarks ??= new List<PathInfo>();
+        for (int i = from; i < p.path.Count; i++)
+        {
+            PathInfo mark;
+            if (ownedMarksUsed < marks.Count) mark = marks[ownedMarksUsed];
+            else { mark = new PathInfo(); marks.Add(mark); }
+            ownedMarksUsed++;
+            var src = i < p.directions.Count ? p.directions[i] : null;
+            mark.direction = src != null ? src.direction : Direction.forward;
+            mark.isCrossed = src != null && src.isCrossed;
+            path.Add(p.path[i]);
+            directions.Add(mark);
+        }
     }
 
     /// <summary>Drops engine and coach points: another train's position is not part of a route.</summary>

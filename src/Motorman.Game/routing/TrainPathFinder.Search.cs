@@ -25,81 +25,231 @@ public sealed partial class TrainPathFinder
     /// </summary>
     public IEnumerator<Wait> findAllPaths()
     {
-        if (pipelineRunning) yield break;
-        var handle = StartTask(searchPipeline(), searchGroup);
-        if (handle.isRunning) yield return Wait.For(handle);
+        var s = idleStarter ?? new SearchStarter(this);
+        idleStarter = null;
+        s.Begin();
+        return s;
+    }
+
+    [NonSerialized] private SearchStarter? idleStarter;
+
+    // The outer task of findAllPaths, reused once its task has let it go.
+    private sealed class SearchStarter : IEnumerator<Wait>
+    {
+        private readonly TrainPathFinder finder;
+        private TaskHandle? handle;
+        private int phase;
+        private bool free;
+
+        public SearchStarter(TrainPathFinder finder) { this.finder = finder; }
+
+        public void Begin()
+        {
+            phase = 0;
+            handle = null;
+            free = false;
+        }
+
+        public Wait Current => handle != null ? Wait.For(handle) : Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (phase != 0)
+            {
+                phase = 2;
+                handle = null;
+                return false;
+            }
+            phase = 1;
+            if (finder.pipelineRunning) { phase = 2; return false; }
+            var h = finder.StartTask(finder.searchPipeline(), finder.searchGroup);
+            if (!h.isRunning) { phase = 2; return false; }
+            handle = h;
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (free) return;
+            free = true;
+            handle = null;
+            finder.idleStarter = this;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private IEnumerator<Wait> searchPipeline()
     {
-        var train = trainController;
-        if (train == null || pipelineRunning) yield break;
-        if (train.isReverse || train.target_station == -1 || isFindingPath ||
-            (selected_path != null && state == PathFinderState.full_path) || shortListingPath)
-            yield break;
+        var p = idlePipeline ?? new Pipeline(this);
+        idlePipeline = null;
+        p.Begin();
+        return p;
+    }
 
-        pipelineRunning = true;
-        bool startedShortList = false;
-        try
+    [NonSerialized] private Pipeline? idlePipeline;
+
+    /// <summary>
+    /// The search itself as a stepped task: explore (or reuse the candidates of a search whose choice
+    /// failed), grade, choose, reserve, then refresh and announce a frame later. Whenever it ends,
+    /// stopped or not, a pipeline it got into lets the next search in. Kept by the finder and reused
+    /// once the task running it has let it go.
+    /// </summary>
+    private sealed class Pipeline : IEnumerator<Wait>
+    {
+        private const int Start = 0, AfterAdmit = 1, ReusedWait = 2, Exploring = 3, AfterExplore = 4, Grading = 5,
+            Announce = 6, Over = 7;
+
+        private readonly TrainPathFinder f;
+        private TrainController? train;
+        private int phase;
+        private bool admitted, startedShortList, inStep, stopped, free;
+
+        public Pipeline(TrainPathFinder finder) { f = finder; }
+
+        public void Begin()
         {
-            isFindingPath = true;
-            yield return Wait.NextFrame;
+            train = null;
+            phase = Start;
+            admitted = startedShortList = inStep = stopped = free = false;
+        }
 
-            if (selected_path != null && state == PathFinderState.full_path)
-                GameController.trackManager?.unsubscribeAll(train);
-            int dest = train.target_station;
+        public Wait Current => Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Current;
 
-            if (isPossibilitiesFound)
+        public bool MoveNext()
+        {
+            if (phase == Over || free) return false;
+            inStep = true;
+            bool suspended = false;
+            try
             {
-                yield return Wait.NextFrame;
-                // Nothing left to explore: a crossing from here on must let grading and reservation
-                // finish (a second start is kept out by the pipeline flag instead).
-                isFindingPath = false;
+                suspended = step();
+                return suspended;
             }
-            else
+            finally
             {
-                paths.Clear();
-                isFindingPath = true;
-                pathFinder_threads = 1;
-                searchGeneration++;
-                changerBound = countCheckpoints() + 1;
-
-                var own = ownItem();
-                TrackItem? start = own;
-                if (state == PathFinderState.half_path && selected_path != null && selected_path.path.Count > 0)
-                    start = selected_path.path[selected_path.path.Count - 1];
-                StartTask(branch(dest, new PathType(), start, train.direction, 0, searchGeneration), searchGroup);
-
-                while (pathFinder_threads > 0) yield return Wait.NextFrame;
-                isFindingPath = false;
-                if (train.isLog) Log.Info("path finding done");
-                isPossibilitiesFound = true;
-                yield return Wait.NextFrame;
+                inStep = false;
+                if (!suspended || stopped) end();
             }
+        }
 
-            if (!isPossibilitiesFound)
+        // One resumption; true when it waits a frame.
+        private bool step()
+        {
+            switch (phase)
             {
-                isFindingPath = false;
-                yield break;
-            }
+                case Start:
+                {
+                    phase = Over;
+                    var t = f.trainController;
+                    train = t;
+                    if (t == null || f.pipelineRunning) return false;
+                    if (t.isReverse || t.target_station == -1 || f.isFindingPath ||
+                        (f.selected_path != null && f.state == PathFinderState.full_path) || f.shortListingPath)
+                        return false;
+                    f.pipelineRunning = true;
+                    admitted = true;
+                    f.isFindingPath = true;
+                    phase = AfterAdmit;
+                    return true;
+                }
+                case AfterAdmit:
+                {
+                    var t = train!;
+                    if (f.selected_path != null && f.state == PathFinderState.full_path)
+                        GameController.trackManager?.unsubscribeAll(t);
+                    int dest = t.target_station;
+                    if (f.isPossibilitiesFound)
+                    {
+                        phase = ReusedWait;
+                        return true;
+                    }
+                    f.paths.Clear();
+                    f.recycleSearchRecords();
+                    f.isFindingPath = true;
+                    f.pathFinder_threads = 1;
+                    f.searchGeneration++;
+                    f.changerBound = countCheckpoints() + 1;
 
-            shortListingPath = true;
+                    TrackItem? from = f.ownItem();
+                    var held = f.selected_path;
+                    if (f.state == PathFinderState.half_path && held != null && held.path.Count > 0)
+                        from = held.path[held.path.Count - 1];
+                    f.StartTask(f.branch(dest, f.rentRecord(), from, t.direction, 0, f.searchGeneration), f.searchGroup);
+                    phase = Exploring;
+                    return exploring();
+                }
+                case ReusedWait:
+                    // Nothing left to explore: a crossing from here on must let grading and reservation
+                    // finish (a second start is kept out by the pipeline flag instead).
+                    f.isFindingPath = false;
+                    return grade();
+                case Exploring:
+                    return exploring();
+                case AfterExplore:
+                    return grade();
+                case Grading:
+                    return choose();
+                case Announce:
+                    phase = Over;
+                    try { f.refreshPath(); }
+                    catch (Exception e) { Log.Exception(e, "refreshing the new route of " + f.name); }
+                    f.train_state = PathFinderStatus.running;
+                    if (f.selected_path != null) f.pathFoundEvent?.Invoke();
+                    f.isFindingPath = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        private bool exploring()
+        {
+            if (f.pathFinder_threads > 0) return true;
+            f.isFindingPath = false;
+            if (train!.isLog) Log.Info("path finding done");
+            f.isPossibilitiesFound = true;
+            phase = AfterExplore;
+            return true;
+        }
+
+        private bool grade()
+        {
+            if (!f.isPossibilitiesFound)
+            {
+                f.isFindingPath = false;
+                phase = Over;
+                return false;
+            }
+            f.shortListingPath = true;
             startedShortList = true;
-            StartTask(shortListPaths(), searchGroup);
-            while (shortListingPath) yield return Wait.NextFrame;
-            startedShortList = false;
+            // Grading runs to its end at once; it needs no task of its own.
+            try { f.gradeAll(); }
+            catch (Exception e) { Log.Exception(e, "short-listing the routes of " + f.name); }
+            phase = Grading;
+            return choose();
+        }
 
-            selected_path_temp = selectPath();
-            var chosen = selected_path_temp;
+        private bool choose()
+        {
+            if (f.shortListingPath) return true;
+            startedShortList = false;
+            var t = train!;
+
+            f.selected_path_temp = f.selectPath();
+            var chosen = f.selected_path_temp;
             if (chosen == null)
             {
-                if (train.isLog) Log.Info("route not selected");
-                setNextSignalToRed(false);
-                isFindingPath = false;
-                yield break;
+                if (t.isLog) Log.Info("route not selected");
+                f.setNextSignalToRed(false);
+                f.isFindingPath = false;
+                phase = Over;
+                return false;
             }
 
-            isPossibilitiesFound = false;
+            f.isPossibilitiesFound = false;
             if (chosen.path.Count > 0)
             {
                 chosen.path.RemoveAt(0);
@@ -111,38 +261,52 @@ public sealed partial class TrainPathFinder
             {
                 var first = chosen.path[0];
                 int slot = (int)TrackItemType.station;
-                if (!train.is_item_exist[slot])
-                    Log.Error("train" + name + "station not found " + first.name);
-                else if (!ReferenceEquals(train.track_item[slot], first))
-                    Log.Error("train" + name + "station not the same " + first.name);
+                if (!t.is_item_exist[slot])
+                    Log.Error("train" + f.name + "station not found " + first.name);
+                else if (!ReferenceEquals(t.track_item[slot], first))
+                    Log.Error("train" + f.name + "station not the same " + first.name);
             }
 
-            getPermissionForPath(chosen);
+            f.getPermissionForPath(chosen);
 
-            if (state == PathFinderState.half_path && selected_path != null)
-            {
-                selected_path.path.AddRange(chosen.path);
-                selected_path.directions.AddRange(chosen.directions);
-            }
+            // The candidate's record and marks go back to the next search; the route held keeps copies.
+            if (f.state == PathFinderState.half_path && f.selected_path != null)
+                f.selected_path.AppendOwned(chosen);
             else
-            {
-                selected_path = chosen;
-            }
-            state = chosen.isFullyFound ? PathFinderState.full_path : PathFinderState.half_path;
-            yield return Wait.NextFrame;
+                f.selected_path = f.holdChosen(chosen);
+            f.state = chosen.isFullyFound ? PathFinderState.full_path : PathFinderState.half_path;
+            phase = Announce;
+            return true;
+        }
 
-            try { refreshPath(); }
-            catch (Exception e) { Log.Exception(e, "refreshing the new route of " + name); }
-            train_state = PathFinderStatus.running;
-            if (selected_path != null) pathFoundEvent?.Invoke();
-            isFindingPath = false;
-        }
-        finally
+        // However the pipeline ends: once, and only when it got in.
+        private void end()
         {
-            pipelineRunning = false;
+            phase = Over;
+            train = null;
+            if (!admitted) return;
+            admitted = false;
+            f.pipelineRunning = false;
             // Short-listing stopped with the search must not leave the next search refused forever.
-            if (startedShortList) shortListingPath = false;
+            if (startedShortList) f.shortListingPath = false;
+            startedShortList = false;
         }
+
+        public void Dispose()
+        {
+            if (free) return;
+            if (inStep)
+            {
+                // Stopped from inside its own step: it ends when the step returns, and is not reused.
+                stopped = true;
+                return;
+            }
+            end();
+            free = true;
+            f.idlePipeline = this;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>One search branch from <paramref name="current_node"/> along its track.</summary>
@@ -155,69 +319,169 @@ public sealed partial class TrainPathFinder
     private IEnumerator<Wait> branch(int dest, PathType path, TrackItem? current_node, Direction direction,
         int changers, int generation)
     {
-        try
+        var b = freeBranches.Count > 0 ? freeBranches.Pop() : new Branch(this);
+        b.Begin(dest, path, current_node, direction, changers, generation);
+        return b;
+    }
+
+    private enum BranchStep { next, end, wait }
+
+    // One item of a branch's walk along its track, after the item it started from.
+    private BranchStep branchItem(Branch b, TrackItem item)
+    {
+        var type = item.trackItemType;
+        if (type == TrackItemType.Train || type == TrackItemType.Compartment) return BranchStep.next;
+        var path = b.path!;
+        var direction = b.direction;
+        int dest = b.dest;
+        addEntry(path, item, direction);
+
+        switch (type)
         {
-            if (current_node == null) yield break;
-            var track = current_node.connected_track?.gameObject.GetComponent<TrackType>();
-            if (track == null) yield break;
-
-            // The list changes as trains move while this branch waits; walk the items as they stood.
-            var items = track.track_items.ToArray();
-            bool forward = direction == Direction.forward;
-            bool met = false;
-            for (int n = 0; n < items.Length; n++)
+            case TrackItemType.station:
             {
-                var item = items[forward ? n : items.Length - 1 - n];
-                if (!met)
+                var pc = item.GetComponent<PlatformController>();
+                if (pc == null || pc.direction != direction) break;
+                if (pc.station_id == dest)
                 {
-                    if (ReferenceEquals(item, current_node))
-                    {
-                        met = true;
-                        path.Add(item, direction);
-                    }
-                    continue;
+                    path.isFullyFound = true;
+                    paths.Add(copyRecord(path));
+                    return BranchStep.end;
+                }
+                if (!pc.possible_targets_ids.Contains(dest)) return BranchStep.end;
+                // A platform right after the start is the one the train stands at or leaves.
+                if (path.path.Count < 3) break;
+                path.isFullyFound = false;
+                paths.Add(copyRecord(path));
+                return BranchStep.end;
+            }
+            case TrackItemType.Signal:
+            {
+                var sc = item.GetComponent<SignalController>();
+                if (sc != null && sc.direction != Direction.both && sc.direction != direction) return BranchStep.end;
+                break;
+            }
+            case TrackItemType.trackchange:
+                // The branch through the changer starts at once, from the path as it stands here.
+                passChanger(dest, path, item, direction, b.changers, b.generation);
+                return BranchStep.wait;
+        }
+        return BranchStep.next;
+    }
+
+    [NonSerialized] private readonly Stack<Branch> freeBranches = new();
+
+    /// <summary>
+    /// One search branch as a stepped task: walks its track from its start item, ends at a platform it
+    /// may stop at or a signal against it, and waits a frame after each changer it sends a branch
+    /// through. Kept by the finder and reused once the task running it has let it go.
+    /// </summary>
+    private sealed class Branch : IEnumerator<Wait>
+    {
+        private readonly TrainPathFinder finder;
+        public int dest, changers, generation;
+        public PathType? path;
+        public Direction direction;
+        private TrackItem? start;
+        private List<TrackItem>? items;
+        private int n;
+        private bool met, forward;
+        private int phase;          // 0 not started, 1 walking, 2 over
+        private bool inStep, free;
+
+        public Branch(TrainPathFinder finder) { this.finder = finder; }
+
+        public void Begin(int dest, PathType path, TrackItem? start, Direction direction, int changers, int generation)
+        {
+            this.dest = dest;
+            this.path = path;
+            this.start = start;
+            this.direction = direction;
+            this.changers = changers;
+            this.generation = generation;
+            items = null;
+            n = 0;
+            met = false;
+            phase = 0;
+            free = false;
+        }
+
+        public Wait Current => Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (phase == 2 || free) return false;
+            inStep = true;
+            bool suspended = false;
+            try
+            {
+                if (phase == 0)
+                {
+                    phase = 1;
+                    var node = start;
+                    if (node == null) return false;
+                    var track = node.connected_track?.gameObject.GetComponent<TrackType>();
+                    if (track == null) return false;
+                    // The list changes as trains move while this branch waits; walk the items as they stood.
+                    items = finder.rentSnapshot(track.track_items);
+                    forward = direction == Direction.forward;
                 }
 
-                var type = item.trackItemType;
-                if (type == TrackItemType.Train || type == TrackItemType.Compartment) continue;
-                path.Add(item, direction);
-
-                switch (type)
+                var list = items!;
+                while (n < list.Count)
                 {
-                    case TrackItemType.station:
+                    var item = list[forward ? n : list.Count - 1 - n];
+                    n++;
+                    if (!met)
                     {
-                        var pc = item.GetComponent<PlatformController>();
-                        if (pc == null || pc.direction != direction) break;
-                        if (pc.station_id == dest)
+                        if (ReferenceEquals(item, start))
                         {
-                            path.isFullyFound = true;
-                            paths.Add(new PathType(path));
-                            yield break;
+                            met = true;
+                            finder.addEntry(path!, item, direction);
                         }
-                        if (!pc.possible_targets_ids.Contains(dest)) yield break;
-                        // A platform right after the start is the one the train stands at or leaves.
-                        if (path.path.Count < 3) break;
-                        path.isFullyFound = false;
-                        paths.Add(new PathType(path));
-                        yield break;
+                        continue;
                     }
-                    case TrackItemType.Signal:
+                    var step = finder.branchItem(this, item);
+                    if (step == BranchStep.end) return false;
+                    if (step == BranchStep.wait)
                     {
-                        var sc = item.GetComponent<SignalController>();
-                        if (sc != null && sc.direction != Direction.both && sc.direction != direction) yield break;
-                        break;
+                        suspended = true;
+                        return true;
                     }
-                    case TrackItemType.trackchange:
-                        StartTask(passage(dest, new PathType(path), item, direction, changers, generation), searchGroup);
-                        yield return Wait.NextFrame;
-                        break;
                 }
+                return false;
+            }
+            finally
+            {
+                inStep = false;
+                if (!suspended) finish();
             }
         }
-        finally
+
+        // What the end of a branch does, however it ends: once, and only for a branch that began.
+        private void finish()
         {
-            if (generation == searchGeneration) pathFinder_threads--;
+            if (phase != 1) return;
+            phase = 2;
+            finder.returnSnapshot(items);
+            items = null;
+            if (generation == finder.searchGeneration) finder.pathFinder_threads--;
         }
+
+        public void Dispose()
+        {
+            if (free) return;
+            if (phase == 1 && !inStep) finish();
+            // Let go while still stepping (its task stopped from inside the step): not reused.
+            if (inStep) return;
+            free = true;
+            path = null;
+            start = null;
+            finder.freeBranches.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Starts a new branch through the changer of <paramref name="current_node"/> when it may be entered.</summary>
@@ -230,9 +494,14 @@ public sealed partial class TrainPathFinder
     private IEnumerator<Wait> passage(int dest, PathType path, TrackItem current_node, Direction direction,
         int changers, int generation)
     {
+        passChanger(dest, path, current_node, direction, changers, generation);
+        yield return Wait.NextFrame;
+    }
+
+    private void passChanger(int dest, PathType path, TrackItem current_node, Direction direction, int changers, int generation)
+    {
         try { enterChanger(dest, path, current_node, direction, changers, generation); }
         catch (Exception e) { Log.Error("trach changer handling error" + current_node.name + "\n" + e.StackTrace); }
-        yield return Wait.NextFrame;
     }
 
     private void enterChanger(int dest, PathType path, TrackItem checkpoint, Direction direction, int changers, int generation)
@@ -252,13 +521,20 @@ public sealed partial class TrainPathFinder
         var far = changer.connectedTrackItems[1 - near];
         if (generation != searchGeneration) return;
         pathFinder_threads++;
-        StartTask(branch(dest, new PathType(path), far, newDirection, changers + 1, generation), searchGroup);
+        StartTask(branch(dest, copyRecord(path), far, newDirection, changers + 1, generation), searchGroup);
     }
 
     /// <summary>Grades every candidate by the reservations on it and orders them best first.</summary>
     public IEnumerator<Wait> shortListPaths()
     {
+        gradeAll();
+        yield return Wait.NextFrame;
+    }
+
+    private void gradeAll()
+    {
         shortListingPath = true;
+        gradeRecordsUsed = 0;
         bool log = trainController != null && trainController.isLog;
         for (int c = 0; c < paths.Count; c++) gradeCandidate(c, log);
         if (log) Log.Info("number of paths shortlisted:" + paths.Count);
@@ -266,14 +542,13 @@ public sealed partial class TrainPathFinder
         orderCandidates(paths);
 
         shortListingPath = false;
-        yield return Wait.NextFrame;
     }
 
     private void gradeCandidate(int index, bool log)
     {
         var candidate = paths[index];
         candidate.stations.Clear();
-        var details = new PathDetails();
+        var details = rentGrade();
         candidate.path_details = details;
         var list = candidate.path;
         for (int i = 1; i < list.Count; i++)

@@ -201,69 +201,133 @@ public sealed class TrackManager : Component
 
     private IEnumerator<Wait> refreshTrains(TrackItem? except)
     {
-        isRefreshing = true;
-        yield return Wait.NextFrame;
-        yield return Wait.NextFrame;
+        var run = idleRefreshRun ?? new RefreshRun(this);
+        idleRefreshRun = null;
+        run.Begin(except);
+        return run;
+    }
 
-        for (int i = 0; i < train_list.Count; i++)
+    [NonSerialized] private RefreshRun? idleRefreshRun;
+
+    private void refreshRouteOf(int i)
+    {
+        var finder = train_list[i].pathFinder;
+        if (finder == null) return;
+        if (finder.selected_path != null)
         {
-            var finder = train_list[i].pathFinder;
-            if (finder != null)
+            try { finder.refreshPath(); }
+            catch (Exception e) { Log.Exception(e, "refreshing the route of " + train_list[i].name); }
+        }
+        else
+        {
+            try { finder.setNextSignalToRed(false); }
+            catch (Exception e) { Log.Exception(e, "clearing the signal ahead of " + train_list[i].name); }
+        }
+    }
+
+    private void searchIfDue(int i, TrackItem? except)
+    {
+        var train = train_list[i];
+        var finder = train.pathFinder;
+        bool skipped = except != null && ReferenceEquals(train.GetComponent<TrackItem>(), except);
+        if (skipped || finder == null) return;
+        if (finder.selected_path == null)
+        {
+            if (finder.refreshState == RefreshState.not_refreshed)
             {
-                if (finder.selected_path != null)
-                {
-                    try { finder.refreshPath(); }
-                    catch (Exception e) { Log.Exception(e, "refreshing the route of " + train_list[i].name); }
-                }
-                else
-                {
-                    try { finder.setNextSignalToRed(false); }
-                    catch (Exception e) { Log.Exception(e, "clearing the signal ahead of " + train_list[i].name); }
-                }
+                startRouteSearch(finder);
+                finder.refreshState = RefreshState.recently_refreshed;
             }
-            yield return Wait.NextFrame;
+            else finder.refreshState = RefreshState.needs_refresh;
+        }
+        else if (finder.state == PathFinderState.half_path && train.trainType == TrainType.superfast)
+        {
+            startRouteSearch(finder);
+        }
+    }
+
+    /// <summary>
+    /// The re-examination of every route as a stepped task: two frames' grace, every held route's
+    /// signals set one train a frame, a frame more, then a search for each train without a route,
+    /// 0.3 s apart. Kept by the manager and reused once the task running it has let it go.
+    /// </summary>
+    private sealed class RefreshRun : IEnumerator<Wait>
+    {
+        private readonly TrackManager manager;
+        private TrackItem? except;
+        private int phase, i;
+        private Wait current;
+        private bool free;
+
+        public RefreshRun(TrackManager manager) { this.manager = manager; }
+
+        public void Begin(TrackItem? except)
+        {
+            this.except = except;
+            phase = 0;
+            i = 0;
+            current = Wait.NextFrame;
+            free = false;
         }
 
-        yield return Wait.NextFrame;
+        public Wait Current => current;
+        object System.Collections.IEnumerator.Current => current;
 
-        for (int i = 0; i < train_list.Count; i++)
+        public bool MoveNext()
         {
-            var train = train_list[i];
-            var finder = train.pathFinder;
-            bool skipped = except != null && ReferenceEquals(train.GetComponent<TrackItem>(), except);
-            if (!skipped && finder != null)
+            var m = manager;
+            current = Wait.NextFrame;
+            switch (phase)
             {
-                if (finder.selected_path == null)
-                {
-                    if (finder.refreshState == RefreshState.not_refreshed)
+                case 0:
+                    m.isRefreshing = true;
+                    phase = 1;
+                    return true;
+                case 1:
+                    phase = 2;
+                    i = 0;
+                    return true;
+                case 2:
+                    if (i < m.train_list.Count)
                     {
-                        startRouteSearch(finder);
-                        finder.refreshState = RefreshState.recently_refreshed;
+                        m.refreshRouteOf(i++);
+                        return true;
                     }
-                    else finder.refreshState = RefreshState.needs_refresh;
-                }
-                else if (finder.state == PathFinderState.half_path && train.trainType == TrainType.superfast)
-                {
-                    startRouteSearch(finder);
-                }
+                    phase = 3;
+                    i = 0;
+                    return true;
+                case 3:
+                    if (i < m.train_list.Count)
+                    {
+                        m.searchIfDue(i++, except);
+                        current = Wait.Seconds(0.3f);
+                        return true;
+                    }
+                    m.refresh = null;
+                    m.isRefreshing = false;
+                    phase = 4;
+                    return true;
+                default:
+                    phase = 5;
+                    except = null;
+                    return false;
             }
-            yield return Wait.Seconds(0.3f);
         }
 
-        refresh = null;
-        isRefreshing = false;
-        yield return Wait.NextFrame;
+        public void Dispose()
+        {
+            if (free) return;
+            free = true;
+            except = null;
+            manager.idleRefreshRun = this;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Runs a train's route search as a task of the manager; a failing search is reported by the
     /// task runner and ends alone, never taking the refresh of the other trains with it.</summary>
-    private void startRouteSearch(TrainPathFinder finder) => StartTask(routeSearch(finder));
-
-    private static IEnumerator<Wait> routeSearch(TrainPathFinder finder)
-    {
-        using var search = finder.findAllPaths();
-        while (search.MoveNext()) yield return search.Current;
-    }
+    private void startRouteSearch(TrainPathFinder finder) => StartTask(finder.findAllPaths());
 
     private IEnumerator<Wait> proximityCheck()
     {

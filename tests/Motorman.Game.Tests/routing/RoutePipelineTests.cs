@@ -191,7 +191,9 @@ public class RoutePipelineTests
         Assert.True(f.isSearchRunning);
         f.track_item_crossed(line.r.Limit(line.a, 5), line.own);
         Assert.True(line.r.host.RunUntil(() => !f.isSearchRunning, 20));
-        Assert.Same(candidate, f.selected_path);
+        // The route held is a copy of that candidate (the candidate's record goes back to the next search).
+        Assert.Equal(candidate.path, f.selected_path!.path);
+        Assert.NotSame(candidate, f.selected_path);
         Assert.False(f.isPossibilitiesFound);
         Assert.Equal(1, line.found);
         Assert.Equal(PathFinderStatus.running, f.train_state);

@@ -1,0 +1,126 @@
+namespace Motorman.Routing;
+
+/// <summary>
+/// The records a route search works in, kept by the finder and reused by its next search, so that
+/// the searches every train starts every few seconds leave nothing for the collector.
+/// </summary>
+public sealed partial class TrainPathFinder
+{
+    // Branch records and their entry marks live for one exploration: every candidate is dead once
+    // the next exploration starts (a chosen one has been copied into a held record by then).
+    [NonSerialized] private readonly List<PathType> searchRecords = new();
+    [NonSerialized] private int searchRecordsUsed;
+    [NonSerialized] private readonly List<PathInfo> searchMarks = new();
+    [NonSerialized] private int searchMarksUsed;
+
+    // Grades live from one short-listing to the next.
+    [NonSerialized] private readonly List<PathDetails> gradeRecords = new();
+    [NonSerialized] private int gradeRecordsUsed;
+
+    // Track snapshots of running branches: each branch holds one until it ends.
+    [NonSerialized] private readonly Stack<List<TrackItem>> freeSnapshots = new();
+
+    // The held route alternates between two records, so the one handed out last stays as it was
+    // through the next choice too.
+    [NonSerialized] private readonly PathType heldA = new(), heldB = new();
+    [NonSerialized] private bool heldNextB;
+
+    private void recycleSearchRecords()
+    {
+        searchRecordsUsed = 0;
+        searchMarksUsed = 0;
+    }
+
+    private PathType rentRecord()
+    {
+        PathType r;
+        if (searchRecordsUsed < searchRecords.Count)
+        {
+            r = searchRecords[searchRecordsUsed];
+            r.Reset();
+        }
+        else
+        {
+            r = new PathType();
+            searchRecords.Add(r);
+        }
+        searchRecordsUsed++;
+        return r;
+    }
+
+    private PathType copyRecord(PathType p)
+    {
+        var r = rentRecord();
+        r.CopyShared(p);
+        return r;
+    }
+
+    private void addEntry(PathType p, TrackItem item, Direction d)
+    {
+        PathInfo mark;
+        if (searchMarksUsed < searchMarks.Count)
+        {
+            mark = searchMarks[searchMarksUsed];
+            mark.direction = d;
+            mark.isCrossed = false;
+        }
+        else
+        {
+            mark = new PathInfo(d);
+            searchMarks.Add(mark);
+        }
+        searchMarksUsed++;
+        p.path.Add(item);
+        p.directions.Add(mark);
+    }
+
+    private PathDetails rentGrade()
+    {
+        PathDetails d;
+        if (gradeRecordsUsed < gradeRecords.Count)
+        {
+            d = gradeRecords[gradeRecordsUsed];
+            d.Reset();
+        }
+        else
+        {
+            d = new PathDetails();
+            gradeRecords.Add(d);
+        }
+        gradeRecordsUsed++;
+        return d;
+    }
+
+    private List<TrackItem> rentSnapshot(List<TrackItem> items)
+    {
+        var s = freeSnapshots.Count > 0 ? freeSnapshots.Pop() : new List<TrackItem>(items.Count);
+        s.AddRange(items);
+        return s;
+    }
+
+    private void returnSnapshot(List<TrackItem>? s)
+    {
+        if (s == null) return;
+        s.Clear();
+        freeSnapshots.Push(s);
+    }
+
+    /// <summary>The chosen candidate copied into the held record not handed out now.</summary>
+    private PathType holdChosen(PathType chosen)
+    {
+        var target = heldNextB ? heldB : heldA;
+        if (ReferenceEquals(target, selected_path)) target = heldNextB ? heldA : heldB;
+        heldNextB = !ReferenceEquals(target, heldB);
+        target.Reset();
+        target.AppendOwned(chosen);
+        target.stations.AddRange(chosen.stations);
+        target.isFullyFound = chosen.isFullyFound;
+        if (chosen.path_details != null)
+        {
+            var details = target.heldDetails ??= new PathDetails();
+            details.CopyFrom(chosen.path_details);
+            target.path_details = details;
+        }
+        return target;
+    }
+}
