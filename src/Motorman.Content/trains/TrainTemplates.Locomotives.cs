@@ -177,6 +177,9 @@ public static partial class TrainTemplates
         var cabinLight = Child(go, "cabinlight", new Vector3(0, 3.5f, s.cabFront + 1.2f));
         var cl = cabinLight.AddComponent<Light>();
         cl.type = LightType.Point; cl.color = new EColor(1f, 0.95f, 0.8f); cl.intensity = 0.8f; cl.range = 3.5f;
+        // Authored off like the head lamp: the player switches it from the desk, and a cab lamp lit in every
+        // computer train would send that train's cab and body through the per-pixel light loop.
+        cabinLight.SetActive(false);
 
         var headlight = Child(go, "headlight", new Vector3(0, lampY, -h - 0.3f), MathX.Euler(4f, 180f, 0f));
         var hl = headlight.AddComponent<Light>();

@@ -83,7 +83,9 @@ public class LocomotiveTemplateTests
 
         Assert.Equal("WAP_new", model.transform.GetChild(2).name);
         Assert.False(model.transform.GetChild(2).GetChild(0).gameObject.activeSelf);
-        Assert.True(Part(model, "cabinlight").activeSelf);
+        // Cab and head lamps are authored off; the desk switches the player's.
+        Assert.False(Part(model, "cabinlight").activeSelf);
+        Assert.False(Part(model, "headlight").activeSelf);
         foreach (var name in new[] { "headlight", "outviewlight", "TrainCabin_Highpoly", "TrainCabin_Lowpoly", "campos0/pos0",
                      "campos1", "campos2", "campos3", "campos5", "campos7", "camposOnBoard" })
             Part(model, name);
