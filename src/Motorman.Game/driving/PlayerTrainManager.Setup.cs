@@ -237,14 +237,20 @@ public sealed partial class PlayerTrainManager
         if (u != null && u.gameObject.activeSelf != show) u.gameObject.SetActive(show);
     }
 
-    // Whole numbers as text without a new string per frame: readouts change every frame while driving.
-    private static readonly string?[] digits = new string?[16384];
+    // Whole numbers as text without a new string per frame: readouts change every frame while driving. All of
+    // them are made once, up front (about half a megabyte): filled on first use, every leg of a run would
+    // still make a string for each distance it shows for the first time.
+    private static readonly string[] digits = makeDigits(16384);
 
-    internal static string Digits(int value)
+    private static string[] makeDigits(int count)
     {
-        if (value < 0 || value >= digits.Length) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return digits[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var a = new string[count];
+        for (int i = 0; i < count; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
     }
+
+    internal static string Digits(int value) =>
+        value >= 0 && value < digits.Length ? digits[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void writeNumber(AlertType slot, int value)
     {

@@ -390,7 +390,11 @@ public sealed partial class PlayerTrainManager
             bool over = limitInForce && speed > current_speedlimit;
             if (over) queue(10);
             var score = scoremanager;
-            if (score != null && EngineObject.IsAlive(score)) guarded(() => score.PenaliseForSpeed(over), "scoring the speed");
+            if (score != null && EngineObject.IsAlive(score))
+            {
+                try { score.PenaliseForSpeed(over); }
+                catch (Exception e) { FeatureManager.handleException("scoring the speed: " + e); }
+            }
             yield return Wait.Seconds(7f);
         }
     }
