@@ -65,6 +65,18 @@ public abstract class Component : EngineObject
 
     public TaskHandle StartTask(IEnumerable<Wait> routine, TaskGroup? group = null) => StartTask(routine.GetEnumerator(), group);
 
+    /// <summary>
+    /// Starts a stepped task like <see cref="StartTask(IEnumerator{Wait}, TaskGroup?)"/> for a caller that
+    /// keeps no handle: it can be stopped only through its owner or its <paramref name="group"/>, and its
+    /// bookkeeping is reused once it ends, so a task started many times a minute makes no garbage.
+    /// </summary>
+    public void RunTask(IEnumerator<Wait> routine, TaskGroup? group = null)
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null) throw new InvalidOperationException("no engine runtime on this thread");
+        rt.tasks.Run(this, routine, group);
+    }
+
     public void StopTask(TaskHandle? handle) => handle?.Stop();
 
     public void StopAllTasks() => EngineRuntime.Current?.tasks.StopOwnedBy(this);

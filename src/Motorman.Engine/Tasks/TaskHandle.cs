@@ -12,6 +12,8 @@ public sealed class TaskHandle : IWaitable
     internal double accumulated;   // for second waits
     internal bool running;
     internal bool inEndOfFrame;
+    // Started without a handle for its caller (Component.RunTask): reused for a later task once this one ends.
+    internal bool pooled;
 
     public bool isRunning => running;
     public bool IsDone => !running;

@@ -21,19 +21,54 @@ internal sealed class TaskScheduler
         }
     }
 
-    public TaskHandle Start(Component owner, IEnumerator<Wait> routine, TaskGroup? group)
+    public TaskHandle Start(Component owner, IEnumerator<Wait> routine, TaskGroup? group) =>
+        Begin(new TaskHandle { routine = routine, owner = owner, group = group });
+
+    /// <summary>Starts a task whose handle no caller keeps: its bookkeeping comes from, and goes back to, a
+    /// store of ended tasks, so tasks started often (a route search's branches) make no garbage.</summary>
+    public void Run(Component owner, IEnumerator<Wait> routine, TaskGroup? group)
     {
-        var h = new TaskHandle { routine = routine, owner = owner, group = group };
+        var h = spare.Count > 0 ? spare.Pop() : new TaskHandle();
+        h.pooled = true;
+        h.routine = routine;
+        h.owner = owner;
+        h.group = group;
+        Begin(h);
+    }
+
+    private readonly Stack<TaskHandle> spare = new();
+
+    internal int spareCount => spare.Count;
+
+    private void Recycle(TaskHandle h)
+    {
+        h.group?.members.Remove(h);
+        h.routine = null;
+        h.owner = null;
+        h.group = null;
+        h.wait = default;
+        h.waitFrame = h.resumeFrame = 0;
+        h.accumulated = 0;
+        h.running = false;
+        spare.Push(h);
+    }
+
+    private TaskHandle Begin(TaskHandle h)
+    {
+        var owner = h.owner!;
+        var routine = h.routine!;
         if (owner.destroyed || owner.destroyRequested || owner.owner == null || !owner.owner.isLive ||
             !owner.owner.hierarchyActive || owner.gameObject.destroyRequested)
         {
             Log.Warning($"task refused: '{owner.owner?.name}' ({owner.GetType().Name}) is inactive or gone");
             routine.Dispose();
             h.routine = null;
+            if (h.pooled) Recycle(h);
             return h;
         }
         h.running = true;
         owner.taskCount++;
+        var group = h.group;
         if (group != null)
         {
             group.members.Add(h);
@@ -191,6 +226,7 @@ internal sealed class TaskScheduler
         {
             var h = tasks[r];
             if (h.running) tasks[w++] = h;
+            else if (h.pooled && !h.inEndOfFrame) Recycle(h);
         }
         if (w < tasks.Count) tasks.RemoveRange(w, tasks.Count - w);
         if (--groupPruneCountdown <= 0)

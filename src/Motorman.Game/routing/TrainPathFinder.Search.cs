@@ -177,7 +177,7 @@ public sealed partial class TrainPathFinder
                     var held = f.selected_path;
                     if (f.state == PathFinderState.half_path && held != null && held.path.Count > 0)
                         from = held.path[held.path.Count - 1];
-                    f.StartTask(f.branch(dest, f.rentRecord(), from, t.direction, 0, f.searchGeneration), f.searchGroup);
+                    f.RunTask(f.branch(dest, f.rentRecord(), from, t.direction, 0, f.searchGeneration), f.searchGroup);
                     phase = Exploring;
                     return exploring();
                 }
@@ -521,7 +521,7 @@ public sealed partial class TrainPathFinder
         var far = changer.connectedTrackItems[1 - near];
         if (generation != searchGeneration) return;
         pathFinder_threads++;
-        StartTask(branch(dest, copyRecord(path), far, newDirection, changers + 1, generation), searchGroup);
+        RunTask(branch(dest, copyRecord(path), far, newDirection, changers + 1, generation), searchGroup);
     }
 
     /// <summary>Grades every candidate by the reservations on it and orders them best first.</summary>

@@ -239,4 +239,45 @@ public class TaskTests
         Assert.Equal(4, good);
         Assert.True(log.Has(LogLevel.Error, "task boom"));
     }
+
+    [Fact]
+    public void Handle_free_tasks_run_like_others_and_reuse_their_bookkeeping_without_touching_live_tasks()
+    {
+        var (host, r) = Setup();
+        using var _ = host;
+        var rt = host.runtime;
+        int done = 0, ticks = 0;
+        IEnumerator<Wait> Short() { yield return Wait.Frames(2); done++; }
+        IEnumerator<Wait> Long() { while (true) { ticks++; yield return Wait.NextFrame; } }
+
+        var groupA = new TaskGroup("a");
+        var groupB = new TaskGroup("b");
+        r.RunTask(Short(), groupA);
+        r.RunTask(Short(), groupA);
+        host.RunFrames(3);
+        Assert.Equal(2, done);
+        Assert.Equal(2, rt.tasks.spareCount);
+
+        // The ended tasks' bookkeeping now carries a long task of another group: stopping the first group
+        // must not reach it, and the store does not grow while tasks keep ending and starting.
+        r.RunTask(Long(), groupB);
+        Assert.Equal(1, rt.tasks.spareCount);
+        groupA.Stop();
+        host.RunFrames(3);
+        Assert.True(ticks >= 4);
+        for (int i = 0; i < 5; i++) { r.RunTask(Short()); host.RunFrames(3); }
+        Assert.Equal(7, done);
+        Assert.Equal(1, rt.tasks.spareCount);
+
+        int before = ticks;
+        groupB.Stop();
+        host.RunFrames(2);
+        Assert.Equal(before, ticks);
+        Assert.Equal(2, rt.tasks.spareCount);
+
+        // On an inactive owner the task is refused as StartTask refuses it, and nothing leaks.
+        r.gameObject.SetActive(false);
+        r.RunTask(Short());
+        Assert.Equal(2, rt.tasks.spareCount);
+    }
 }
