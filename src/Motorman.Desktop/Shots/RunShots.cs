@@ -131,6 +131,9 @@ public sealed class ShotDirector : Component
 
     private IEnumerator<Wait> Routine()
     {
+        // The start-up and the first stop need no picture: run them ahead of the clock, so that a slow
+        // machine (or a night scene on a software renderer) does not run out the real-time waits below.
+        FastForward(FastFrames);
         bool spawned = false;
         foreach (var w in Until(() => Game.player != null && Game.playerTrainManager != null, 90f, "the player's train spawned", r => spawned = r)) yield return w;
         if (!spawned) { Leave(); yield break; }
@@ -138,6 +141,7 @@ public sealed class ShotDirector : Component
         foreach (var w in Until(() => InputController.everythingInitialised, 15f, "the driving desk initialised", _ => { })) yield return w;
         // The levers come up once the train's route is found and the doors are shut.
         foreach (var w in Until(DeskReading.LeversShown, 60f, "the levers shown", _ => { })) yield return w;
+        FastForward(1);
         yield return Wait.RealSeconds(1.5f);
 
         switch (S.plan)
