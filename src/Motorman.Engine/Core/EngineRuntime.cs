@@ -40,6 +40,8 @@ public sealed partial class EngineRuntime
     public readonly MainThreadQueue mainThread = new();
     public readonly SettingsStore settings;
     internal readonly TaskScheduler tasks;
+    /// <summary>When set, counts the bytes each component type's updates and tasks allocate (benchmarks).</summary>
+    public AllocationMeter? allocationMeter;
     private readonly EngineOptions options;
     private readonly RandomSource orderRandom;
 
@@ -282,8 +284,11 @@ public sealed partial class EngineRuntime
         {
             var c = updateList[i];
             if (c == null || c.destroyRequested || c.owner!.destroyRequested) continue;
+            var meter = allocationMeter;
+            long since = meter != null ? AllocationMeter.Now : 0;
             try { c.Update(); }
             catch (Exception e) { Report(e, Where(c, "Update")); }
+            meter?.Add(c.GetType(), since);
         }
         if (updateHoles > 0) { CompactList(updateList, true); updateHoles = 0; }
     }
@@ -295,8 +300,11 @@ public sealed partial class EngineRuntime
         {
             var c = lateUpdateList[i];
             if (c == null || c.destroyRequested || c.owner!.destroyRequested) continue;
+            var meter = allocationMeter;
+            long since = meter != null ? AllocationMeter.Now : 0;
             try { c.LateUpdate(); }
             catch (Exception e) { Report(e, Where(c, "LateUpdate")); }
+            meter?.Add(c.GetType(), since);
         }
         if (lateHoles > 0) { CompactList(lateUpdateList, false); lateHoles = 0; }
     }

@@ -85,6 +85,9 @@ internal sealed class TaskScheduler
         while (h.running)
         {
             bool more;
+            var meter = rt.allocationMeter;
+            var owner = h.owner;
+            long since = meter != null ? AllocationMeter.Now : 0;
             try { more = h.routine!.MoveNext(); }
             catch (Exception e)
             {
@@ -92,6 +95,7 @@ internal sealed class TaskScheduler
                 h.Stop();
                 return;
             }
+            if (meter != null && owner != null) meter.Add(owner.GetType(), since);
             if (!h.running) return; // stopped itself (or its owner went away) while running
             if (!more) { h.Stop(); return; }
 
