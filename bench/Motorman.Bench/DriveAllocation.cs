@@ -54,5 +54,11 @@ public static class DriveAllocation
         Console.WriteLine("  every type that allocated, most first (nested work counts twice: an update that starts a task counts its first step, which its owner counts too):");
         foreach (var kv in meter.Ranked())
             Console.WriteLine($"    {kv.Key.Name,-24} {kv.Value / (double)frames,8:0.00}");
+        Console.WriteLine("  by task routine (its steps only, most first):");
+        foreach (var kv in meter.RankedRoutines())
+            Console.WriteLine($"    {RoutineName(kv.Key),-48} {kv.Value / (double)frames,8:0.00}");
     }
+
+    // An iterator's generated type is nested in the type that declares it: "Outer.<Method>d__12".
+    private static string RoutineName(Type t) => t.DeclaringType != null ? t.DeclaringType.Name + "." + t.Name : t.Name;
 }

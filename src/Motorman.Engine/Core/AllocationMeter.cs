@@ -8,6 +8,7 @@ namespace Motorman.Engine;
 public sealed class AllocationMeter
 {
     private readonly Dictionary<Type, long> bytes = new(256);
+    private readonly Dictionary<Type, long> routines = new(256);
 
     /// <summary>Bytes counted for <paramref name="type"/> (its Update, LateUpdate and its tasks' steps).</summary>
     public long BytesOf(Type type) => bytes.TryGetValue(type, out var b) ? b : 0;
@@ -20,6 +21,17 @@ public sealed class AllocationMeter
         return list;
     }
 
+    /// <summary>
+    /// Every task routine type that allocated while it stepped, most first: an iterator's generated type
+    /// names the method it was written in, so this says which routine of an owner makes the garbage.
+    /// </summary>
+    public List<KeyValuePair<Type, long>> RankedRoutines()
+    {
+        var list = new List<KeyValuePair<Type, long>>(routines);
+        list.Sort(static (a, b) => b.Value.CompareTo(a.Value));
+        return list;
+    }
+
     internal static long Now => GC.GetAllocatedBytesForCurrentThread();
 
     internal void Add(Type type, long since)
@@ -27,5 +39,13 @@ public sealed class AllocationMeter
         long b = GC.GetAllocatedBytesForCurrentThread() - since;
         if (b <= 0) return;
         bytes[type] = bytes.TryGetValue(type, out var old) ? old + b : b;
+    }
+
+    internal void Add(Type owner, Type routine, long since)
+    {
+        long b = GC.GetAllocatedBytesForCurrentThread() - since;
+        if (b <= 0) return;
+        bytes[owner] = bytes.TryGetValue(owner, out var old) ? old + b : b;
+        routines[routine] = routines.TryGetValue(routine, out var r) ? r + b : b;
     }
 }

@@ -95,7 +95,7 @@ internal sealed class TaskScheduler
                 h.Stop();
                 return;
             }
-            if (meter != null && owner != null) meter.Add(owner.GetType(), since);
+            if (meter != null && owner != null) meter.Add(owner.GetType(), h.routine!.GetType(), since);
             if (!h.running) return; // stopped itself (or its owner went away) while running
             if (!more) { h.Stop(); return; }
 
