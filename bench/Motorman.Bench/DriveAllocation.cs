@@ -51,7 +51,7 @@ public static class DriveAllocation
             Console.WriteLine($"    {t.Name,-24} {b / (double)frames,8:0.00}");
         }
         Console.WriteLine($"    {"together",-24} {players / (double)frames,8:0.00}");
-        Console.WriteLine("  every type that allocated, most first (nested work counts twice: an update that starts a task counts its first step, which its owner counts too):");
+        Console.WriteLine("  every type that allocated, most first (each its own bytes: a task step run inside an update counts for the task's owner):");
         foreach (var kv in meter.Ranked())
             Console.WriteLine($"    {kv.Key.Name,-24} {kv.Value / (double)frames,8:0.00}");
         Console.WriteLine("  by task routine (its steps only, most first):");

@@ -3,7 +3,8 @@ namespace Motorman.Engine;
 /// <summary>
 /// Bytes allocated on the main thread by each component type's updates and by the tasks it owns, while the
 /// meter is set on a runtime (<see cref="EngineRuntime.allocationMeter"/>). For benchmarks: it tells which
-/// behaviour makes garbage frame after frame. Off (null) it costs one test per call.
+/// behaviour makes garbage frame after frame. Off (null) it costs one test per call. Each owner counts only its
+/// own bytes: a task step or update that runs inside another is counted for its own owner, not twice.
 /// </summary>
 public sealed class AllocationMeter
 {
@@ -32,20 +33,33 @@ public sealed class AllocationMeter
         return list;
     }
 
-    internal static long Now => GC.GetAllocatedBytesForCurrentThread();
+    // Measurements nest (an update starts a task, whose first step runs at once): each level counts only
+    // what it allocated itself, the nested level's bytes go to the nested owner.
+    private long[] starts = new long[32], nested = new long[32];
+    private int depth;
 
-    internal void Add(Type type, long since)
+    /// <summary>Opens a measurement; every <see cref="Begin"/> is closed by one <see cref="End"/>.</summary>
+    internal void Begin()
     {
-        long b = GC.GetAllocatedBytesForCurrentThread() - since;
-        if (b <= 0) return;
-        bytes[type] = bytes.TryGetValue(type, out var old) ? old + b : b;
+        if (depth == starts.Length)
+        {
+            Array.Resize(ref starts, depth * 2);
+            Array.Resize(ref nested, depth * 2);
+        }
+        nested[depth] = 0;
+        starts[depth++] = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    internal void Add(Type owner, Type routine, long since)
+    /// <summary>Closes the innermost measurement, counting its own bytes for the owner (and the routine).</summary>
+    internal void End(Type owner, Type? routine = null)
     {
-        long b = GC.GetAllocatedBytesForCurrentThread() - since;
-        if (b <= 0) return;
-        bytes[owner] = bytes.TryGetValue(owner, out var old) ? old + b : b;
-        routines[routine] = routines.TryGetValue(routine, out var r) ? r + b : b;
+        if (depth == 0) return;
+        depth--;
+        long total = GC.GetAllocatedBytesForCurrentThread() - starts[depth];
+        if (depth > 0) nested[depth - 1] += total;
+        long own = total - nested[depth];
+        if (own <= 0) return;
+        bytes[owner] = bytes.TryGetValue(owner, out var old) ? old + own : own;
+        if (routine != null) routines[routine] = routines.TryGetValue(routine, out var r) ? r + own : own;
     }
 }

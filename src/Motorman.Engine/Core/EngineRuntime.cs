@@ -285,10 +285,10 @@ public sealed partial class EngineRuntime
             var c = updateList[i];
             if (c == null || c.destroyRequested || c.owner!.destroyRequested) continue;
             var meter = allocationMeter;
-            long since = meter != null ? AllocationMeter.Now : 0;
+            meter?.Begin();
             try { c.Update(); }
             catch (Exception e) { Report(e, Where(c, "Update")); }
-            meter?.Add(c.GetType(), since);
+            meter?.End(c.GetType());
         }
         if (updateHoles > 0) { CompactList(updateList, true); updateHoles = 0; }
     }
@@ -301,10 +301,10 @@ public sealed partial class EngineRuntime
             var c = lateUpdateList[i];
             if (c == null || c.destroyRequested || c.owner!.destroyRequested) continue;
             var meter = allocationMeter;
-            long since = meter != null ? AllocationMeter.Now : 0;
+            meter?.Begin();
             try { c.LateUpdate(); }
             catch (Exception e) { Report(e, Where(c, "LateUpdate")); }
-            meter?.Add(c.GetType(), since);
+            meter?.End(c.GetType());
         }
         if (lateHoles > 0) { CompactList(lateUpdateList, false); lateHoles = 0; }
     }

@@ -87,15 +87,17 @@ internal sealed class TaskScheduler
             bool more;
             var meter = rt.allocationMeter;
             var owner = h.owner;
-            long since = meter != null ? AllocationMeter.Now : 0;
-            try { more = h.routine!.MoveNext(); }
+            var routine = h.routine!;
+            meter?.Begin();
+            try { more = routine.MoveNext(); }
             catch (Exception e)
             {
+                meter?.End(owner?.GetType() ?? typeof(TaskHandle), routine.GetType());
                 Log.Exception(e, $"task of {h.owner?.GetType().Name} on '{h.owner?.owner?.name}'");
                 h.Stop();
                 return;
             }
-            if (meter != null && owner != null) meter.Add(owner.GetType(), h.routine!.GetType(), since);
+            meter?.End(owner?.GetType() ?? typeof(TaskHandle), routine.GetType());
             if (!h.running) return; // stopped itself (or its owner went away) while running
             if (!more) { h.Stop(); return; }
 

@@ -17,9 +17,6 @@ public sealed partial class TrainPathFinder
     [NonSerialized] private readonly List<PathDetails> gradeRecords = new();
     [NonSerialized] private int gradeRecordsUsed;
 
-    // Track snapshots of running branches: each branch holds one until it ends.
-    [NonSerialized] private readonly Stack<List<TrackItem>> freeSnapshots = new();
-
     // The held route alternates between two records, so the one handed out last stays as it was
     // through the next choice too.
     [NonSerialized] private readonly PathType heldA = new(), heldB = new();
@@ -89,20 +86,6 @@ public sealed partial class TrainPathFinder
         }
         gradeRecordsUsed++;
         return d;
-    }
-
-    private List<TrackItem> rentSnapshot(List<TrackItem> items)
-    {
-        var s = freeSnapshots.Count > 0 ? freeSnapshots.Pop() : new List<TrackItem>(items.Count);
-        s.AddRange(items);
-        return s;
-    }
-
-    private void returnSnapshot(List<TrackItem>? s)
-    {
-        if (s == null) return;
-        s.Clear();
-        freeSnapshots.Push(s);
     }
 
     /// <summary>The chosen candidate copied into the held record not handed out now.</summary>

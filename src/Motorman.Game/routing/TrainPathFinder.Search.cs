@@ -33,11 +33,13 @@ public sealed partial class TrainPathFinder
 
     [NonSerialized] private SearchStarter? idleStarter;
 
-    // The outer task of findAllPaths, reused once its task has let it go.
-    private sealed class SearchStarter : IEnumerator<Wait>
+    // The outer task of findAllPaths, reused once its task has let it go. It waits on itself: done once
+    // the pipeline run it started has ended (the pipeline is reused too, so a run is told by its number).
+    private sealed class SearchStarter : IEnumerator<Wait>, IWaitable
     {
         private readonly TrainPathFinder finder;
-        private TaskHandle? handle;
+        private Pipeline? pipeline;
+        private int run;
         private int phase;
         private bool free;
 
@@ -46,11 +48,13 @@ public sealed partial class TrainPathFinder
         public void Begin()
         {
             phase = 0;
-            handle = null;
+            pipeline = null;
             free = false;
         }
 
-        public Wait Current => handle != null ? Wait.For(handle) : Wait.NextFrame;
+        public bool IsDone => pipeline == null || pipeline.HasEnded(run);
+
+        public Wait Current => pipeline != null ? Wait.For(this) : Wait.NextFrame;
         object System.Collections.IEnumerator.Current => Current;
 
         public bool MoveNext()
@@ -58,14 +62,17 @@ public sealed partial class TrainPathFinder
             if (phase != 0)
             {
                 phase = 2;
-                handle = null;
+                pipeline = null;
                 return false;
             }
             phase = 1;
             if (finder.pipelineRunning) { phase = 2; return false; }
-            var h = finder.StartTask(finder.searchPipeline(), finder.searchGroup);
-            if (!h.isRunning) { phase = 2; return false; }
-            handle = h;
+            var p = finder.searchPipeline();
+            int r = p.run;
+            finder.RunTask(p, finder.searchGroup);
+            if (p.HasEnded(r)) { phase = 2; return false; }
+            pipeline = p;
+            run = r;
             return true;
         }
 
@@ -73,14 +80,14 @@ public sealed partial class TrainPathFinder
         {
             if (free) return;
             free = true;
-            handle = null;
+            pipeline = null;
             finder.idleStarter = this;
         }
 
         public void Reset() => throw new NotSupportedException();
     }
 
-    private IEnumerator<Wait> searchPipeline()
+    private Pipeline searchPipeline()
     {
         var p = idlePipeline ?? new Pipeline(this);
         idlePipeline = null;
@@ -106,10 +113,17 @@ public sealed partial class TrainPathFinder
         private int phase;
         private bool admitted, startedShortList, inStep, stopped, free;
 
+        /// <summary>Numbers the runs of this reused pipeline.</summary>
+        public int run;
+
         public Pipeline(TrainPathFinder finder) { f = finder; }
+
+        /// <summary>Whether run <paramref name="r"/> is over (stopped, ended, or followed by another run).</summary>
+        public bool HasEnded(int r) => r != run || phase == Over;
 
         public void Begin()
         {
+            run++;
             train = null;
             phase = Start;
             admitted = startedShortList = inStep = stopped = free = false;
@@ -376,6 +390,12 @@ public sealed partial class TrainPathFinder
     /// may stop at or a signal against it, and waits a frame after each changer it sends a branch
     /// through. Kept by the finder and reused once the task running it has let it go.
     /// </summary>
+    /// <remarks>
+    /// The track's list changes while the branch waits, but only by trains' points coming and going:
+    /// fixed items are never reordered or removed, and the walk skips trains' points anyway. So after a
+    /// wait the branch finds the changer it stopped at in the live list and walks on from there, which
+    /// meets the same fixed items a copy of the list would, without copying it.
+    /// </remarks>
     private sealed class Branch : IEnumerator<Wait>
     {
         private readonly TrainPathFinder finder;
@@ -384,9 +404,10 @@ public sealed partial class TrainPathFinder
         public Direction direction;
         private TrackItem? start;
         private List<TrackItem>? items;
-        private int n;
-        private bool met, forward;
-        private int phase;          // 0 not started, 1 walking, 2 over
+        private TrackItem? resumeAfter;   // the changer the walk stopped at
+        private int next;                 // index of the next item to walk, in walking order
+        private bool forward;
+        private int phase;                // 0 not started, 1 walking, 2 over
         private bool inStep, free;
 
         public Branch(TrainPathFinder finder) { this.finder = finder; }
@@ -400,8 +421,8 @@ public sealed partial class TrainPathFinder
             this.changers = changers;
             this.generation = generation;
             items = null;
-            n = 0;
-            met = false;
+            resumeAfter = null;
+            next = 0;
             phase = 0;
             free = false;
         }
@@ -423,29 +444,31 @@ public sealed partial class TrainPathFinder
                     if (node == null) return false;
                     var track = node.connected_track?.gameObject.GetComponent<TrackType>();
                     if (track == null) return false;
-                    // The list changes as trains move while this branch waits; walk the items as they stood.
-                    items = finder.rentSnapshot(track.track_items);
+                    items = track.track_items;
                     forward = direction == Direction.forward;
+                    int at = indexIn(items, node);
+                    if (at < 0) return false;
+                    finder.addEntry(path!, node, direction);
+                    next = at + 1;
+                }
+                else if (resumeAfter != null)
+                {
+                    int at = indexIn(items!, resumeAfter);
+                    resumeAfter = null;
+                    if (at < 0) return false;
+                    next = at + 1;
                 }
 
                 var list = items!;
-                while (n < list.Count)
+                while (next < list.Count)
                 {
-                    var item = list[forward ? n : list.Count - 1 - n];
-                    n++;
-                    if (!met)
-                    {
-                        if (ReferenceEquals(item, start))
-                        {
-                            met = true;
-                            finder.addEntry(path!, item, direction);
-                        }
-                        continue;
-                    }
+                    var item = list[forward ? next : list.Count - 1 - next];
+                    next++;
                     var step = finder.branchItem(this, item);
                     if (step == BranchStep.end) return false;
                     if (step == BranchStep.wait)
                     {
+                        resumeAfter = item;
                         suspended = true;
                         return true;
                     }
@@ -459,13 +482,22 @@ public sealed partial class TrainPathFinder
             }
         }
 
+        // Where the item stands in the walking order of the list; -1 when it is not on the track.
+        private int indexIn(List<TrackItem> list, TrackItem item)
+        {
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+                if (ReferenceEquals(list[i], item)) return forward ? i : n - 1 - i;
+            return -1;
+        }
+
         // What the end of a branch does, however it ends: once, and only for a branch that began.
         private void finish()
         {
             if (phase != 1) return;
             phase = 2;
-            finder.returnSnapshot(items);
             items = null;
+            resumeAfter = null;
             if (generation == finder.searchGeneration) finder.pathFinder_threads--;
         }
 

@@ -8,6 +8,8 @@ public sealed class ChangingSignal : Component
 
     [NonSerialized] private SignalController? shown;
     [NonSerialized] private SingalStateChangedDelegate? handler;
+    // The lamp's material list, this signal's own: a change of aspect rewrites its one slot.
+    [NonSerialized] private Material[]? lampMaterials;
 
     protected override void Start() => StartTask(setUp());
 
@@ -44,7 +46,9 @@ public sealed class ChangingSignal : Component
         var renderer = lamp?.gameObject.GetComponent<MeshRenderer>();
         if (renderer == null) return;
 
-        renderer.sharedMaterials = new[] { mats[s] };
+        var own = lampMaterials ??= new Material[1];
+        own[0] = mats[s]!;
+        renderer.sharedMaterials = own;
         current_state = s;
     }
 }

@@ -28,6 +28,10 @@ public sealed class ConnectingTrack : Component
     public bool[] force_change = new bool[2];
     public List<TrackSubscription> subscription = new();
 
+    // Reservations given back, for the next train that reserves this changer: trains reserve and release
+    // changers all the time, and nothing outside the queue keeps a reservation once it is dropped.
+    [NonSerialized] private readonly Stack<TrackSubscription> spare = new();
+
     protected override void Start() => StartTask(setUp());
 
     private IEnumerator<Wait> setUp()
@@ -98,7 +102,11 @@ public sealed class ConnectingTrack : Component
         {
             if (log)
                 Log.Info("Subscribed:" + isSwitch + " Train:" + nameOf(train) + " connnector:" + name + "  calling item" + nameOf(callingItem));
-            subscription.Add(new TrackSubscription { switched = isSwitch, train = train, checkPoint = callingItem });
+            var entry = spare.Count > 0 ? spare.Pop() : new TrackSubscription();
+            entry.switched = isSwitch;
+            entry.train = train;
+            entry.checkPoint = callingItem;
+            subscription.Add(entry);
         }
 
         var head = subscription[0];
@@ -128,6 +136,9 @@ public sealed class ConnectingTrack : Component
                 {
                     if (log) Log.Info("REMOVED SUBS" + release + " changer:" + name);
                     subscription.RemoveAt(i);
+                    s.train = null;
+                    s.checkPoint = null;
+                    spare.Push(s);
                     break;
                 }
             }

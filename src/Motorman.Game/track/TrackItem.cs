@@ -90,11 +90,8 @@ public sealed class TrackItem : Component
         int at = -1;
         for (int i = 0; i < subscribed.Count; i++)
             if (ReferenceEquals(subscribed[i], _train)) { at = i; break; }
-        if (at >= 0)
-        {
-            subscribed.RemoveAt(at);
-            subscribed.TrimExcess();
-        }
+        // The list keeps its room: the next reservation of this item would only grow it again.
+        if (at >= 0) subscribed.RemoveAt(at);
 
         if (trackItemType == TrackItemType.Signal)
             GetComponent<SignalController>()?.crossedSignal(_train);
