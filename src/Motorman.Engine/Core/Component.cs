@@ -66,6 +66,33 @@ public abstract class Component : EngineObject
     public TaskHandle StartTask(IEnumerable<Wait> routine, TaskGroup? group = null) => StartTask(routine.GetEnumerator(), group);
 
     /// <summary>
+    /// Starts <paramref name="routine"/> as <see cref="StartTask(IEnumerator{Wait}, TaskGroup?)"/> does, on
+    /// <paramref name="ended"/>: the handle of an earlier task that this caller keeps and that has ended.
+    /// A task started again and again so keeps one handle and makes no garbage for it. A handle still
+    /// running is left alone (the task gets a new one). Whoever else holds the old handle sees the new
+    /// task on it: keep such handles to yourself.
+    /// </summary>
+    public TaskHandle RestartTask(TaskHandle? ended, IEnumerator<Wait> routine, TaskGroup? group = null)
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null) throw new InvalidOperationException("no engine runtime on this thread");
+        return rt.tasks.Restart(ended, this, routine, group);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once, <paramref name="seconds"/> of game time from now, as a task of
+    /// this component (it does not happen if the component goes away or is deactivated first). Every call
+    /// schedules its own: two calls a second apart make two calls. The task comes from a store of ended
+    /// ones, so with a delegate the caller keeps, a call scheduled many times makes no garbage.
+    /// </summary>
+    public void RunAfter(float seconds, Action action, TaskGroup? group = null)
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null) throw new InvalidOperationException("no engine runtime on this thread");
+        rt.tasks.Run(this, rt.tasks.RentDelayedCall(seconds, action), group);
+    }
+
+    /// <summary>
     /// Starts a stepped task like <see cref="StartTask(IEnumerator{Wait}, TaskGroup?)"/> for a caller that
     /// keeps no handle: it can be stopped only through its owner or its <paramref name="group"/>, and its
     /// bookkeeping is reused once it ends, so a task started many times a minute makes no garbage.

@@ -154,8 +154,12 @@ public sealed partial class EngineRuntime
     {
         for (int i = 0; i < hooks.Count; i++)
         {
-            try { hooks[i].OnPhase(phase); }
-            catch (Exception e) { Report(e, $"frame hook {hooks[i].GetType().Name}"); }
+            var hook = hooks[i];
+            var meter = allocationMeter;
+            meter?.Begin();
+            try { hook.OnPhase(phase); }
+            catch (Exception e) { Report(e, $"frame hook {hook.GetType().Name}"); }
+            meter?.End(hook.GetType());
         }
     }
 

@@ -6,10 +6,16 @@ namespace Motorman.Engine;
 /// </summary>
 public sealed class TaskGroup
 {
-    internal readonly List<TaskHandle> members = new();
+    internal readonly List<TaskHandle> members;
     public string name { get; }
 
-    public TaskGroup(string name = "") { this.name = name; }
+    /// <param name="name">For logs and tests.</param>
+    /// <param name="room">Members the group has room for up front (it grows past that as needed).</param>
+    public TaskGroup(string name = "", int room = 0)
+    {
+        this.name = name;
+        members = new List<TaskHandle>(room);
+    }
 
     /// <summary>Number of member tasks still running.</summary>
     public int runningCount

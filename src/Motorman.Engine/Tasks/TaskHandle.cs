@@ -14,6 +14,8 @@ public sealed class TaskHandle : IWaitable
     internal bool inEndOfFrame;
     // Started without a handle for its caller (Component.RunTask): reused for a later task once this one ends.
     internal bool pooled;
+    // The scheduler whose task list holds this handle (an ended task stays listed until the list is compacted).
+    internal TaskScheduler? listedIn;
 
     public bool isRunning => running;
     public bool IsDone => !running;

@@ -37,6 +37,76 @@ internal sealed class TaskScheduler
     }
 
     private readonly Stack<TaskHandle> spare = new();
+    private readonly Stack<DelayedCall> spareCalls = new();
+
+    internal IEnumerator<Wait> RentDelayedCall(float seconds, Action action)
+    {
+        var c = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall(this);
+        c.Begin(seconds, action);
+        return c;
+    }
+
+    // A call made once after a wait (Component.RunAfter), back in the store once its task lets it go.
+    private sealed class DelayedCall : IEnumerator<Wait>
+    {
+        private readonly TaskScheduler scheduler;
+        private Action? action;
+        private float seconds;
+        private int phase;
+        private bool free;
+
+        public DelayedCall(TaskScheduler scheduler) { this.scheduler = scheduler; }
+
+        public void Begin(float seconds, Action action)
+        {
+            this.seconds = seconds;
+            this.action = action;
+            phase = 0;
+            free = false;
+        }
+
+        public Wait Current => Wait.Seconds(seconds);
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (phase++ == 0) return true;
+            var a = action;
+            action = null;
+            a?.Invoke();
+            return false;
+        }
+
+        public void Dispose()
+        {
+            if (free) return;
+            free = true;
+            action = null;
+            scheduler.spareCalls.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>
+    /// Starts a task on <paramref name="ended"/>, the handle of an ended task its caller keeps, so a task
+    /// started again and again keeps one handle. A handle still running, or still due at the end of this
+    /// frame, is not taken: the task gets a new handle, as <see cref="Start"/> gives.
+    /// </summary>
+    public TaskHandle Restart(TaskHandle? ended, Component owner, IEnumerator<Wait> routine, TaskGroup? group)
+    {
+        if (ended == null || ended.running || ended.pooled || ended.inEndOfFrame)
+            return Start(owner, routine, group);
+        // Out of the group it ran in: stopping that group must not reach the new task.
+        ended.group?.members.Remove(ended);
+        ended.routine = routine;
+        ended.owner = owner;
+        ended.group = group;
+        ended.wait = default;
+        ended.waitFrame = ended.resumeFrame = 0;
+        ended.accumulated = 0;
+        return Begin(ended);
+    }
 
     internal int spareCount => spare.Count;
 
@@ -74,7 +144,11 @@ internal sealed class TaskScheduler
             group.members.Add(h);
             groups.Add(group);
         }
-        tasks.Add(h);
+        if (!ReferenceEquals(h.listedIn, this))
+        {
+            tasks.Add(h);
+            h.listedIn = this;
+        }
         Advance(h);
         return h;
     }
@@ -219,7 +293,11 @@ internal sealed class TaskScheduler
 
     public void StopAll()
     {
-        for (int i = 0; i < tasks.Count; i++) tasks[i].Stop();
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            tasks[i].Stop();
+            tasks[i].listedIn = null;
+        }
         tasks.Clear();
         endOfFrame.Clear();
         groups.Clear();
@@ -232,7 +310,11 @@ internal sealed class TaskScheduler
         {
             var h = tasks[r];
             if (h.running) tasks[w++] = h;
-            else if (h.pooled && !h.inEndOfFrame) Recycle(h);
+            else
+            {
+                h.listedIn = null;
+                if (h.pooled && !h.inEndOfFrame) Recycle(h);
+            }
         }
         if (w < tasks.Count) tasks.RemoveRange(w, tasks.Count - w);
         if (--groupPruneCountdown <= 0)

@@ -41,26 +41,30 @@ public sealed partial class AITrainManager
     public static List<AITargetCandidate> candidatesFrom(AllAssetManager catalogue, CityClass city, bool aheadFirst)
     {
         var list = new List<AITargetCandidate>(4);
-        if (aheadFirst)
-        {
-            addTwo(catalogue, city, true, list);
-            addTwo(catalogue, city, false, list);
-        }
-        else
-        {
-            addTwo(catalogue, city, false, list);
-            addTwo(catalogue, city, true, list);
-        }
+        candidatesFrom(catalogue, city, aheadFirst, list, new List<CityClass>(4));
         return list;
     }
 
-    private static void addTwo(AllAssetManager catalogue, CityClass city, bool ahead, List<AITargetCandidate> into)
+    /// <summary>As <see cref="candidatesFrom(AllAssetManager, CityClass, bool)"/>, into <paramref name="into"/>
+    /// (emptied first), with <paramref name="cities"/> as room for the neighbour queries.</summary>
+    public static void candidatesFrom(AllAssetManager catalogue, CityClass city, bool aheadFirst,
+        List<AITargetCandidate> into, List<CityClass> cities)
+    {
+        into.Clear();
+        addTwo(catalogue, city, aheadFirst, into, cities);
+        addTwo(catalogue, city, !aheadFirst, into, cities);
+    }
+
+    private static void addTwo(AllAssetManager catalogue, CityClass city, bool ahead, List<AITargetCandidate> into,
+        List<CityClass> cities)
     {
         int flag = ahead ? 1 : 0;
-        var one = pick(ahead ? catalogue.GetNextCities(city) : catalogue.GetPreviousCities(city));
+        catalogue.Neighbours(city, ahead, cities);
+        var one = pick(cities);
         if (one == null) return;
         into.Add(new AITargetCandidate(one.stationid, flag, one.direction));
-        var two = pick(ahead ? catalogue.GetNextCities(one) : catalogue.GetPreviousCities(one));
+        catalogue.Neighbours(one, ahead, cities);
+        var two = pick(cities);
         if (two != null) into.Add(new AITargetCandidate(two.stationid, flag, two.direction));
     }
 
@@ -73,54 +77,140 @@ public sealed partial class AITrainManager
     /// </summary>
     private IEnumerator<Wait> reroute()
     {
-        yield return Wait.NextFrame;
-        var tc = trainController;
-        var manager = GameController.trackManager;
-        if (tc == null || manager == null)
+        var r = idleRerouting ?? new Rerouting(this);
+        idleRerouting = null;
+        r.Begin();
+        return r;
+    }
+
+    [NonSerialized] private Rerouting? idleRerouting;
+    // The rerouting task's handle, kept for the next stop once this rerouting has ended.
+    [NonSerialized] private TaskHandle? rerouteHandle;
+    // Room for the candidates and the queries of a rerouting, reused by the next.
+    [NonSerialized] private readonly List<AITargetCandidate> rerouteCandidates = new(4);
+    [NonSerialized] private readonly List<CityClass> rerouteCities = new(4);
+    [NonSerialized] private readonly List<TrackItem> reroutePlatforms = new(4);
+
+    /// <summary>
+    /// The rerouting as a stepped task: a frame's grace, then the candidates in turn, a second apart,
+    /// and four seconds between rounds, until one has a free platform here. Kept by the manager and
+    /// reused once the task running it has let it go.
+    /// </summary>
+    private sealed class Rerouting : IEnumerator<Wait>
+    {
+        private readonly AITrainManager ai;
+        private TrainController? tc;
+        private TrackManager? manager;
+        private int phase, next;
+        private Wait current;
+        private bool free;
+
+        public Rerouting(AITrainManager ai) { this.ai = ai; }
+
+        public void Begin()
         {
-            Log.Error("AITrainManager: " + name + " cannot reroute without its train and the track manager");
-            yield break;
+            phase = 0;
+            next = 0;
+            tc = null;
+            manager = null;
+            current = Wait.NextFrame;
+            free = false;
         }
 
-        List<AITargetCandidate> candidates;
-        try
-        {
-            manager.unsubscribeAll(tc);
-            tc.FlushNextTrackItems();
-            var cat = catalogue();
-            var city = cat?.GetCityClassFromID(tc.target_station);
-            // A station missing from the graph gives nothing to choose from: the retry loop keeps asking.
-            candidates = cat != null && city != null ? candidatesFrom(cat, city, cityDirection == 1) : new List<AITargetCandidate>();
-            current_station = tc.target_station;
-            tc.target_station = -1;
-        }
-        catch (Exception e)
-        {
-            FeatureManager.handleException(e.ToString());
-            yield break;
-        }
+        public Wait Current => current;
+        object System.Collections.IEnumerator.Current => current;
 
-        while (true)
+        public bool MoveNext()
         {
-            for (int i = 0; i < candidates.Count; i++)
+            switch (phase)
             {
-                var c = candidates[i];
-                List<TrackItem>? platforms = null;
-                try { platforms = freePlatforms(manager, current_station, c.stationId, PlatformType.passenger, tc); }
-                catch (Exception e) { FeatureManager.handleException(e.ToString()); }
-                if (platforms != null && platforms.Count > 0)
-                {
-                    _ = platforms[Rng.Index(platforms.Count)];
-                    try { takeTarget(tc, manager, c); }
-                    catch (Exception e) { FeatureManager.handleException(e.ToString()); }
-                    rerouting = null;
-                    yield break;
-                }
-                Log.Info("NoRoute");
-                yield return Wait.Seconds(CandidateRetrySeconds);
+                case 0:
+                    phase = 1;
+                    current = Wait.NextFrame;
+                    return true;
+                case 1:
+                    if (!prepare()) { phase = 3; return false; }
+                    phase = 2;
+                    return tryCandidates();
+                case 2:
+                    return tryCandidates();
+                default:
+                    return false;
             }
-            yield return Wait.Seconds(RoundRetrySeconds);
         }
+
+        private bool prepare()
+        {
+            tc = ai.trainController;
+            manager = GameController.trackManager;
+            if (tc == null || manager == null)
+            {
+                Log.Error("AITrainManager: " + ai.name + " cannot reroute without its train and the track manager");
+                return false;
+            }
+            var candidates = ai.rerouteCandidates;
+            try
+            {
+                manager.unsubscribeAll(tc);
+                tc.FlushNextTrackItems();
+                var cat = catalogue();
+                var city = cat?.GetCityClassFromID(tc.target_station);
+                // A station missing from the graph gives nothing to choose from: the retry loop keeps asking.
+                if (cat != null && city != null) candidatesFrom(cat, city, ai.cityDirection == 1, candidates, ai.rerouteCities);
+                else candidates.Clear();
+                ai.current_station = tc.target_station;
+                tc.target_station = -1;
+            }
+            catch (Exception e)
+            {
+                FeatureManager.handleException(e.ToString());
+                return false;
+            }
+            next = 0;
+            return true;
+        }
+
+        // Tries the next candidate; true while it waits to try again.
+        private bool tryCandidates()
+        {
+            var candidates = ai.rerouteCandidates;
+            if (next >= candidates.Count)
+            {
+                next = 0;
+                current = Wait.Seconds(RoundRetrySeconds);
+                return true;
+            }
+            var c = candidates[next++];
+            var platforms = ai.reroutePlatforms;
+            bool any = false;
+            try { any = freePlatforms(manager!, ai.current_station, c.stationId, PlatformType.passenger, tc, platforms) > 0; }
+            catch (Exception e) { FeatureManager.handleException(e.ToString()); }
+            if (any)
+            {
+                _ = platforms[Rng.Index(platforms.Count)];
+                try { ai.takeTarget(tc!, manager!, c); }
+                catch (Exception e) { FeatureManager.handleException(e.ToString()); }
+                ai.rerouting = null;
+                phase = 3;
+                return false;
+            }
+            Log.Info("NoRoute");
+            current = Wait.Seconds(CandidateRetrySeconds);
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (free) return;
+            free = true;
+            phase = 3;
+            tc = null;
+            manager = null;
+            ai.reroutePlatforms.Clear();
+            ai.idleRerouting = this;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private void takeTarget(TrainController tc, TrackManager manager, AITargetCandidate c)
@@ -148,7 +238,15 @@ public sealed partial class AITrainManager
     /// </summary>
     public static List<TrackItem>? freePlatforms(TrackManager manager, int station, int destination, PlatformType type, TrainController? own)
     {
-        List<TrackItem>? found = null;
+        var found = new List<TrackItem>();
+        return freePlatforms(manager, station, destination, type, own, found) > 0 ? found : null;
+    }
+
+    /// <summary>As the query above, into <paramref name="into"/> (emptied first); the number found.</summary>
+    public static int freePlatforms(TrackManager manager, int station, int destination, PlatformType type, TrainController? own,
+        List<TrackItem> into)
+    {
+        into.Clear();
         var tracks = manager.tracks;
         for (int t = 0; t < tracks.Count; t++)
         {
@@ -162,10 +260,10 @@ public sealed partial class AITrainManager
                 if (pc.platformType != type && pc.platformType != PlatformType.both) continue;
                 if (!pc.possible_targets_ids.Contains(destination)) continue;
                 if (!isFreeOf(item, own)) continue;
-                (found ??= new List<TrackItem>()).Add(item);
+                into.Add(item);
             }
         }
-        return found;
+        return into.Count;
     }
 
     private static bool isFreeOf(TrackItem platform, TrainController? own)

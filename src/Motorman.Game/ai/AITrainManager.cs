@@ -320,7 +320,7 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
                 if (MathF.Abs(tc.current_speed) < 1f)
                 {
                     isStation = true;
-                    rerouting = StartTask(reroute());
+                    rerouting = rerouteHandle = RestartTask(rerouteHandle, reroute());
                 }
             }
         }
@@ -420,15 +420,10 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
         if (soundActive == active) return;
         soundActive = active;
         if (soundManager != null && EngineObject.IsAlive(soundManager)) soundManager.gameObject.SetActive(active);
-        if (active) StartTask(hornLater());
+        if (active) RunAfter(5f, hornCall ??= soundHorn);
     }
 
-    private IEnumerator<Wait> hornLater()
-    {
-        yield return Wait.Seconds(5f);
-        soundHorn();
-        yield return Wait.NextFrame;
-    }
+    [NonSerialized] private Action? hornCall;
 
     /// <summary>Sounds the horn if the train's sound is on.</summary>
     public void soundHorn()

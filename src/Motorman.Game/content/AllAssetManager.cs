@@ -76,14 +76,16 @@ public sealed partial class AllAssetManager : Component
 
     /// <summary>The stations that follow <paramref name="current"/> along its line, each with the sense
     /// of travel towards it in <c>direction</c>: 1 to go on by its next cities, 0 by its previous ones.</summary>
-    public List<CityClass> GetNextCities(CityClass? current) => Neighbours(current, forward: true);
+    public List<CityClass> GetNextCities(CityClass? current) => Neighbours(current, true, new List<CityClass>());
 
     /// <summary>The stations before <paramref name="current"/> along its line; see <see cref="GetNextCities"/>.</summary>
-    public List<CityClass> GetPreviousCities(CityClass? current) => Neighbours(current, forward: false);
+    public List<CityClass> GetPreviousCities(CityClass? current) => Neighbours(current, false, new List<CityClass>());
 
-    private static List<CityClass> Neighbours(CityClass? current, bool forward)
+    /// <summary>The next (<paramref name="forward"/>) or previous cities of <paramref name="current"/> into
+    /// <paramref name="result"/>, emptied first; the list itself is returned.</summary>
+    public List<CityClass> Neighbours(CityClass? current, bool forward, List<CityClass> result)
     {
-        var result = new List<CityClass>();
+        result.Clear();
         if (current == null) return result;
         var list = forward ? current.next_cities : current.previous_cities;
         if (list.Count == 0) return result;

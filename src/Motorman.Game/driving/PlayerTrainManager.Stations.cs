@@ -223,7 +223,7 @@ public sealed partial class PlayerTrainManager
                 {
                     GameController.trackManager?.unsubscribeAll(train);
                     var f = finder;
-                    if (f != null) f.StartTask(f.findAllPaths());
+                    if (f != null) f.RunTask(f.findAllPaths());
                 }, "searching the route to the next station");
             }
             yield return Wait.Seconds(10f);

@@ -45,7 +45,8 @@ public sealed class TrainController : Component
     // point does the same even if the changer's queue head changes meanwhile: a train must never split.
     [NonSerialized] private readonly List<CheckpointDecision> checkpointDecisions = new();
     [NonSerialized] private readonly Stack<CheckpointDecision> spareDecisions = new();
-    [NonSerialized] private readonly List<TrackItem> twins = new();
+    // One list of twins per depth of crossings inside crossings, kept for the next crossing at that depth.
+    [NonSerialized] private readonly List<List<TrackItem>> twinLists = new();
     [NonSerialized] private int crossingDepth;
     [NonSerialized] private TrackManager? indexedManager;
     [NonSerialized] private TrackItemIndex? index;
@@ -237,7 +238,8 @@ public sealed class TrainController : Component
     private void crossAllAt(TrackItem passed)
     {
         // A listener that moves this train on from inside a crossing gets a list of its own.
-        var twins = crossingDepth == 0 ? this.twins : new List<TrackItem>();
+        while (twinLists.Count <= crossingDepth) twinLists.Add(new List<TrackItem>(4));
+        var twins = twinLists[crossingDepth];
         twins.Clear();
         var manager = GameController.trackManager;
         var spline = passed.connected_track;

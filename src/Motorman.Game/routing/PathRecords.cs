@@ -22,7 +22,7 @@ public sealed class PathInfo
 public sealed class PathDetails
 {
     public PathSelectState path_state = PathSelectState.free;
-    public List<string> trains = new();
+    public List<string> trains = new(8);
     public int track_changes;
     public int max_subscriptions;
     public int total_subscription;
@@ -31,6 +31,15 @@ public sealed class PathDetails
     {
         trains.Add(train);
         makeDisticnt();
+    }
+
+    /// <summary>Adds <paramref name="train"/> unless it is listed already: the list stays as
+    /// <see cref="makeDisticnt"/> would leave it, first sightings in order, without growing on repeats.</summary>
+    public void AddTrainOnce(string train)
+    {
+        for (int k = 0; k < trains.Count; k++)
+            if (string.Equals(trains[k], train, StringComparison.Ordinal)) return;
+        trains.Add(train);
     }
 
     public void makeDisticnt()
@@ -86,6 +95,18 @@ public sealed class PathType
     public PathDetails? path_details;
 
     public PathType() { }
+
+    /// <summary>An empty record with room for <paramref name="room"/> entries made up front: the finder's
+    /// reused records are sized once, not grown entry by entry over the first hour of a run. A held
+    /// record (<paramref name="held"/>) gets its own entry marks made up front too.</summary>
+    internal PathType(int room, bool held = false)
+    {
+        path = new List<TrackItem>(room);
+        directions = new List<PathInfo>(room);
+        if (!held) return;
+        ownedMarks = new List<PathInfo>(room);
+        for (int i = 0; i < room; i++) ownedMarks.Add(new PathInfo());
+    }
 
     /// <summary>
     /// A branch of <paramref name="p"/>. The entries' <see cref="PathInfo"/> objects are shared, not

@@ -5,7 +5,8 @@ public sealed partial class TrainPathFinder
 {
     /// <summary>The route search of this train and every branch it spawned, stopped as one.</summary>
     /// <remarks>Each train has its own group: abandoning one train's search must leave the others running.</remarks>
-    [NonSerialized] public TaskGroup searchGroup = new("route search");
+    // Room for the branches of a busy search at once.
+    [NonSerialized] public TaskGroup searchGroup = new("route search", 32);
 
     protected override void Awake() => trainController = GetComponent<TrainController>();
 

@@ -8,24 +8,42 @@ public sealed partial class TrainPathFinder
 {
     // Branch records and their entry marks live for one exploration: every candidate is dead once
     // the next exploration starts (a chosen one has been copied into a held record by then).
-    [NonSerialized] private readonly List<PathType> searchRecords = new();
+    [NonSerialized] private readonly List<PathType> searchRecords = new(RecordsUpFront);
     [NonSerialized] private int searchRecordsUsed;
-    [NonSerialized] private readonly List<PathInfo> searchMarks = new();
+    [NonSerialized] private readonly List<PathInfo> searchMarks = new(MarksUpFront);
     [NonSerialized] private int searchMarksUsed;
 
     // Grades live from one short-listing to the next.
-    [NonSerialized] private readonly List<PathDetails> gradeRecords = new();
+    [NonSerialized] private readonly List<PathDetails> gradeRecords = new(GradesUpFront);
     [NonSerialized] private int gradeRecordsUsed;
 
     // The held route alternates between two records, so the one handed out last stays as it was
     // through the next choice too.
-    [NonSerialized] private readonly PathType heldA = new(), heldB = new();
+    [NonSerialized] private readonly PathType heldA = new(RecordRoom, held: true), heldB = new(RecordRoom, held: true);
+
     [NonSerialized] private bool heldNextB;
+
+    // What the stores hold before the first search, so that a run does not spend its first hour growing
+    // them one new record at a time as each train meets a busier junction than before. A route runs from
+    // one platform to the next one or two stations on: a few dozen signals, boards and checkpoints, and a
+    // search of the built-in routes keeps at most about fifteen branch records and ninety entry marks at
+    // once. A larger search grows the stores as before.
+    private const int RecordRoom = 64, RecordsUpFront = 24, MarksUpFront = 128, GradesUpFront = 16, BranchesUpFront = 16;
 
     private void recycleSearchRecords()
     {
         searchRecordsUsed = 0;
         searchMarksUsed = 0;
+        if (searchRecords.Count == 0) fillStores();
+    }
+
+    private void fillStores()
+    {
+        for (int i = 0; i < RecordsUpFront; i++) searchRecords.Add(new PathType(RecordRoom));
+        for (int i = 0; i < MarksUpFront; i++) searchMarks.Add(new PathInfo());
+        for (int i = 0; i < GradesUpFront; i++) gradeRecords.Add(new PathDetails());
+        for (int i = 0; i < BranchesUpFront; i++) freeBranches.Push(new Branch(this));
+        if (paths.Capacity < RecordsUpFront) paths.Capacity = RecordsUpFront;
     }
 
     private PathType rentRecord()
@@ -38,7 +56,7 @@ public sealed partial class TrainPathFinder
         }
         else
         {
-            r = new PathType();
+            r = new PathType(RecordRoom);
             searchRecords.Add(r);
         }
         searchRecordsUsed++;

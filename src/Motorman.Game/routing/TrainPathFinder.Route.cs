@@ -76,13 +76,13 @@ public sealed partial class TrainPathFinder
                     var train = trainController;
                     if ((train != null && train.trainType == TrainType.superfast) ||
                         (selected_path != null && selected_path.path.Count <= 6))
-                        StartTask(findAllPaths());
+                        RunTask(findAllPaths());
                     break;
                 case PathFinderState.full_path:
                     refreshPath();
                     break;
                 default:
-                    StartTask(findAllPaths());
+                    RunTask(findAllPaths());
                     break;
             }
         }

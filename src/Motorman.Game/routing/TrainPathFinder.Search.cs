@@ -383,7 +383,7 @@ public sealed partial class TrainPathFinder
         return BranchStep.next;
     }
 
-    [NonSerialized] private readonly Stack<Branch> freeBranches = new();
+    [NonSerialized] private readonly Stack<Branch> freeBranches = new(BranchesUpFront);
 
     /// <summary>
     /// One search branch as a stepped task: walks its track from its start item, ends at a platform it
@@ -631,7 +631,7 @@ public sealed partial class TrainPathFinder
         for (int k = 0; k < n; k++)
         {
             var reserver = item.getSubscribedItem(k);
-            if (reserver != null) details.trains.Add(reserver.name);
+            if (reserver != null) details.AddTrainOnce(reserver.name);
         }
         var head = item.getSubscribedItem(0);
         if (head != null) dependantTrain = head.getTrainController();

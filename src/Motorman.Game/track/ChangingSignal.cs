@@ -18,6 +18,7 @@ public sealed class ChangingSignal : Component
         SignalController? signal = null;
         while ((signal = findSignal()) == null) yield return Wait.NextFrame;
         shown = signal;
+        lampMaterials ??= new Material[1];
         handler ??= changeSignal;
         signal.signalStateChangedEvent += handler;
     }

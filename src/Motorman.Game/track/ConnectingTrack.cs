@@ -30,7 +30,10 @@ public sealed class ConnectingTrack : Component
 
     // Reservations given back, for the next train that reserves this changer: trains reserve and release
     // changers all the time, and nothing outside the queue keeps a reservation once it is dropped.
-    [NonSerialized] private readonly Stack<TrackSubscription> spare = new();
+    [NonSerialized] private readonly Stack<TrackSubscription> spare = new(ReservationRoom);
+
+    // Trains that usually hold one changer at once.
+    private const int ReservationRoom = 4;
 
     protected override void Start() => StartTask(setUp());
 
@@ -61,6 +64,9 @@ public sealed class ConnectingTrack : Component
 
         isSwappedDirection = directionCompatible[0] == directionCompatible[1];
         subscription.Clear();
+        if (subscription.Capacity < ReservationRoom) subscription.Capacity = ReservationRoom;
+        // Reservations made up front too: a changer is reserved and let go by train after train.
+        while (spare.Count < ReservationRoom) spare.Push(new TrackSubscription());
     }
 
     public void Subscribe(TrackItem current, TrackItem? next, TrackItem train)

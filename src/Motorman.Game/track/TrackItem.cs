@@ -13,6 +13,8 @@ public sealed class TrackItem : Component
     public bool isInitialized;
     public List<TrackItem> subscribed = new();
 
+    private const int ReservationRoom = 4;
+
     protected override void Start() => StartTask(setUp());
 
     private IEnumerator<Wait> setUp()
@@ -27,6 +29,8 @@ public sealed class TrackItem : Component
         }
         else
         {
+            // Room for the trains that reserve a fixed item at once, made now rather than at the first reservation.
+            if (subscribed.Capacity < ReservationRoom) subscribed.Capacity = ReservationRoom;
             var align = GetComponent<SplineAlign>();
             connected_track = align?.Spline;
             track_position = align != null ? align.Distance : 0f;

@@ -193,7 +193,9 @@ public sealed class TrackManager : Component
     {
         if (refresh != null && refresh.isRunning) return;
         refresh = null;
-        var handle = StartTask(refreshTrains(except));
+        // A refresh asked for in the last frame of the one before it runs beside it: two handles take turns.
+        int slot = refreshHandles[0] == null || !refreshHandles[0]!.isRunning ? 0 : 1;
+        var handle = refreshHandles[slot] = RestartTask(refreshHandles[slot], refreshTrains(except));
         // The task may already be over if it failed in its first step.
         if (handle.isRunning) refresh = handle;
         else isRefreshing = false;
@@ -201,13 +203,14 @@ public sealed class TrackManager : Component
 
     private IEnumerator<Wait> refreshTrains(TrackItem? except)
     {
-        var run = idleRefreshRun ?? new RefreshRun(this);
-        idleRefreshRun = null;
+        var run = idleRefreshRuns.Count > 0 ? idleRefreshRuns.Pop() : new RefreshRun(this);
         run.Begin(except);
         return run;
     }
 
-    [NonSerialized] private RefreshRun? idleRefreshRun;
+    [NonSerialized] private readonly Stack<RefreshRun> idleRefreshRuns = new(2);
+    // The refresh tasks' handles, kept for the next refreshes once they have ended.
+    [NonSerialized] private readonly TaskHandle?[] refreshHandles = new TaskHandle?[2];
 
     private void refreshRouteOf(int i)
     {
@@ -319,7 +322,7 @@ public sealed class TrackManager : Component
             if (free) return;
             free = true;
             except = null;
-            manager.idleRefreshRun = this;
+            manager.idleRefreshRuns.Push(this);
         }
 
         public void Reset() => throw new NotSupportedException();
@@ -327,7 +330,7 @@ public sealed class TrackManager : Component
 
     /// <summary>Runs a train's route search as a task of the manager; a failing search is reported by the
     /// task runner and ends alone, never taking the refresh of the other trains with it.</summary>
-    private void startRouteSearch(TrainPathFinder finder) => StartTask(finder.findAllPaths());
+    private void startRouteSearch(TrainPathFinder finder) => RunTask(finder.findAllPaths());
 
     private IEnumerator<Wait> proximityCheck()
     {

@@ -8,8 +8,16 @@ public sealed class TrackType : Component
 
     public void AddTrackItem(TrackItem _ti) => sortAndInsertTrackItems(_ti);
 
+    // Room made for trains' points when a track's list is full: enough for a few trains at once, so that
+    // the list grows once, when the first train comes onto the track, not again at each new crowd.
+    private const int MovingRoom = 48;
+
     public void sortAndInsertTrackItems(TrackItem _trackitem)
     {
+        var kind = _trackitem.trackItemType;
+        if (track_items.Count == track_items.Capacity && (kind == TrackItemType.Train || kind == TrackItemType.Compartment))
+            track_items.Capacity = track_items.Count + MovingRoom;
+
         if (track_items.Count == 0)
         {
             track_items.Add(_trackitem);

@@ -280,4 +280,70 @@ public class TaskTests
         r.RunTask(Short());
         Assert.Equal(2, rt.tasks.spareCount);
     }
+
+    [Fact]
+    public void A_kept_handle_is_restarted_for_the_next_task_and_a_running_one_is_never_taken()
+    {
+        var (host, r) = Setup();
+        using var _ = host;
+        var ticks = new int[3];
+        IEnumerator<Wait> Count(int k, int frames) { for (int i = 0; i < frames; i++) { ticks[k]++; yield return Wait.NextFrame; } }
+
+        // Ended in this frame, restarted at once (still in the task list): the new task steps once a frame.
+        var groupA = new TaskGroup("a");
+        var h = r.StartTask(Count(0, 1), groupA);
+        host.RunFrames(1);
+        Assert.False(h.isRunning);
+        var again = r.RestartTask(h, Count(1, 100), new TaskGroup("b"));
+        Assert.Same(h, again);
+        host.RunFrames(5);
+        Assert.Equal(6, ticks[1]);
+
+        // Stopping the group the old task ran in does not reach the new one.
+        groupA.Stop();
+        host.RunFrames(1);
+        Assert.True(h.isRunning);
+        Assert.Equal(7, ticks[1]);
+
+        // A running handle is not taken: the task gets its own and both run.
+        var other = r.RestartTask(h, Count(2, 100));
+        Assert.NotSame(h, other);
+        host.RunFrames(2);
+        Assert.Equal(9, ticks[1]);
+        Assert.Equal(3, ticks[2]);
+        h.Stop();
+        host.RunFrames(1);
+        Assert.Equal(9, ticks[1]);
+    }
+
+    [Fact]
+    public void A_delayed_call_happens_once_after_its_time_each_call_its_own_and_not_after_its_owner_is_deactivated()
+    {
+        var (host, r) = Setup();
+        using var _ = host;
+        int calls = 0;
+        Action call = () => calls++;
+
+        r.RunAfter(0.5f, call);
+        host.RunFrames(29);
+        Assert.Equal(0, calls);
+        host.RunFrames(1);
+        Assert.Equal(1, calls);
+        host.RunFrames(60);
+        Assert.Equal(1, calls);
+
+        // Two calls in flight at once, the second scheduled while the first waits: two calls.
+        r.RunAfter(0.5f, call);
+        host.RunFrames(10);
+        r.RunAfter(0.5f, call);
+        host.RunFrames(40);
+        Assert.Equal(3, calls);
+
+        r.RunAfter(0.5f, call);
+        r.gameObject.SetActive(false);
+        host.RunFrames(60);
+        r.gameObject.SetActive(true);
+        host.RunFrames(60);
+        Assert.Equal(3, calls);
+    }
 }

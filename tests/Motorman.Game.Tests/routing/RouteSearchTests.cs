@@ -142,7 +142,8 @@ public class RouteSearchTests
         f.StartTask(f.shortListPaths());
         var d = f.paths[0].path_details!;
         Assert.Equal((2, 1, 1, PathSelectState.subscription), (d.total_subscription, d.track_changes, d.max_subscriptions, d.path_state));
-        Assert.Equal(new[] { "Other", "Other" }, d.trains);
+        // Both checkpoints are held by the same train, which is listed once.
+        Assert.Equal(new[] { "Other" }, d.trains);
         Assert.Same(other, f.dependantTrain);
     }
 
