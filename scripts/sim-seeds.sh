@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Drives the default Mumbai run with the autopilot under twenty seeds, headless, and fails unless every
-# run completes with no rule broken and nothing logged at error level.
+# run completes with no rule broken, nothing logged at error level and every computer train arriving at
+# stations twice or more.
 #   scripts/sim-seeds.sh [FIRST_SEED [COUNT]]     (defaults 1 and 20)
 # Each summary is kept in $SIM_OUT (default: a temporary folder) as seed-N.json.
 set -euo pipefail
@@ -23,10 +24,11 @@ for ((seed = first; seed < first + count; seed++)); do
     "$bin" sim --route mumbai --autopilot --sim-seconds 3600 --seed "$seed" --data-dir "$data" >"$file" 2>"$out/seed-$seed.log" || status=$?
     result="$(grep -o '"result": "[a-z-]*"' "$file" | head -n1 | cut -d'"' -f4 || true)"
     factor="$(grep -o '"realTimeFactor": [0-9.]*' "$file" | head -n1 | awk '{print $2}' || true)"
-    if [[ $status -eq 0 && "$result" == "completed" ]]; then
-        echo "seed $seed: completed cleanly (${factor:-?}x real time)"
+    fewest="$(grep -o '"fewestArrivals": [0-9]*' "$file" | head -n1 | awk '{print $2}' || true)"
+    if [[ $status -eq 0 && "$result" == "completed" && "${fewest:-0}" -ge 2 ]]; then
+        echo "seed $seed: completed cleanly, every computer train arrived ${fewest} times or more (${factor:-?}x real time)"
     else
-        echo "seed $seed: ${result:-no summary}, exit $status; see $file"
+        echo "seed $seed: ${result:-no summary}, exit $status, fewest arrivals of a computer train ${fewest:-?}; see $file"
         failed=$((failed + 1))
     fi
 done

@@ -219,6 +219,8 @@ public static class RunSetup
         SceneManager.Register(SceneName, () => BuildRunScene(Next));
     }
 
+    public const string GameScriptPath = "GameScript";
+
     public static void RegisterTemplates()
     {
         lock (Gate)
@@ -229,6 +231,8 @@ public static class RunSetup
             TrainManager.RegisterTemplate();
             DeskTemplates.Register();
             MainCameraTemplate.Register();
+            // The run's script holder: start-up places it under "GameScene"; it carries nothing of its own.
+            Templates.Register(GameScriptPath, static () => new GameObject(GameScriptPath));
             templatesRegistered = true;
         }
     }

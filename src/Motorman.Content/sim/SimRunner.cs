@@ -231,7 +231,7 @@ public sealed class SimRunner : IDisposable
             float accuracy = MathF.Abs(d);
             int points = (int)AccBrakeControls.Remap(accuracy, 0f, 30f, 100f, 0f);
             runner.summary.stationsReached.Add(new SimSummary.StationStop(StationName(pc.station_id), now, accuracy, points));
-            runner.summary.arrivals.Add(new SimSummary.Arrival(tc.name, StationName(pc.station_id), now));
+            runner.summary.arrivals.Add(new SimSummary.Arrival(tc.name, 0, StationName(pc.station_id), now));
         }
 
         private bool extraStarted;
@@ -284,7 +284,7 @@ public sealed class SimRunner : IDisposable
                 int before = targets[t];
                 if (before == t.target_station) continue;
                 // A computer train gives up its target when it has stopped there and looks for the next.
-                if (before > 0) runner.summary.arrivals.Add(new SimSummary.Arrival(t.name, StationName(before), now));
+                if (before > 0) runner.summary.arrivals.Add(new SimSummary.Arrival(t.name, i + 1, StationName(before), now));
                 targets[t] = t.target_station;
             }
         }

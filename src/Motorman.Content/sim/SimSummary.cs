@@ -15,7 +15,12 @@ public sealed class SimSummary
 
     public readonly record struct StationStop(string station, double time, float accuracy, int points);
     public readonly record struct Message(int index, string text, double time);
-    public readonly record struct Arrival(string train, string station, double time);
+    /// <summary>An arrival of train number <paramref name="trainNo"/>: 0 the player's, computer trains 1, 2, .. in
+    /// the order they were first seen (their names repeat: three locals may all be "Mumbai Local").</summary>
+    public readonly record struct Arrival(string train, int trainNo, string station, double time);
+
+    /// <summary>One computer train's arrivals: how many, and at how many stations.</summary>
+    public readonly record struct TrainTally(int trainNo, string train, int arrivals, int stations);
 
     public string route = "";
     public int seed;
@@ -40,6 +45,39 @@ public sealed class SimSummary
     public double buildSeconds;
     /// <summary>Simulated seconds per second of stepping.</summary>
     public double realTimeFactor => wallSeconds > 0 ? simSeconds / wallSeconds : 0;
+
+    /// <summary>Every computer train seen, by number, with its arrivals.</summary>
+    public List<TrainTally> Tallies()
+    {
+        var list = new List<TrainTally>();
+        for (int no = 1; no <= computerTrains; no++)
+        {
+            string name = "";
+            int count = 0;
+            var at = new HashSet<string>();
+            foreach (var a in arrivals)
+            {
+                if (a.trainNo != no) continue;
+                name = a.train;
+                count++;
+                at.Add(a.station);
+            }
+            list.Add(new TrainTally(no, name, count, at.Count));
+        }
+        return list;
+    }
+
+    /// <summary>The fewest arrivals of any computer train (0 when there is none).</summary>
+    public int fewestArrivals
+    {
+        get
+        {
+            var t = Tallies();
+            int min = t.Count == 0 ? 0 : int.MaxValue;
+            foreach (var x in t) min = Math.Min(min, x.arrivals);
+            return min;
+        }
+    }
 
     /// <summary>Completed with nothing broken and nothing logged at error level.</summary>
     public bool clean => result == Completed && violationCount == 0 && errorsLogged == 0 && exceptionsCaught == 0;
@@ -95,11 +133,25 @@ public sealed class SimSummary
         {
             w.WriteStartObject();
             w.WriteString("train", a.train);
+            w.WriteNumber("trainNo", a.trainNo);
             w.WriteString("station", a.station);
             w.WriteNumber("time", Round(a.time));
             w.WriteEndObject();
         }
         w.WriteEndArray();
+
+        w.WriteStartArray("computerTrainArrivals");
+        foreach (var t in Tallies())
+        {
+            w.WriteStartObject();
+            w.WriteNumber("trainNo", t.trainNo);
+            w.WriteString("train", t.train);
+            w.WriteNumber("arrivals", t.arrivals);
+            w.WriteNumber("stations", t.stations);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteNumber("fewestArrivals", fewestArrivals);
 
         w.WriteStartObject("violations");
         w.WriteNumber("count", violationCount);

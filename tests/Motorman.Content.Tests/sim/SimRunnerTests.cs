@@ -28,11 +28,32 @@ public class SimRunnerTests
         Assert.Equal(SimSummary.Running, a.result);
         Assert.Equal(5, a.computerTrains);
         Assert.NotEmpty(a.arrivals);
+        Assert.All(a.arrivals, x => Assert.InRange(x.trainNo, 1, 5));
         Assert.Equal(0, a.violationCount);
         Assert.Equal(0, a.errorsLogged);
         Assert.Equal((long)(260 * 60), a.frames);
         Assert.DoesNotContain("wallSeconds", a.ToJson(timing: false));
         Assert.Contains("realTimeFactor", a.ToJson(timing: true));
+    }
+
+    [Fact]
+    public void Computer_trains_sharing_a_name_are_tallied_apart_by_number()
+    {
+        var s = new SimSummary { computerTrains = 3 };
+        s.arrivals.Add(new SimSummary.Arrival("Mumbai Local", 1, "Dadar", 10));
+        s.arrivals.Add(new SimSummary.Arrival("Mumbai EMU", 0, "Byculla", 12));
+        s.arrivals.Add(new SimSummary.Arrival("Mumbai Local", 2, "Kurla", 20));
+        s.arrivals.Add(new SimSummary.Arrival("Mumbai Local", 1, "Kurla", 30));
+        s.arrivals.Add(new SimSummary.Arrival("Mumbai Local", 1, "Dadar", 40));
+
+        Assert.Equal(new[]
+        {
+            new SimSummary.TrainTally(1, "Mumbai Local", 3, 2),
+            new SimSummary.TrainTally(2, "Mumbai Local", 1, 1),
+            new SimSummary.TrainTally(3, "", 0, 0),
+        }, s.Tallies());
+        Assert.Equal(0, s.fewestArrivals);
+        Assert.Contains("\"fewestArrivals\": 0", s.ToJson(timing: false));
     }
 
     [Theory]
