@@ -102,7 +102,7 @@ public sealed class RunProbe : Component
     public double seconds = 6;
     internal DesktopHost? host;
     public readonly List<int> views = new();
-    public readonly List<(double fps, double p99ms, int frames, string drawn)> results = new();
+    public readonly List<(double fps, double p99ms, int frames, double bytesPerFrame, string drawn)> results = new();
     public double waitSeconds;
     public int computerTrains;
 
@@ -110,7 +110,7 @@ public sealed class RunProbe : Component
     private const double MaxWaitSeconds = 40;
     private RunProbe? report;
     private int viewIndex = -1, frame;
-    private long last, viewStart;
+    private long last, viewStart, allocStart;
     private double[] times = new double[4096];
     private int timed;
     private bool done;
@@ -145,7 +145,7 @@ public sealed class RunProbe : Component
             return;
         }
         frame++;
-        if (frame <= SettleFrames) { viewStart = now; return; }
+        if (frame <= SettleFrames) { viewStart = now; allocStart = GC.GetAllocatedBytesForCurrentThread(); return; }
         if (timed == times.Length) Array.Resize(ref times, times.Length * 2);
         times[timed++] = dt;
         if ((now - viewStart) / (double)Stopwatch.Frequency >= seconds) { Finish(); NextView(); }
@@ -177,16 +177,18 @@ public sealed class RunProbe : Component
 
     private void Finish()
     {
+        // Everything the main thread allocated over the timed frames: the run's update, the drawing, the window.
+        double bytesPerFrame = timed > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)timed : 0;
         double total = 0;
         for (int i = 0; i < timed; i++) total += times[i];
         Array.Sort(times, 0, timed);
         double p99 = timed > 0 ? times[Math.Min(timed - 1, (int)Math.Ceiling(timed * 0.99) - 1)] : 0;
         report!.views.Add(bare || viewIndex >= RunFrameRate.CameraViews.Length ? -1 : RunFrameRate.CameraViews[viewIndex]);
         string drawn = $"{RenderStats.cameras} cameras, {RenderStats.objects} objects in {RenderStats.drawCalls} draws ({RenderStats.instancedBatches} instanced), {RenderStats.pixelLitObjects} lit per pixel, {RenderStats.triangles / 1000}k triangles";
-        report.results.Add((total > 0 ? timed / total : 0, p99 * 1000, timed, drawn));
+        report.results.Add((total > 0 ? timed / total : 0, p99 * 1000, timed, bytesPerFrame, drawn));
     }
 
     public string Line(int i) => i < results.Count
-        ? $"{results[i].fps:0} fps, 99th percentile frame {results[i].p99ms:0.00} ms ({results[i].frames} frames; {results[i].drawn})"
+        ? $"{results[i].fps:0} fps, 99th percentile frame {results[i].p99ms:0.00} ms, {results[i].bytesPerFrame:0.0} bytes allocated per frame ({results[i].frames} frames; {results[i].drawn})"
         : "no result (the window closed or the views never came)";
 }
