@@ -21,6 +21,20 @@ public sealed class TaskHandle : IWaitable
     public bool IsDone => !running;
     public Component? Owner => owner;
 
+    // An ended task's bookkeeping emptied for the next task: out of its group (stopping that group must
+    // not reach the next task), no routine, owner or wait.
+    internal void Clear()
+    {
+        group?.members.Remove(this);
+        routine = null;
+        owner = null;
+        group = null;
+        wait = default;
+        waitFrame = resumeFrame = 0;
+        accumulated = 0;
+        running = false;
+    }
+
     public void Stop()
     {
         if (!running) return;

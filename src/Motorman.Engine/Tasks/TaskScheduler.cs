@@ -97,14 +97,10 @@ internal sealed class TaskScheduler
     {
         if (ended == null || ended.running || ended.pooled || ended.inEndOfFrame)
             return Start(owner, routine, group);
-        // Out of the group it ran in: stopping that group must not reach the new task.
-        ended.group?.members.Remove(ended);
+        ended.Clear();
         ended.routine = routine;
         ended.owner = owner;
         ended.group = group;
-        ended.wait = default;
-        ended.waitFrame = ended.resumeFrame = 0;
-        ended.accumulated = 0;
         return Begin(ended);
     }
 
@@ -112,14 +108,7 @@ internal sealed class TaskScheduler
 
     private void Recycle(TaskHandle h)
     {
-        h.group?.members.Remove(h);
-        h.routine = null;
-        h.owner = null;
-        h.group = null;
-        h.wait = default;
-        h.waitFrame = h.resumeFrame = 0;
-        h.accumulated = 0;
-        h.running = false;
+        h.Clear();
         spare.Push(h);
     }
 
