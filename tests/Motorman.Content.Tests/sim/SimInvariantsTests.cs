@@ -6,23 +6,9 @@ using Motorman.Motion;
 using Motorman.Routing;
 using Motorman.Run;
 using Motorman.Track;
+using Motorman.TestSupport;
 
 namespace Motorman.Content.Tests.Sim;
-
-/// <summary>Moves a train at a set speed every frame, whatever lies ahead.</summary>
-internal sealed class BlindDriver : Component
-{
-    public TrainController? train;
-    public float speed;
-
-    protected override void Update()
-    {
-        var t = train;
-        if (t == null) return;
-        t.current_speed = t.direction == Direction.forward ? speed : -speed;
-        t.MyUpdate(true);
-    }
-}
 
 internal sealed class Thrower : Component
 {
@@ -80,14 +66,14 @@ public class SimInvariantsTests
                 link = cgo.GetComponent<CompartmentController>()!.connected_items;
             }
             // Standing trains are moved by nothing too: their manager updates them every frame all the same.
-            drivers[tc] = new GameObject(name + "-driver").AddComponent<BlindDriver>();
+            drivers[tc] = new GameObject(name + "-driver").AddComponent<SteadyDriver>();
             drivers[tc].train = tc;
             return tc;
         }
 
-        private readonly Dictionary<TrainController, BlindDriver> drivers = new();
+        private readonly Dictionary<TrainController, SteadyDriver> drivers = new();
 
-        public BlindDriver Drive(TrainController t, float speed)
+        public SteadyDriver Drive(TrainController t, float speed)
         {
             drivers[t].speed = speed;
             return drivers[t];

@@ -2,23 +2,9 @@ using Motorman.Engine;
 using Motorman.Motion;
 using Motorman.Routing;
 using Motorman.Track;
+using Motorman.TestSupport;
 
 namespace Motorman.Game.Tests.AI;
-
-/// <summary>Moves a train at a fixed follower speed, as its driver would, every frame.</summary>
-internal sealed class SteadyDriver : Component
-{
-    public TrainController? train;
-    public float speed;
-
-    protected override void Update()
-    {
-        var t = train;
-        if (t == null) return;
-        t.current_speed = t.direction == Direction.forward ? speed : -speed;
-        t.MyUpdate(true);
-    }
-}
 
 [Collection("GameStatics")]
 public class ChangerExitTests

@@ -2,23 +2,9 @@ using Motorman.Engine;
 using Motorman.Motion;
 using Motorman.Routing;
 using Motorman.Track;
+using Motorman.TestSupport;
 
 namespace Motorman.Game.Tests.Routing;
-
-/// <summary>Moves a train at a set speed whether or not it holds a route.</summary>
-internal sealed class Pusher : Component
-{
-    public TrainController? train;
-    public float speed;
-
-    protected override void Update()
-    {
-        var t = train;
-        if (t == null) return;
-        t.current_speed = t.direction == Direction.forward ? speed : -speed;
-        t.MyUpdate(true);
-    }
-}
 
 /// <summary>Releasing everything of a train that stands with its tail on a connecting spline.</summary>
 [Collection("GameStatics")]
@@ -43,7 +29,7 @@ public class KeptChangerTests
         var p3 = r.Platform(a, 700, 3);
         var (one, _) = DrivenRouteTests.train(r, "One", a, 250, 2, 2);
         var two = r.Train("Two", a, 50, 3);
-        var pusher = new GameObject("pusher").AddComponent<Pusher>();
+        var pusher = new GameObject("pusher").AddComponent<SteadyDriver>();
         r.Settle();
         var cp0 = x.connectedTrackItems[0]!;
         var cp1 = x.connectedTrackItems[1]!;
