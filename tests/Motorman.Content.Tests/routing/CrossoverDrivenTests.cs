@@ -5,6 +5,7 @@ using Motorman.Motion;
 using Motorman.Routing;
 using Motorman.Run;
 using Motorman.Track;
+using Motorman.TestSupport;
 
 namespace Motorman.Content.Tests.Routing;
 
@@ -63,27 +64,7 @@ public class CrossoverDrivenTests
 
     internal static (TrainController engine, LawfulDriver driver) train(TrackType track, string name, float at, StationEnum target, int coaches)
     {
-        var go = new GameObject(name);
-        var follower = go.AddComponent<SplineFollower>();
-        follower.Spline = track.track;
-        follower.InitialDistance = at;
-        go.AddComponent<TrackItem>().trackItemType = TrackItemType.Train;
-        var tc = go.AddComponent<TrainController>();
-        tc.direction = Direction.forward;
-        tc.target_station = (int)target;
-        TrackItem?[] link = tc.connected_items;
-        for (int i = 0; i < coaches; i++)
-        {
-            var cgo = new GameObject(name + "-coach" + i);
-            var cf = cgo.AddComponent<SplineFollower>();
-            cf.Spline = track.track;
-            cf.InitialDistance = at - 20f * (i + 1);
-            var citem = cgo.AddComponent<TrackItem>();
-            citem.trackItemType = TrackItemType.Compartment;
-            cgo.AddComponent<CompartmentController>().direction = Direction.forward;
-            link[1] = citem;
-            link = cgo.GetComponent<CompartmentController>()!.connected_items;
-        }
+        var tc = TestConsist.Build(name, track.track!, at, (int)target, coaches);
         var driver = new GameObject(name + "-driver").AddComponent<LawfulDriver>();
         driver.train = tc;
         driver.enabled = false;

@@ -44,27 +44,7 @@ public class SimInvariantsTests
 
         public TrainController Train(string name, string track, float at, int coaches = 1, StationEnum target = StationEnum.Dadar)
         {
-            var spline = built.tracks[track].track;
-            var go = new GameObject(name);
-            go.AddComponent<SplineFollower>().Spline = spline;
-            go.GetComponent<SplineFollower>()!.InitialDistance = at;
-            go.AddComponent<TrackItem>().trackItemType = TrackItemType.Train;
-            var tc = go.AddComponent<TrainController>();
-            tc.direction = Direction.forward;
-            tc.target_station = (int)target;
-            TrackItem?[] link = tc.connected_items;
-            for (int i = 0; i < coaches; i++)
-            {
-                var cgo = new GameObject(name + "-coach" + i);
-                var cf = cgo.AddComponent<SplineFollower>();
-                cf.Spline = spline;
-                cf.InitialDistance = at - 20f * (i + 1);
-                var citem = cgo.AddComponent<TrackItem>();
-                citem.trackItemType = TrackItemType.Compartment;
-                cgo.AddComponent<CompartmentController>().direction = Direction.forward;
-                link[1] = citem;
-                link = cgo.GetComponent<CompartmentController>()!.connected_items;
-            }
+            var tc = TestConsist.Build(name, built.tracks[track].track!, at, (int)target, coaches);
             // Standing trains are moved by nothing too: their manager updates them every frame all the same.
             drivers[tc] = new GameObject(name + "-driver").AddComponent<SteadyDriver>();
             drivers[tc].train = tc;

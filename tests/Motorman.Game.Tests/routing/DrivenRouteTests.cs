@@ -4,6 +4,7 @@ using Motorman.Game.Tests.Track;
 using Motorman.Motion;
 using Motorman.Routing;
 using Motorman.Track;
+using Motorman.TestSupport;
 using RunGame = Motorman.Run.Game;
 
 namespace Motorman.Game.Tests.Routing;
@@ -58,29 +59,7 @@ public class DrivenRouteTests
 {
     internal static (TrainController engine, RouteDriver driver) train(RouteNet r, string name, TrackType track, float at, int target, int coaches)
     {
-        var go = new GameObject(name);
-        var follower = go.AddComponent<SplineFollower>();
-        follower.Spline = track.track;
-        follower.InitialDistance = at;
-        var item = go.AddComponent<TrackItem>();
-        item.trackItemType = TrackItemType.Train;
-        var tc = go.AddComponent<TrainController>();
-        tc.direction = Direction.forward;
-        tc.target_station = target;
-        TrackItem?[] link = tc.connected_items;
-        for (int i = 0; i < coaches; i++)
-        {
-            var cgo = new GameObject(name + "-coach" + i);
-            var cf = cgo.AddComponent<SplineFollower>();
-            cf.Spline = track.track;
-            cf.InitialDistance = at - 20f * (i + 1);
-            var citem = cgo.AddComponent<TrackItem>();
-            citem.trackItemType = TrackItemType.Compartment;
-            var cc = cgo.AddComponent<CompartmentController>();
-            cc.direction = Direction.forward;
-            link[1] = citem;
-            link = cc.connected_items;
-        }
+        var tc = TestConsist.Build(name, track.track!, at, target, coaches);
         var driver = new GameObject(name + "-driver").AddComponent<RouteDriver>();
         driver.train = tc;
         driver.enabled = false;
