@@ -102,13 +102,7 @@ public class CrossoverDrivenTests
             Assert.Empty(RouteLinter.Check(description, path).Select(p => p.ToString()));
 
             using var host = new HeadlessHost();
-            var built = RouteBuilder.Build(description);
-            built.trackManager.tracks.AddRange(built.tracks.Values);
-            GameController.trackManager = built.trackManager;
-            Game.pathfinder = new GameObject("PathFinder").AddComponent<PathFinder>();
-            Assert.True(host.RunUntil(() => built.trackManager.checkIfAllPlatformsInitialized(), 60));
-            built.trackManager.calculateTargetsForAllPlatforms();
-            Game.isInitialised = true;
+            var built = RouteTestData.Start(host, description);
 
             var up = built.tracks["Up"]; var down = built.tracks["Down"]; var branch = built.tracks["Branch"];
             var x = built.changers.Single(c => c.name == "X");

@@ -1,4 +1,5 @@
 using Motorman.Content.Routes;
+using Motorman.Content.Tests.Routes;
 using Motorman.Engine;
 using Motorman.Motion;
 using Motorman.Routing;
@@ -30,12 +31,7 @@ public class JunctionRouteTests
         try
         {
             using var host = new HeadlessHost();
-            var built = RouteBuilder.Build(RouteParser.ParseFile(Path.Combine(AppContext.BaseDirectory, "routes", "data", "junction.route.json")));
-            built.trackManager.tracks.AddRange(built.tracks.Values);
-            GameController.trackManager = built.trackManager;
-            Game.pathfinder = new GameObject("PathFinder").AddComponent<PathFinder>();
-            Assert.True(host.RunUntil(() => built.trackManager.checkIfAllPlatformsInitialized(), 60));
-            built.trackManager.calculateTargetsForAllPlatforms();
+            var built = RouteTestData.Start(host, RouteParser.ParseFile(RouteTestData.PathOf("junction.route.json")), initialised: false);
 
             var go = new GameObject("Local");
             var follower = go.AddComponent<SplineFollower>();

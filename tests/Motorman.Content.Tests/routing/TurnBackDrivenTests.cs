@@ -1,4 +1,5 @@
 using Motorman.Content.Routes;
+using Motorman.Content.Tests.Routes;
 using Motorman.Engine;
 using Motorman.Motion;
 using Motorman.Routing;
@@ -63,13 +64,7 @@ public class TurnBackDrivenTests
             Assert.DoesNotContain(RouteLinter.Check(description, "turnback.route.json"), p => p.Message.Contains("turns through changer"));
 
             using var host = new HeadlessHost();
-            var built = RouteBuilder.Build(description);
-            built.trackManager.tracks.AddRange(built.tracks.Values);
-            GameController.trackManager = built.trackManager;
-            Game.pathfinder = new GameObject("PathFinder").AddComponent<PathFinder>();
-            Assert.True(host.RunUntil(() => built.trackManager.checkIfAllPlatformsInitialized(), 60));
-            built.trackManager.calculateTargetsForAllPlatforms();
-            Game.isInitialised = true;
+            var built = RouteTestData.Start(host, description);
 
             var dn = built.tracks["Dn"];
             var tb = built.changers.Single(c => c.name == "TB");

@@ -32,13 +32,7 @@ public class SimInvariantsTests
         public Line()
         {
             clearStatics();
-            built = RouteBuilder.Build(RouteParser.ParseFile(RouteTestData.PathOf("crossover.route.json")));
-            built.trackManager.tracks.AddRange(built.tracks.Values);
-            GameController.trackManager = built.trackManager;
-            Game.pathfinder = new GameObject("PathFinder").AddComponent<PathFinder>();
-            Assert.True(host.RunUntil(() => built.trackManager.checkIfAllPlatformsInitialized(), 60));
-            built.trackManager.calculateTargetsForAllPlatforms();
-            Game.isInitialised = true;
+            built = RouteTestData.Start(host, RouteParser.ParseFile(RouteTestData.PathOf("crossover.route.json")));
             checker = new SimInvariants(host.runtime);
         }
 
