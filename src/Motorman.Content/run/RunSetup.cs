@@ -7,9 +7,12 @@ using Motorman.Content.Hud;
 using Motorman.Content.Routes;
 using Motorman.Content.Scenery;
 using Motorman.Content.Trains;
+using Motorman.Driving;
 using Motorman.Engine;
+using Motorman.Hud;
 using Motorman.Platform;
 using Motorman.Run;
+using Motorman.Track;
 
 namespace Motorman.Content.Run;
 
@@ -235,6 +238,27 @@ public static class RunSetup
             Templates.Register(GameScriptPath, static () => new GameObject(GameScriptPath));
             templatesRegistered = true;
         }
+    }
+
+    /// <summary>Run-wide statics that outlive a world; a second run in one process (a headless run, a test)
+    /// must not see the first's.</summary>
+    public static void ClearRunStatics()
+    {
+        Game.gameData = null;
+        Game.trainManager = null;
+        Game.playerTrainManager = null;
+        Game.engine_bundle = null;
+        Game.player = null;
+        Game.currentStation = null;
+        Game.target_station = null;
+        Game.pathfinder = null;
+        Game.isInitialised = false;
+        Game.AITrains.Clear();
+        GameController.trackManager = null;
+        TrainManager.last_compart = null;
+        PlayerTrainManager.speed = 0f;
+        MessageSystem.queue.Clear();
+        MessageSystem.messageText = null;
     }
 
     /// <summary>Builds the run of <paramref name="o"/> in the current runtime's active scene.</summary>

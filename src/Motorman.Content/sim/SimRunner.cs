@@ -36,7 +36,7 @@ public sealed class SimRunner : IDisposable
     public SimRunner(SimOptions options)
     {
         this.options = options;
-        ClearRunStatics();
+        RunSetup.ClearRunStatics();
         host = new HeadlessHost(new EngineOptions { seed = options.seed }, options.frameTime);
         // Nobody listens: mixing a frame's sound would cost a fifth of the run, and no rule of the game
         // waits on a sound ending.
@@ -143,26 +143,7 @@ public sealed class SimRunner : IDisposable
         invariants.Dispose();
         host.runtime.RemoveHook(observer);
         host.Dispose();
-        ClearRunStatics();
-    }
-
-    /// <summary>Run-wide statics that outlive a world; a second run in one process must not see the first's.</summary>
-    private static void ClearRunStatics()
-    {
-        Game.gameData = null;
-        Game.trainManager = null;
-        Game.playerTrainManager = null;
-        Game.player = null;
-        Game.currentStation = null;
-        Game.target_station = null;
-        Game.pathfinder = null;
-        Game.isInitialised = false;
-        Game.AITrains.Clear();
-        GameController.trackManager = null;
-        TrainManager.last_compart = null;
-        PlayerTrainManager.speed = 0f;
-        MessageSystem.queue.Clear();
-        MessageSystem.messageText = null;
+        RunSetup.ClearRunStatics();
     }
 
     /// <summary>Looks at the run once per frame, at its end: puts the autopilot on the player's train, and

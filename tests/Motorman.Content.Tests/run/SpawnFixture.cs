@@ -2,6 +2,7 @@ using Motorman.Catalogue;
 using Motorman.Content.Catalogue;
 using Motorman.Content.Trains;
 using Motorman.Content.Routes;
+using Motorman.Content.Run;
 using Motorman.Driving;
 using Motorman.Engine;
 using Motorman.Motion;
@@ -141,19 +142,7 @@ internal static class SpawnFixture
         return data;
     }
 
-    public static void ClearStatics()
-    {
-        Game.gameData = null;
-        Game.trainManager = null;
-        Game.playerTrainManager = null;
-        Game.engine_bundle = null;
-        Game.player = null;
-        Game.currentStation = null;
-        Game.target_station = null;
-        Game.pathfinder = null;
-        GameController.trackManager = null;
-        TrainManager.last_compart = null;
-    }
+    public static void ClearStatics() => RunSetup.ClearRunStatics();
 
     /// <summary>The train's points from the engine's front backwards.</summary>
     public static List<GameObject> Points(TrainController train)

@@ -13,22 +13,11 @@ public sealed class GameStaticsCollection { }
 [Collection("GameStatics")]
 public class RunReturnTests
 {
-    private static void ClearStatics()
-    {
-        Game.gameData = null;
-        Game.trainManager = null;
-        Game.playerTrainManager = null;
-        Game.player = null;
-        Game.currentStation = null;
-        Game.target_station = null;
-        GameController.trackManager = null;
-    }
-
     private static HeadlessHost StartDefaultRun(string line, out int closes)
     {
         var o = CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var host = new HeadlessHost(new EngineOptions { seed = 3 });
-        ClearStatics();
+        RunSetup.ClearRunStatics();
         Scenes.RegisterAll();
         RunSetup.Next = o.run.Clone();
         int count = 0;
@@ -61,7 +50,7 @@ public class RunReturnTests
             Assert.Equal(MenuStandIn.SceneName, host.runtime.activeSceneName);
             Assert.Null(Game.player);
         }
-        finally { ClearStatics(); }
+        finally { RunSetup.ClearRunStatics(); }
     }
 
     [Fact]
@@ -85,6 +74,6 @@ public class RunReturnTests
             Assert.Equal(TimeOfDay.Evening, Game.gameData.time);
             Assert.Single(EngineObject.FindObjectsOfType<GameData>());
         }
-        finally { ClearStatics(); }
+        finally { RunSetup.ClearRunStatics(); }
     }
 }
