@@ -86,10 +86,6 @@ public sealed partial class AITrainManager
     [NonSerialized] private Rerouting? idleRerouting;
     // The rerouting task's handle, kept for the next stop once this rerouting has ended.
     [NonSerialized] private TaskHandle? rerouteHandle;
-    // Room for the candidates and the queries of a rerouting, reused by the next.
-    [NonSerialized] private readonly List<AITargetCandidate> rerouteCandidates = new(4);
-    [NonSerialized] private readonly List<CityClass> rerouteCities = new(4);
-    [NonSerialized] private readonly List<TrackItem> reroutePlatforms = new(4);
 
     /// <summary>
     /// The rerouting as a stepped task: a frame's grace, then the candidates in turn, a second apart,
@@ -99,6 +95,10 @@ public sealed partial class AITrainManager
     private sealed class Rerouting : IEnumerator<Wait>
     {
         private readonly AITrainManager ai;
+        // Room for the candidates and the queries, kept for the next rerouting.
+        private readonly List<AITargetCandidate> candidates = new(4);
+        private readonly List<CityClass> cities = new(4);
+        private readonly List<TrackItem> platforms = new(4);
         private TrainController? tc;
         private TrackManager? manager;
         private int phase, next;
@@ -148,7 +148,6 @@ public sealed partial class AITrainManager
                 Log.Error("AITrainManager: " + ai.name + " cannot reroute without its train and the track manager");
                 return false;
             }
-            var candidates = ai.rerouteCandidates;
             try
             {
                 manager.unsubscribeAll(tc);
@@ -156,7 +155,7 @@ public sealed partial class AITrainManager
                 var cat = catalogue();
                 var city = cat?.GetCityClassFromID(tc.target_station);
                 // A station missing from the graph gives nothing to choose from: the retry loop keeps asking.
-                if (cat != null && city != null) candidatesFrom(cat, city, ai.cityDirection == 1, candidates, ai.rerouteCities);
+                if (cat != null && city != null) candidatesFrom(cat, city, ai.cityDirection == 1, candidates, cities);
                 else candidates.Clear();
                 ai.current_station = tc.target_station;
                 tc.target_station = -1;
@@ -173,7 +172,6 @@ public sealed partial class AITrainManager
         // Tries the next candidate; true while it waits to try again.
         private bool tryCandidates()
         {
-            var candidates = ai.rerouteCandidates;
             if (next >= candidates.Count)
             {
                 next = 0;
@@ -181,7 +179,6 @@ public sealed partial class AITrainManager
                 return true;
             }
             var c = candidates[next++];
-            var platforms = ai.reroutePlatforms;
             bool any = false;
             try { any = freePlatforms(manager!, ai.current_station, c.stationId, PlatformType.passenger, tc, platforms) > 0; }
             catch (Exception e) { FeatureManager.handleException(e.ToString()); }
@@ -206,7 +203,7 @@ public sealed partial class AITrainManager
             phase = 3;
             tc = null;
             manager = null;
-            ai.reroutePlatforms.Clear();
+            platforms.Clear();
             ai.idleRerouting = this;
         }
 
