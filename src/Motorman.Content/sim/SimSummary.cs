@@ -19,8 +19,9 @@ public sealed class SimSummary
     /// the order they were first seen (their names repeat: three locals may all be "Mumbai Local").</summary>
     public readonly record struct Arrival(string train, int trainNo, string station, double time);
 
-    /// <summary>One computer train's arrivals: how many, and at how many stations.</summary>
-    public readonly record struct TrainTally(int trainNo, string train, int arrivals, int stations);
+    /// <summary>One computer train's arrivals: how many, at how many stations, and when the last one was
+    /// (a train that stops arriving for good shows there: traffic jammed behind it or by it).</summary>
+    public readonly record struct TrainTally(int trainNo, string train, int arrivals, int stations, double lastArrival);
 
     public string route = "";
     public int seed;
@@ -54,15 +55,17 @@ public sealed class SimSummary
         {
             string name = "";
             int count = 0;
+            double last = 0;
             var at = new HashSet<string>();
             foreach (var a in arrivals)
             {
                 if (a.trainNo != no) continue;
                 name = a.train;
                 count++;
+                last = a.time;
                 at.Add(a.station);
             }
-            list.Add(new TrainTally(no, name, count, at.Count));
+            list.Add(new TrainTally(no, name, count, at.Count, last));
         }
         return list;
     }
@@ -148,6 +151,8 @@ public sealed class SimSummary
             w.WriteString("train", t.train);
             w.WriteNumber("arrivals", t.arrivals);
             w.WriteNumber("stations", t.stations);
+            if (t.arrivals > 0) w.WriteNumber("lastArrival", Round(t.lastArrival));
+            else w.WriteNull("lastArrival");
             w.WriteEndObject();
         }
         w.WriteEndArray();

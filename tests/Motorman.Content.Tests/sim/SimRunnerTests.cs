@@ -48,9 +48,9 @@ public class SimRunnerTests
 
         Assert.Equal(new[]
         {
-            new SimSummary.TrainTally(1, "Mumbai Local", 3, 2),
-            new SimSummary.TrainTally(2, "Mumbai Local", 1, 1),
-            new SimSummary.TrainTally(3, "", 0, 0),
+            new SimSummary.TrainTally(1, "Mumbai Local", 3, 2, 40),
+            new SimSummary.TrainTally(2, "Mumbai Local", 1, 1, 20),
+            new SimSummary.TrainTally(3, "", 0, 0, 0),
         }, s.Tallies());
         Assert.Equal(0, s.fewestArrivals);
         Assert.Contains("\"fewestArrivals\": 0", s.ToJson(timing: false));
