@@ -36,17 +36,20 @@ internal sealed class AINet : IDisposable
         RegisterTemplates();
     }
 
+    /// <summary>The bare engine point the test runs spawn from.</summary>
+    public static GameObject BuildEnginePoint()
+    {
+        var go = new GameObject("EnginePoint");
+        go.AddComponent<SplineFollower>();
+        go.AddComponent<TrainController>();
+        go.AddComponent<TrackItem>().trackItemType = TrackItemType.Train;
+        return go;
+    }
+
     public static void RegisterTemplates()
     {
         if (!Templates.IsRegistered(TrainManager.EnginePointPath))
-            Templates.Register(TrainManager.EnginePointPath, () =>
-            {
-                var go = new GameObject("EnginePoint");
-                go.AddComponent<SplineFollower>();
-                go.AddComponent<TrainController>();
-                go.AddComponent<TrackItem>().trackItemType = TrackItemType.Train;
-                return go;
-            });
+            Templates.Register(TrainManager.EnginePointPath, BuildEnginePoint);
         if (!Templates.IsRegistered(TrainManager.CompartmentPointPath))
             Templates.Register(TrainManager.CompartmentPointPath, () =>
             {

@@ -238,14 +238,7 @@ public class SpawnEnemyTests
         }
         finally
         {
-            Templates.Register(TrainManager.EnginePointPath, () =>
-            {
-                var go = new GameObject("EnginePoint");
-                go.AddComponent<SplineFollower>();
-                go.AddComponent<TrainController>();
-                go.AddComponent<TrackItem>().trackItemType = TrackItemType.Train;
-                return go;
-            });
+            Templates.Register(TrainManager.EnginePointPath, AINet.BuildEnginePoint);
         }
     }
 

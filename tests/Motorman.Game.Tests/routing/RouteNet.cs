@@ -61,6 +61,24 @@ internal sealed class RouteNet : IDisposable
     /// <summary>Lets set-ups run (items registered, changers initialised, finders added).</summary>
     public void Settle() => host.RunFrames(4);
 
+    /// <summary>
+    /// One track A: signal S1 at 50, platform "Mid" of station 3 at 100 (reaching station 2), S2 at 150,
+    /// platform "End" of station 2 at 300, and train T at 0 bound for 2, settled: its first search ends at
+    /// Mid (a half path), the next one at End.
+    /// </summary>
+    public (TrackItem s1, TrackItem end, TrainController train) HalfPathLine()
+    {
+        var a = Track("A");
+        var s1 = Signal(a, 50, "S1");
+        Platform(a, 100, 3, reachable: 2).gameObject.name = "Mid";
+        Signal(a, 150, "S2");
+        var end = Platform(a, 300, 2);
+        end.gameObject.name = "End";
+        var tc = Train("T", a, 0, 2);
+        Settle();
+        return (s1, end, tc);
+    }
+
     public static TrainPathFinder Finder(TrainController tc) => tc.pathFinder ?? tc.GetComponent<TrainPathFinder>()!;
 
     /// <summary>Runs a whole route search of <paramref name="tc"/> and returns its finder.</summary>

@@ -203,15 +203,7 @@ public class RoutePipelineTests
     public void A_half_path_ends_at_an_intermediate_platform_and_is_extended_behind_the_held_entries()
     {
         using var r = new RouteNet();
-        var a = r.Track("A");
-        r.Signal(a, 50, "S1");
-        var mid = r.Platform(a, 100, 3, reachable: 2);
-        mid.gameObject.name = "Mid";
-        r.Signal(a, 150, "S2");
-        var end = r.Platform(a, 300, 2);
-        end.gameObject.name = "End";
-        var tc = r.Train("T", a, 0, 2);
-        r.Settle();
+        var (_, end, tc) = r.HalfPathLine();
 
         var f = r.Search(tc);
         Assert.Equal(PathFinderState.half_path, f.state);

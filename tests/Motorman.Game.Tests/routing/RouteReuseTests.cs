@@ -56,15 +56,7 @@ public class RouteReuseTests
     public void A_half_path_extended_by_a_new_search_keeps_the_marks_of_its_held_entries()
     {
         using var r = new RouteNet();
-        var a = r.Track("A");
-        var s1 = r.Signal(a, 50, "S1");
-        var mid = r.Platform(a, 100, 3, reachable: 2);
-        mid.gameObject.name = "Mid";
-        r.Signal(a, 150, "S2");
-        var end = r.Platform(a, 300, 2);
-        end.gameObject.name = "End";
-        var tc = r.Train("T", a, 0, 2);
-        r.Settle();
+        var (s1, _, tc) = r.HalfPathLine();
 
         var f = r.Search(tc);
         Assert.Equal(PathFinderState.half_path, f.state);
