@@ -26,6 +26,10 @@ public sealed class SimInvariants : IFrameHook, IDisposable
     public const string StuckKind = "stuck";
     public const string ExceptionKind = "exception";
     public const string ErrorKind = "error-logged";
+    /// <summary>Every train has stood still longer than <see cref="maxStill"/>, whatever each one's reason.</summary>
+    public const string GridlockKind = "gridlock";
+    /// <summary>A computer train has not arrived anywhere for longer than <see cref="maxStarve"/>.</summary>
+    public const string StarvedKind = "starved";
 
     /// <summary>Details kept per run; the count goes on past it.</summary>
     public const int MaxKept = 200;
@@ -40,6 +44,8 @@ public sealed class SimInvariants : IFrameHook, IDisposable
 
     /// <summary>Seconds a train may stand without a reason before it counts as stuck.</summary>
     public float maxStill = 300f;
+    /// <summary>Seconds a computer train may go without arriving at a station before it counts as starved.</summary>
+    public float maxStarve = 1800f;
     /// <summary>Trains left out of the stuck check (the player's train when nobody drives it).</summary>
     public Func<TrainController, bool>? exempt;
     /// <summary>More reasons a train may stand; the built-in ones
@@ -57,6 +63,7 @@ public sealed class SimInvariants : IFrameHook, IDisposable
     private HashSet<long> pairsNow = new(), pairsBefore = new();
 
     private readonly Dictionary<TrainController, TrainWatch> watched = new();
+    private int computerTrainsSeen;
     private readonly List<TrainController> watchList = new();
     private readonly List<TrainWatch> watchInfo = new();
     private readonly Dictionary<Spline, int> trackIndex = new();
@@ -89,6 +96,11 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         public TrainControllerDelegate? handler;
         public TrackItem? chainHead;
         public CompartmentController[]? coaches;
+        /// <summary>0 for the player's train; computer trains 1, 2, .. in the order first seen.</summary>
+        public int number;
+        public int target = int.MinValue;
+        public double lastArrival;
+        public bool reportedStarved;
     }
 
     public SimInvariants(EngineRuntime runtime)
@@ -135,6 +147,7 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         checkCollisions(manager!);
         checkRouteSafety(manager!);
         checkStandstill();
+        checkLiveness();
     }
 
     // The interlocking's rule looks at the signals' aspects, the trains' routes and reservations, and where
@@ -194,7 +207,11 @@ public sealed class SimInvariants : IFrameHook, IDisposable
     // Apart from the loop: a lambda capturing the loop's variable would cost an allocation every pass.
     private void startWatching(TrainController t)
     {
-        var w = new TrainWatch { id = watchList.Count, firstFrame = runtime.time.frameCount, track = t.current_track, position = t.current_position, stillSince = now };
+        var w = new TrainWatch
+        {
+            id = watchList.Count, firstFrame = runtime.time.frameCount, track = t.current_track, position = t.current_position,
+            stillSince = now, lastArrival = now, target = t.target_station, number = t.isPlayer ? 0 : ++computerTrainsSeen,
+        };
         if (!t.isPlayer)
         {
             w.handler = item => onSignalCrossed(t, item);
@@ -210,7 +227,21 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         // The player's train is judged by the game itself; this rule is about the computer's drivers.
         if (train.isPlayer || item == null) return;
         var sc = item.GetComponent<SignalController>();
-        if (sc != null && sc.state == SignalState.Red) add(RedSignalKind, train.name + " passed " + item.name + " at red");
+        if (sc != null && sc.state == SignalState.Red)
+            add(RedSignalKind, train.name + " passed " + item.name + " at red (" + passingDetail(train, item, sc) + ")");
+    }
+
+    // Only when a violation is recorded: which way each faces, and whether the train held the signal.
+    private string passingDetail(TrainController train, TrackItem item, SignalController sc)
+    {
+        var route = train.pathFinder?.selected_path;
+        bool onRoute = route != null && route.path.Contains(item);
+        var head = item.getSubscribedItem(0);
+        return "train " + (watched.TryGetValue(train, out var w) ? w.number.ToString(System.Globalization.CultureInfo.InvariantCulture) : "?")
+            + " running " + train.direction + ", signal for " + sc.direction
+            + (onRoute ? ", on its route" : ", not on its route")
+            + (head == null ? ", held by nobody" : ", held first by " + nameOf(head.getTrainController()))
+            + ", " + (train.GetComponent<AITrainManager>() is { } ai ? "driving " + ai.state + " at " + ai.speed.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) : "");
     }
 
     // ---------------------------------------------------------------- two trains on one stretch
@@ -395,6 +426,109 @@ public sealed class SimInvariants : IFrameHook, IDisposable
                 + " with a clear road");
         }
     }
+
+    // ---------------------------------------------------------------- the line as a whole keeps moving
+
+    private bool gridlocked;
+
+    // Standing still for a good reason is no excuse here: when every train stands, no reason can ever
+    // clear, and a computer train that never arrives is starved whatever it is waiting for.
+    private void checkLiveness()
+    {
+        double t = now;
+        int counted = 0, standing = 0;
+        for (int i = 0; i < watchList.Count; i++)
+        {
+            var train = watchList[i];
+            if (!EngineObject.IsAlive(train)) continue;
+            var w = watchInfo[i];
+            if (!train.isPlayer) checkArrival(train, w, t);
+            if (exempt != null && exempt(train)) continue;
+            // The player's train at rest after its run has ended is not part of the traffic any more.
+            var player = train.isPlayer ? train.GetComponent<PlayerTrainManager>() : null;
+            if (player != null && player.gameState != GameState.playing) continue;
+            counted++;
+            if (t - w.stillSince > maxStill) standing++;
+        }
+        bool locked = counted > 0 && standing == counted;
+        if (locked && !gridlocked) add(GridlockKind, "every train has stood still for more than " + whole(maxStill) + " s: " + describeAll());
+        gridlocked = locked;
+    }
+
+    private void checkArrival(TrainController train, TrainWatch w, double t)
+    {
+        int target = train.target_station;
+        if (target != w.target)
+        {
+            // A computer train gives up its target when it has stopped there and looks for the next one.
+            if (w.target > 0) { w.lastArrival = t; w.reportedStarved = false; }
+            w.target = target;
+        }
+        if (w.reportedStarved || t - w.lastArrival <= maxStarve) return;
+        w.reportedStarved = true;
+        add(StarvedKind, "train " + w.number.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + train.name
+            + ") has not arrived anywhere for " + whole(t - w.lastArrival) + " s: " + describe(train));
+    }
+
+    /// <summary>Where a train stands, what it waits for and which train holds that.</summary>
+    public string describe(TrainController train)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("at ").Append(train.current_track?.name ?? "?").Append(' ')
+          .Append(train.current_position.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+        if (train.is_connecting_spline) sb.Append(" (in changer ").Append(train.connectingTrack?.name ?? "?").Append(')');
+        sb.Append(", target ").Append(train.target_station.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var finder = train.pathFinder;
+        if (finder == null) return sb.Append(", no route finder").ToString();
+        sb.Append(", route ").Append(finder.state.ToString());
+        var ai = train.GetComponent<AITrainManager>();
+        if (ai != null) sb.Append(", driving ").Append(ai.state.ToString());
+        var own = train.trainItem;
+        var route = finder.selected_path;
+        if (route != null && own != null)
+        {
+            // The first item of the route held first by another train is what this one waits for.
+            foreach (var item in route.path)
+            {
+                var head = item.trackItemType switch
+                {
+                    TrackItemType.Signal or TrackItemType.station => item.getSubscribedItem(0),
+                    TrackItemType.trackchange => item.getConnectingTrack()?.getSubscribedItem(0),
+                    _ => null,
+                };
+                if (head == null || ReferenceEquals(head, own)) continue;
+                sb.Append(", waits for ").Append(item.name).Append(" held by ").Append(nameOf(head.getTrainController()));
+                return sb.ToString();
+            }
+        }
+        if (finder.dependantTrain != null) sb.Append(", waits for ").Append(nameOf(finder.dependantTrain));
+        return sb.ToString();
+    }
+
+    private string nameOf(TrainController? train)
+    {
+        if (train == null) return "?";
+        string where = " at " + (train.current_track?.name ?? "?") + " "
+            + train.current_position.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        return watched.TryGetValue(train, out var w)
+            ? "train " + w.number.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + train.name + ")" + where
+            : train.name + where;
+    }
+
+    private string describeAll()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < watchList.Count && sb.Length < 2000; i++)
+        {
+            var train = watchList[i];
+            if (!EngineObject.IsAlive(train)) continue;
+            if (sb.Length > 0) sb.Append("; ");
+            sb.Append(nameOf(train)).Append(' ').Append(describe(train));
+        }
+        return sb.ToString();
+    }
+
+    private static string whole(double seconds) => ((long)seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private bool standstillExplained(TrainController train)
     {

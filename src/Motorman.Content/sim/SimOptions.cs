@@ -17,6 +17,8 @@ public sealed class SimOptions
     public int extraTrains;
     /// <summary>Seconds a train may stand without a reason before it counts as stuck.</summary>
     public float maxStill = 300f;
+    /// <summary>Seconds a computer train may go without arriving anywhere before it counts as starved.</summary>
+    public float maxStarve = 1800f;
     /// <summary>Leave the wall-clock fields out of the summary, so that two runs of a seed compare equal.</summary>
     public bool noTiming;
     /// <summary>Fixed frame time of the simulation, seconds: the game's own 60 frames a second.</summary>
@@ -27,7 +29,7 @@ public sealed class SimOptions
 
     /// <summary>Options that take a value (the common --seed is read by the command line itself).</summary>
     public static readonly string[] Valued =
-        { "--route", "--stations", "--time", "--weather", "--sim-seconds", "--extra-trains", "--max-still", "--engine" };
+        { "--route", "--stations", "--time", "--weather", "--sim-seconds", "--extra-trains", "--max-still", "--max-starve", "--engine" };
 
     /// <summary>Reads the sub-command's options; flags map to any value. Throws <see cref="RunOptionsException"/>
     /// with a message for the user when a value is wrong.</summary>
@@ -38,6 +40,7 @@ public sealed class SimOptions
         else readRun(o, extra);
         if (extra.TryGetValue("--sim-seconds", out var secs)) o.simSeconds = Positive("--sim-seconds", secs);
         if (extra.TryGetValue("--max-still", out var still)) o.maxStill = Positive("--max-still", still);
+        if (extra.TryGetValue("--max-starve", out var starve)) o.maxStarve = Positive("--max-starve", starve);
         if (extra.TryGetValue("--extra-trains", out var n))
         {
             if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.extraTrains) || o.extraTrains < 0)

@@ -41,7 +41,7 @@ public sealed class SimRunner : IDisposable
         // Nobody listens: mixing a frame's sound would cost a fifth of the run, and no rule of the game
         // waits on a sound ending.
         host.audio.pullEachFrame = false;
-        invariants = new SimInvariants(host.runtime) { maxStill = options.maxStill };
+        invariants = new SimInvariants(host.runtime) { maxStill = options.maxStill, maxStarve = options.maxStarve };
         // Without the autopilot nobody drives the player's train: its standing is no fault of the game.
         if (!options.autopilot) invariants.exempt = static t => t.isPlayer;
         observer = new Observer(this);

@@ -213,6 +213,8 @@ public sealed partial class AITrainManager
     private void takeTarget(TrainController tc, TrackManager manager, AITargetCandidate c)
     {
         lastChosen = c;
+        // A search still under way was asked for the old target, maybe the other way round.
+        tc.pathFinder?.abandonSearch();
         if (cityDirection != c.ahead)
         {
             var builder = Game.trainManager;

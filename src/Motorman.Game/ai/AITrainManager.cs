@@ -83,6 +83,7 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
         {
             soundActive = false;
             trainController = GetComponent<TrainController>();
+            if (trainController != null) trainController.serviceBrakeRate = Deceleration * FollowerFactor;
             isStation = false;
             recordSpacing();
             StartTask(respacing());
@@ -148,7 +149,11 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
                     if (state == AIState.stop || state == AIState.approachingStation) targetPlatformCheck();
                     else stationApproachCheck();
                 }
+                // A route not yet reserved to the target ends where the train's authority ends: it is
+                // approached as a stop, so that the train can still halt there if the rest is not given.
+                else if (!isStation && finder != null && finder.state == PathFinderState.half_path) stationApproachCheck();
             }
+            waitCheck();
         }
         catch (Exception e)
         {

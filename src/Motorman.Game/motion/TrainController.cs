@@ -34,6 +34,9 @@ public sealed class TrainController : Component
     public event TrainControllerDelegate? trainDerail;
     public event TrainControllerDelegate? trainSignalCrossed;
     public float track_change_offset;
+    /// <summary>The deceleration its driver brakes at in service, in units per second per second: what a
+    /// signal's approach lock reckons with. The player's full brake by default; a computer driver sets its own.</summary>
+    public float serviceBrakeRate = 7f * 0.205f;
 
     [NonSerialized] private TrackItem? ownItem;
     // Slots whose item was passed in a frame that ended early at a track changer checkpoint.
@@ -50,6 +53,33 @@ public sealed class TrainController : Component
     [NonSerialized] private int crossingDepth;
     [NonSerialized] private TrackManager? indexedManager;
     [NonSerialized] private TrackItemIndex? index;
+
+    /// <summary>Units the train needs to come to rest from its present speed at <see cref="serviceBrakeRate"/>.</summary>
+    public float brakingDistance
+    {
+        get
+        {
+            float v = MathF.Abs(current_speed);
+            return serviceBrakeRate > 0f ? v * v / (2f * serviceBrakeRate) : float.PositiveInfinity;
+        }
+    }
+
+    /// <summary>
+    /// How far ahead of the engine <paramref name="item"/> lies: along the held route when it is on it,
+    /// otherwise on the engine's own track in its sense of travel; -1 when it is behind or elsewhere.
+    /// </summary>
+    public float distanceAheadTo(TrackItem item)
+    {
+        var finder = pathFinder;
+        if (finder != null)
+        {
+            float d = finder.routeDistanceTo(item);
+            if (d >= 0f) return d;
+        }
+        if (is_connecting_spline || !ReferenceEquals(item.connected_track, current_track)) return -1f;
+        float ahead = Sense.isForward(direction) ? item.track_position - current_position : current_position - item.track_position;
+        return ahead >= 0f ? ahead : -1f;
+    }
 
     /// <summary>The engine's own track item (type <c>Train</c>), the reserver of everything its route holds.</summary>
     public TrackItem? trainItem => ownItem ??= GetComponent<TrackItem>();
@@ -259,7 +289,11 @@ public sealed class TrainController : Component
             for (int i = 0; i < twins.Count; i++)
             {
                 var item = twins[i];
-                if (item.trackItemType == TrackItemType.Signal) trainSignalCrossed?.Invoke(item);
+                if (item.trackItemType == TrackItemType.Signal)
+                {
+                    trainSignalCrossed?.Invoke(item);
+                    item.GetComponent<SignalController>()?.releaseApproachLock(trainItem);
+                }
                 reportFullCrossing(item);
             }
         }

@@ -10,6 +10,15 @@ public sealed partial class TrainPathFinder
 
     protected override void Awake() => trainController = GetComponent<TrainController>();
 
+    /// <summary>Stops a route search of this train wherever it is, grading and choosing included: what it
+    /// would find was asked for a target or a sense of travel the train no longer has.</summary>
+    public void abandonSearch()
+    {
+        searchGroup.Stop();
+        isFindingPath = false;
+        isPossibilitiesFound = false;
+    }
+
     public void track_item_crossed(TrackItem item, TrackItem _train)
     {
         isPossibilitiesFound = false;
@@ -84,7 +93,9 @@ public sealed partial class TrainPathFinder
             if (first != null && !ReferenceEquals(first, _train))
                 Log.Error("train" + _train.name + "not the first to subscribe, yet crossed first  item_name:" + item.name);
             var head = path[0];
-            if (head.name != item.name && head.trackItemType != TrackItemType.trackchange)
+            // Items at one place (a board beside a signal) are passed in the same frame, kind by kind.
+            bool samePlace = ReferenceEquals(head.connected_track, item.connected_track) && head.track_position == item.track_position;
+            if (head.name != item.name && head.trackItemType != TrackItemType.trackchange && !samePlace)
                 Log.Error("train" + _train.name + "not the first item in the list: " + head.name + "  item_name:" + item.name);
             item.removeSubscription(_train, null);
             return;

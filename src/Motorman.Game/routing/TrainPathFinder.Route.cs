@@ -20,8 +20,7 @@ public sealed partial class TrainPathFinder
     private void signalToDangerBehindTrain(TrackItem item)
     {
         if (item.trackItemType != TrackItemType.Signal) return;
-        var sc = item.GetComponent<SignalController>();
-        if (sc != null && sc.state != SignalState.Red) sc.changeSignalState(SignalState.Red, "");
+        item.GetComponent<SignalController>()?.passedBy(ownItem());
     }
 
     private IEnumerator<Wait> setUp()
@@ -104,8 +103,11 @@ public sealed partial class TrainPathFinder
             switch (item.trackItemType)
             {
                 case TrackItemType.Signal:
-                    item.GetComponent<SignalController>()?.changeSignalState(SignalState.Red, "");
                     item.subscribe(own, null);
+                    // Only a signal this train now holds first is its to set; one another train holds first
+                    // keeps the aspect that train was given. The signal's approach lock has the last word.
+                    if (ReferenceEquals(item.getSubscribedItem(0), own))
+                        item.GetComponent<SignalController>()?.changeSignalState(SignalState.Red, "", own);
                     break;
                 case TrackItemType.station:
                     item.subscribe(own, null);
@@ -189,6 +191,10 @@ public sealed partial class TrainPathFinder
             if (i == list.Count - 1) free = true;
         }
 
+        // A route cut short at a signal (given back beyond it) grants nothing past that signal: it stays
+        // red, as it would in front of an obstruction.
+        if (free && list.Count > 0 && list[list.Count - 1].trackItemType == TrackItemType.Signal) free = false;
+
         if (free)
         {
             if (log) Log.Info(name + "- Refresh: Full Free/all green");
@@ -196,7 +202,7 @@ public sealed partial class TrainPathFinder
             for (int s = 0; s <= last; s++)
             {
                 var sc = passedSignals[s];
-                sc.changeSignalState(s == last ? SignalState.Yellow : SignalState.Green, sc.isLog ? name + ":" + sc.name : "");
+                sc.changeSignalState(s == last ? SignalState.Yellow : SignalState.Green, sc.isLog ? name + ":" + sc.name : "", own);
             }
             dependantTrain = null;
             passedSignals.Clear();
@@ -206,9 +212,9 @@ public sealed partial class TrainPathFinder
         int n = passedSignals.Count;
         if (n > 0)
         {
-            passedSignals[n - 1].changeSignalState(SignalState.Red, "");
-            if (n > 1) passedSignals[n - 2].changeSignalState(SignalState.Yellow, "");
-            for (int s = 0; s < n - 2; s++) passedSignals[s].changeSignalState(SignalState.Green, name);
+            passedSignals[n - 1].changeSignalState(SignalState.Red, "", own);
+            if (n > 1) passedSignals[n - 2].changeSignalState(SignalState.Yellow, "", own);
+            for (int s = 0; s < n - 2; s++) passedSignals[s].changeSignalState(SignalState.Green, name, own);
         }
         passedSignals.Clear();
         redBeyondBlock(list, blockedAt, own);
@@ -245,6 +251,68 @@ public sealed partial class TrainPathFinder
         {
             Log.Warning(name + "-Refresh : tried to clear path while running");
         }
+    }
+
+    /// <summary>
+    /// Gives back every reservation beyond the route's first signal and keeps the route up to it as a half
+    /// path, to be extended again by the next search behind the trains now queued there. What lies between
+    /// the train and that signal stays reserved: the train may be committed to it already. False when the
+    /// route has no signal, or nothing beyond it.
+    /// </summary>
+    public bool giveBackBeyondFirstSignal()
+    {
+        var route = selected_path;
+        var own = ownItem();
+        if (route == null || own == null || isFindingPath || shortListingPath) return false;
+        var list = route.path;
+        int k = -1;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].trackItemType == TrackItemType.Signal) { k = i; break; }
+        if (k < 0 || k == list.Count - 1) return false;
+        for (int i = k + 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            switch (item.trackItemType)
+            {
+                case TrackItemType.Signal:
+                case TrackItemType.station:
+                    item.removeSubscription(own, null);
+                    break;
+                case TrackItemType.trackchange:
+                    var changer = item.getConnectingTrack();
+                    if (changer != null && trainController != null && carriesPointOf(changer, trainController)) break;
+                    item.removeSubscription(own, null);
+                    break;
+            }
+        }
+        int keep = k + 1;
+        list.RemoveRange(keep, list.Count - keep);
+        if (route.directions.Count > keep) route.directions.RemoveRange(keep, route.directions.Count - keep);
+        route.isFullyFound = false;
+        state = PathFinderState.half_path;
+        isPossibilitiesFound = false;
+        GameController.trackManager?.refreshAllTrains(null);
+        return true;
+    }
+
+    /// <summary>
+    /// Makes a half path ending at a platform this train's whole route: the train's target becomes that
+    /// platform's station. The station id, or -1 when the route does not end at a platform served in the
+    /// sense the route runs there.
+    /// </summary>
+    public int endAtLastPlatform()
+    {
+        var route = selected_path;
+        var train = trainController;
+        if (route == null || train == null || state != PathFinderState.half_path || route.path.Count == 0) return -1;
+        int last = route.path.Count - 1;
+        var pc = route.path[last].GetComponent<PlatformController>();
+        if (pc == null || last >= route.directions.Count || pc.direction != route.directions[last].direction) return -1;
+        if (isFindingPath || shortListingPath) abandonSearch();
+        route.isFullyFound = true;
+        state = PathFinderState.full_path;
+        train.target_station = pc.station_id;
+        return pc.station_id;
     }
 
     /// <summary>The first entry of the route that is reserved: a checkpoint, a signal or a platform.</summary>
@@ -339,26 +407,33 @@ public sealed partial class TrainPathFinder
     /// <summary>Distance along the route to <paramref name="_item"/>; 0 when it is not on the route.</summary>
     public float getDistanceToTrackChangeItem(TrackItem _item)
     {
+        float d = routeDistanceTo(_item);
+        return d < 0f ? 0f : d;
+    }
+
+    /// <summary>Distance along the route to <paramref name="_item"/>; -1 when it is not on the route still ahead.</summary>
+    public float routeDistanceTo(TrackItem _item)
+    {
         var route = selected_path;
         var train = trainController;
-        if (route == null || train == null || route.path.Count == 0) return 0f;
+        if (route == null || train == null || route.path.Count == 0) return -1f;
         try
         {
             var list = route.path;
             int first = firstUncrossed(route);
-            if (first < 0) return 0f;
+            if (first < 0) return -1f;
             float sum = startTerm(train, list[first], out var refTrack, out float refPos);
             for (int i = first; i < list.Count; i++)
             {
                 sum += step(list[i], ref refTrack, ref refPos);
                 if (ReferenceEquals(list[i], _item)) return sum;
             }
-            return 0f;
+            return -1f;
         }
         catch (Exception e)
         {
             Log.Exception(e, "distance to " + _item.name + " on the route of " + name);
-            return 0f;
+            return -1f;
         }
     }
 

@@ -188,10 +188,17 @@ public sealed partial class TrainPathFinder
                     f.changerBound = countCheckpoints() + 1;
 
                     TrackItem? from = f.ownItem();
+                    var dir = t.direction;
                     var held = f.selected_path;
                     if (f.state == PathFinderState.half_path && held != null && held.path.Count > 0)
-                        from = held.path[held.path.Count - 1];
-                    f.RunTask(f.branch(dest, f.rentRecord(), from, t.direction, 0, f.searchGeneration), f.searchGroup);
+                    {
+                        // Extended from its end in the sense the route runs there: a changer on the way may
+                        // have turned it round relative to the train.
+                        int last = held.path.Count - 1;
+                        from = held.path[last];
+                        if (last < held.directions.Count) dir = held.directions[last].direction;
+                    }
+                    f.RunTask(f.branch(dest, f.rentRecord(), from, dir, 0, f.searchGeneration), f.searchGroup);
                     phase = Exploring;
                     return exploring();
                 }
@@ -690,6 +697,9 @@ public sealed partial class TrainPathFinder
         for (int i = 0; i < paths.Count; i++)
         {
             var p = paths[i];
+            // A way that ends at (or runs past) a platform another train holds or stands at can never be
+            // taken; graded early, it often sorts first, and it must not hide the ways behind it.
+            if (stateOf(p) == PathSelectState.no_way) continue;
             int count = 100;
             if (stateOf(p) == PathSelectState.subscription)
             {

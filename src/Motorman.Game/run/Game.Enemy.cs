@@ -350,6 +350,7 @@ public sealed partial class Game
         front.transform.SetParent(holder.transform);
         if (EngineObject.IsAlive(GameScene)) holder.transform.SetParent(GameScene!.transform);
         train.target_station = plan.target;
+        ai.trainNumber = AITrains.Count + 1;
         AITrains.Add(front);
     }
 

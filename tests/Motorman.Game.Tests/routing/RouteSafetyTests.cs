@@ -152,8 +152,8 @@ public class RouteSafetyTests
         var f2 = r.Search(two);
         frames(10);
         Assert.Equal("SB1,SB2,CP001,SB3,CP000", RouteNet.Names(f2.selected_path!.path.Take(5)));
-        // Reserving puts SB3 to red again; One's next refresh would clear it.
-        Assert.Equal(SignalState.Red, aspect(sb3));
+        // SB3 is One's first: Two's reservation leaves the aspect One was given alone.
+        Assert.Equal(SignalState.Yellow, aspect(sb3));
         // X is One's first: Two stops at SB2.
         Assert.Same(one, f2.dependantTrain);
         Assert.Equal((SignalState.Yellow, SignalState.Red), (aspect(sb1), aspect(sb2)));

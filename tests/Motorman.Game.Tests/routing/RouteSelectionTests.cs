@@ -19,7 +19,7 @@ public class RouteSelectionTests
     [InlineData("sub/2 sub/1", false, 0)]
     [InlineData("sub/3 sub/1", false, -1)]       // a computer-driven train decides on the first one
     [InlineData("sub/3 sub/1", true, 0)]         // the player's train takes it
-    [InlineData("no_way sub/1", false, -1)]
+    [InlineData("no_way sub/1", false, 1)]      // a way that can never be taken does not hide the next one
     [InlineData("no_way sub/1", true, 1)]
     [InlineData("no_way train", true, 1)]
     [InlineData("no_way no_way", true, -1)]
