@@ -33,6 +33,9 @@ public sealed class SimRunner : IDisposable
     private readonly Stopwatch build = new();
     private bool started;
 
+    /// <summary>Set when the route could not take the extra trains asked for; the run stops at once.</summary>
+    public string? capacityProblem;
+
     public SimRunner(SimOptions options)
     {
         this.options = options;
@@ -98,7 +101,7 @@ public sealed class SimRunner : IDisposable
         Start();
         long maxFrames = (long)Math.Ceiling(options.simSeconds / options.frameTime - 1e-4);
         wall.Start();
-        while (summary.frames < maxFrames && !finished) Step();
+        while (summary.frames < maxFrames && !finished && capacityProblem == null) Step();
         wall.Stop();
         return Finish();
     }
@@ -215,21 +218,38 @@ public sealed class SimRunner : IDisposable
             runner.summary.arrivals.Add(new SimSummary.Arrival(tc.name, 0, StationName(pc.station_id), now));
         }
 
-        private bool extraStarted;
+        private bool extraStarted, extraCounted;
+        private Game? spawner;
 
         // The run's own trains first; once they are placed, the extra ones at the stations after the first
-        // five, round the list again when there are more trains than stations.
+        // five, round the list again when there are more trains than stations. A route that takes fewer than
+        // were asked for ends the run at once: the figures of a lighter load would pass for the heavier one.
         private void watchExtraTrains()
         {
             int n = runner.options.extraTrains;
-            if (extraStarted || n <= 0 || !Game.isInitialised) return;
-            var game = EngineObject.FindObjectOfType<Game>();
-            var all = Game.AI_Stations;
-            if (game == null || all.Count == 0) return;
-            extraStarted = true;
-            var list = new List<Motorman.Catalogue.CityClass>(n);
-            for (int i = 0; i < n; i++) list.Add(all[(Game.MaxAITrains + i) % all.Count]);
-            game.StartTask(game.SpawnMoreEnemies(list));
+            if (n <= 0) return;
+            if (!extraStarted)
+            {
+                if (!Game.isInitialised) return;
+                var game = EngineObject.FindObjectOfType<Game>();
+                var all = Game.AI_Stations;
+                if (game == null || all.Count == 0) return;
+                extraStarted = true;
+                spawner = game;
+                var list = new List<Motorman.Catalogue.CityClass>(all.Count);
+                for (int i = 0; i < all.Count; i++) list.Add(all[(Game.MaxAITrains + i) % all.Count]);
+                game.extraTrainsSpawning = true;
+                game.StartTask(game.SpawnMoreEnemies(list, n));
+                return;
+            }
+            if (extraCounted || spawner == null || !EngineObject.IsAlive(spawner) || spawner.extraTrainsSpawning) return;
+            extraCounted = true;
+            int placed = spawner.extraTrainsPlaced;
+            runner.summary.extraTrainsPlaced = placed;
+            if (placed < n)
+                runner.capacityProblem = "--extra-trains " + n + ": the " + runner.options.run.route + " route takes at most "
+                    + placed + " extra trains beside the run's own: every platform where another computer train could start"
+                    + " and reach a target is taken";
         }
 
         private void watchMessages(double now)

@@ -28,6 +28,8 @@ public sealed class SimSummary
     public List<string> stations = new();
     public bool autopilot;
     public int extraTrains;
+    /// <summary>Extra trains the route actually took.</summary>
+    public int extraTrainsPlaced;
     public int computerTrains;
     public string result = NotStarted;
     public string? endMessage;
@@ -103,6 +105,7 @@ public sealed class SimSummary
         w.WriteEndArray();
         w.WriteBoolean("autopilot", autopilot);
         w.WriteNumber("extraTrains", extraTrains);
+        w.WriteNumber("extraTrainsPlaced", extraTrainsPlaced);
         w.WriteNumber("computerTrains", computerTrains);
         w.WriteString("result", result);
         if (endMessage != null) w.WriteString("endMessage", endMessage);

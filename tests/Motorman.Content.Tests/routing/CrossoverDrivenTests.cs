@@ -130,11 +130,10 @@ public class CrossoverDrivenTests
             Assert.Same(oneItem, y.getSubscribedItem(0));
             // One's way is free to its end: green up to a yellow last signal. Two's is blocked at X,
             // held first by One: red at the last signal before it, yellow at the one before that.
-            // Reserving SB3 second set it red, and Two's refresh stops short of it, so it shows red
-            // until One refreshes again.
+            // Two reserving SB3 second leaves the aspect One, its first holder, was given.
             Assert.Null(f1.dependantTrain);
             string[] oneSignals = { "SA1", "SA2", "SB3", "SC1" };
-            Assert.Equal(new[] { SignalState.Green, SignalState.Green, SignalState.Red, SignalState.Yellow },
+            Assert.Equal(new[] { SignalState.Green, SignalState.Green, SignalState.Green, SignalState.Yellow },
                 oneSignals.Select(s => aspect(built, s)));
             Assert.Same(one, f2.dependantTrain);
             Assert.Equal(SignalState.Yellow, aspect(built, "SB1"));
