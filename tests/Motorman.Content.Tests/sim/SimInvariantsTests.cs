@@ -138,7 +138,7 @@ public class SimInvariantsTests
         var found = line.Of(SimInvariants.RedSignalKind);
         if (!caught) { Assert.Empty(found); return; }
         var v = Assert.Single(found);
-        Assert.Equal("One passed SA1 at red", v.detail);
+        Assert.StartsWith("One passed SA1 at red (train 1 ", v.detail);
     }
 
     [Fact]
@@ -227,5 +227,82 @@ public class SimInvariantsTests
         line.host.RunFrames(2);
         var v = Assert.Single(line.Of(SimInvariants.RouteSafetyKind));
         Assert.Contains("Two stands between SB1 and SB2", v.detail);
+    }
+
+    /// <summary>
+    /// One holds Up with a clear road and stands; Two stands behind it, waiting at red SA1 for One: a lock
+    /// built by hand, in which every train has its reason to stand except the one the others wait for.
+    /// </summary>
+    [Fact]
+    public void When_every_train_stands_too_long_gridlock_is_reported_once_and_again_after_the_line_moved()
+    {
+        using var line = new Line();
+        line.checker.maxStill = 5f;
+        line.checker.maxStarve = 1000f;
+        var one = line.Train("One", "Up", 150f, coaches: 0);
+        var two = line.Train("Two", "Up", 60f, coaches: 0);
+        line.host.RunFrames(4);
+        var f = one.pathFinder!;
+        f.StartTask(f.findAllPaths());
+        Assert.True(line.host.RunUntil(() => !f.isSearchRunning, 600));
+
+        line.host.RunSeconds(4f);
+        Assert.Empty(line.Of(SimInvariants.GridlockKind));
+        line.host.RunSeconds(6f);
+        var v = Assert.Single(line.Of(SimInvariants.GridlockKind));
+        Assert.Contains("One", v.detail);
+        Assert.Contains("Two", v.detail);
+
+        // One moving ends the lock; both standing once more is a new one.
+        var d = line.Drive(one, 5f);
+        line.host.RunFrames(10);
+        d.speed = 0f;
+        line.host.RunSeconds(4f);
+        Assert.Single(line.Of(SimInvariants.GridlockKind));
+        line.host.RunSeconds(3f);
+        Assert.Equal(2, line.Of(SimInvariants.GridlockKind).Count);
+    }
+
+    [Fact]
+    public void While_one_train_keeps_moving_the_others_standing_is_no_gridlock()
+    {
+        using var line = new Line();
+        line.checker.maxStill = 5f;
+        line.Train("One", "Up", 60f, coaches: 0);
+        var two = line.Train("Two", "Down", 20f, coaches: 0, target: StationEnum.Byculla);
+        line.host.RunFrames(4);
+        line.Drive(two, 2f);
+        line.host.RunSeconds(12f);
+        Assert.Empty(line.Of(SimInvariants.GridlockKind));
+    }
+
+    /// <summary>Two computer trains stand; <paramref name="arriveAt"/> seconds in (never when negative)
+    /// the second one's target changes, as when it has stopped at its station and takes the next.</summary>
+    [Theory]
+    [InlineData(-1f, 40f, new[] { 1, 2 })]
+    [InlineData(20f, 40f, new[] { 1 })]      // arrived in time
+    [InlineData(20f, 55f, new[] { 1, 2 })]   // and starved again 30 s after that arrival
+    public void A_computer_train_whose_target_never_changes_is_starved_naming_its_number(float arriveAt, float runFor, int[] starved)
+    {
+        using var line = new Line();
+        line.checker.maxStill = 1000f;
+        line.checker.maxStarve = 30f;
+        var player = line.Train("Player", "Up", 200f, coaches: 0);
+        player.isPlayer = true;
+        line.Train("One", "Up", 60f, coaches: 0);
+        var two = line.Train("Two", "Down", 60f, coaches: 0, target: StationEnum.Byculla);
+        line.host.RunFrames(2);
+        if (arriveAt >= 0f)
+        {
+            line.host.RunSeconds(arriveAt);
+            two.target_station = (int)StationEnum.Dadar;
+            line.host.RunSeconds(runFor - arriveAt);
+        }
+        else line.host.RunSeconds(runFor);
+
+        var found = line.Of(SimInvariants.StarvedKind);
+        Assert.Equal(starved.Select(n => "train " + n), found.Select(v => v.detail.Split(' ')[0] + " " + v.detail.Split(' ')[1]));
+        Assert.All(found, v => Assert.Contains(v.detail.Contains("train 1") ? "(One)" : "(Two)", v.detail));
+        Assert.DoesNotContain(found, v => v.detail.Contains("Player"));
     }
 }
