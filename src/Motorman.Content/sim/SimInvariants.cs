@@ -92,6 +92,8 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         public Spline? track;
         public float position;
         public double stillSince;
+        /// <summary>When the train last moved, whatever the reasons for standing since (the gridlock check).</summary>
+        public double lastMoved;
         public bool reportedStuck;
         public TrainControllerDelegate? handler;
         public TrackItem? chainHead;
@@ -210,7 +212,7 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         var w = new TrainWatch
         {
             id = watchList.Count, firstFrame = runtime.time.frameCount, track = t.current_track, position = t.current_position,
-            stillSince = now, lastArrival = now, target = t.target_station, number = t.isPlayer ? 0 : ++computerTrainsSeen,
+            stillSince = now, lastMoved = now, lastArrival = now, target = t.target_station, number = t.isPlayer ? 0 : ++computerTrainsSeen,
         };
         if (!t.isPlayer)
         {
@@ -414,6 +416,7 @@ public sealed class SimInvariants : IFrameHook, IDisposable
                 w.track = train.current_track;
                 w.position = train.current_position;
                 w.stillSince = t;
+                w.lastMoved = t;
                 w.reportedStuck = false;
                 continue;
             }
@@ -448,7 +451,7 @@ public sealed class SimInvariants : IFrameHook, IDisposable
             var player = train.isPlayer ? train.GetComponent<PlayerTrainManager>() : null;
             if (player != null && player.gameState != GameState.playing) continue;
             counted++;
-            if (t - w.stillSince > maxStill) standing++;
+            if (t - w.lastMoved > maxStill) standing++;
         }
         bool locked = counted > 0 && standing == counted;
         if (locked && !gridlocked) add(GridlockKind, "every train has stood still for more than " + whole(maxStill) + " s: " + describeAll());

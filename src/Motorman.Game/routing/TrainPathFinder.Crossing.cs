@@ -130,7 +130,10 @@ public sealed partial class TrainPathFinder
             for (int i = 0; i < path.Count; i++)
             {
                 if (path[i].trackItemType != TrackItemType.Signal) continue;
-                path[i].GetComponent<SignalController>()?.changeSignalState(SignalState.Red, name);
+                // Only a signal this train holds first is its to set: another's keeps the aspect it was given.
+                var own = ownItem();
+                if (own != null && ReferenceEquals(path[i].getSubscribedItem(0), own))
+                    path[i].GetComponent<SignalController>()?.changeSignalState(SignalState.Red, name, own);
                 return;
             }
             return;

@@ -234,6 +234,10 @@ public class TrainPathFinderCrossingTests
 
         allGreen();
         f.Hold(limit, s2, s1);
+        // Only a signal the train holds first is its to set.
+        f.finder.setNextSignalToRed(true);
+        Assert.Equal((SignalState.Green, SignalState.Green), (sig1.actualState, sig2.actualState));
+        s2.subscribe(f.train.trainItem!, null);
         f.finder.setNextSignalToRed(true);
         Assert.Equal((SignalState.Green, SignalState.Red), (sig1.actualState, sig2.actualState));
 
