@@ -10,7 +10,9 @@ namespace Motorman.Desktop;
 /// accuracies, result, messages shown, every train's arrivals, rule violations, errors logged, frames,
 /// simulated seconds, wall time and real-time factor. The run options are the window's; --seed (default 1)
 /// makes it repeatable; --sim-seconds S (default 3600) stops it; --autopilot drives the player's train;
-/// --extra-trains N adds computer trains; --max-still S (default 300) is the stuck threshold; --no-timing
+/// --extra-trains N adds computer trains (a usage error when the route cannot take that many); --max-still S
+/// (default 300) is the stuck threshold and the gridlock bound; --max-starve S (default 1800) is how long a
+/// computer train may go without arriving anywhere; --no-timing
 /// leaves the wall-clock fields out so two runs of a seed compare equal. Exit status 0 when the run
 /// completed (or was still running at the time limit) with no violation and nothing logged at error level,
 /// 1 otherwise, 2 for a usage error. Log lines below warning level stay off standard output unless
@@ -37,7 +39,13 @@ public static class SimCommand
         // Standard output carries the summary; ordinary log lines would break it as JSON.
         if (o.logLevel != "debug" && Log.Level < LogLevel.Warning) Log.Level = LogLevel.Warning;
 
-        var summary = SimRunner.Run(so);
+        using var runner = new SimRunner(so);
+        var summary = runner.RunToEnd();
+        if (runner.capacityProblem != null)
+        {
+            error.WriteLine("motorman sim: " + runner.capacityProblem);
+            return 2;
+        }
         output.WriteLine(summary.ToJson(timing: !so.noTiming));
         bool ok = (summary.result == SimSummary.Completed || summary.result == SimSummary.Running)
             && summary.violationCount == 0 && summary.errorsLogged == 0 && summary.exceptionsCaught == 0;
