@@ -34,10 +34,17 @@ public static class Launcher
         AddStandardPasses(host);
         try
         {
-            if (o.frames.HasValue) return host.RunFrames(o.frames.Value, o.screenshot, scene) ? 0 : 1;
-            if (o.screenshot != null) Log.Warning("--screenshot needs --frames; ignored");
-            host.Run(scene);
-            return 0;
+            int code;
+            if (o.frames.HasValue) code = host.RunFrames(o.frames.Value, o.screenshot, scene) ? 0 : 1;
+            else
+            {
+                if (o.screenshot != null) Log.Warning("--screenshot needs --frames; ignored");
+                host.Run(scene);
+                code = 0;
+            }
+            if (host.failure == null) return code;
+            Log.Error("the game could not start: " + host.failure);
+            return 1;
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window"))
         {

@@ -10,7 +10,11 @@ namespace Motorman.Desktop
         public static int Run(string[] args)
         {
             Options o;
-            try { o = CommandLine.Parse(args); }
+            try
+            {
+                o = CommandLine.Parse(args);
+                CommandLine.CheckOutputs(o);
+            }
             catch (CommandLineException e)
             {
                 Console.Error.WriteLine($"motorman: {e.Message}");

@@ -11,12 +11,26 @@ public readonly record struct RouteProblem(string Place, string Message)
     public override string ToString() => $"{Place}: {Message}";
 }
 
+/// <summary>A route description with faults the game cannot run with; the message is "FILE: PLACE: WHAT" of the
+/// first, with how many more there are.</summary>
+public sealed class RouteFaultException : Exception
+{
+    public IReadOnlyList<RouteProblem> Problems { get; }
+
+    public RouteFaultException(string file, IReadOnlyList<RouteProblem> problems)
+        : base($"{file}: {problems[0]}" + (problems.Count > 1 ? $" (and {problems.Count - 1} more: motorman lint-routes lists them)" : ""))
+    {
+        Problems = problems;
+    }
+}
+
 /// <summary>
 /// Checks a route description against what the game needs of its network: known stations and tracks,
 /// items on their tracks, buffers at every open track end, every platform reaching a station, no direction
 /// that can circle for ever, no changer under the tail of a stopped train, no train turning off from a
-/// platform into a guarded section without passing a signal, and a built scene whose
-/// changers number their checkpoints without gaps.
+/// platform into a guarded section without passing a signal, every station with platforms, no changer
+/// that leads back onto its own track, signals with names of their own, and a built scene whose changers
+/// number their checkpoints without gaps.
 /// </summary>
 public static partial class RouteLinter
 {
@@ -27,6 +41,16 @@ public static partial class RouteLinter
 
     public static List<RouteProblem> Check(RouteDescription d, string file)
     {
+        var problems = CheckDescription(d, out bool canBuild);
+        // The built scene is what the game reads; build it where nobody sees it and look at it too.
+        if (canBuild) problems.AddRange(CheckBuilt(d, file));
+        return problems;
+    }
+
+    /// <summary>Every check that reads the description alone, without building its scene: cheap enough for the
+    /// start of every run. <paramref name="canBuild"/> is false when the builder could not place everything.</summary>
+    public static List<RouteProblem> CheckDescription(RouteDescription d, out bool canBuild)
+    {
         var problems = new List<RouteProblem>();
         void Report(string place, string message) => problems.Add(new RouteProblem(place, message));
 
@@ -36,14 +60,14 @@ public static partial class RouteLinter
 
         var net = RouteNetwork.From(d, Report);
         CheckPlatformPairs(d, Report);
+        CheckChangerEnds(d, Report);
+        CheckSignalNames(d, Report);
         CheckBuffers(net, Report);
         CheckReachability(net, Report);
         CheckCircles(net, Report);
         CheckChangersBehindPlatforms(net, Report);
         CheckStartersBeforeTurnOffs(net, Report);
-
-        // The built scene is what the game reads; build it where nobody sees it and look at it too.
-        if (net.CanBuild) problems.AddRange(CheckBuilt(d, file));
+        canBuild = net.CanBuild;
         return problems;
     }
 
@@ -59,6 +83,8 @@ public static partial class RouteLinter
             if (seenStations.TryGetValue(station, out var first))
                 report(s.Place, $"{station} is described twice (first at {first}); the game expects one object per station");
             else seenStations.Add(station, s.Place);
+            if (s.Platforms.Count == 0)
+                report(s.Place, $"{station} has no platforms: a run that starts or stops there never finds a route to it (\"no route to station\")");
 
             // Station queries count items in pairs: every number needs one item for each sense.
             var counts = new SortedDictionary<int, (int fwd, int bwd, string place)>();
@@ -76,6 +102,39 @@ public static partial class RouteLinter
                     report(c.place, $"platform {number} of {station} has {c.fwd} forward and {c.bwd} backward items; " +
                                     "the game counts a platform as one item for each sense of travel");
             }
+        }
+    }
+
+    // --- changers and signals ---------------------------------------------------------------
+
+    private static void CheckChangerEnds(RouteDescription d, Action<string, string> report)
+    {
+        foreach (var c in d.Changers)
+        {
+            if (c.From.Track != c.To.Track) continue;
+            // The game moves a train off a changer onto the track at its far end; when that is the track it
+            // came from, the train is never taken over (a computer train stands in the changer for ever) or,
+            // entering as both ends allow, is sent back the way it came.
+            if (MathF.Abs(c.From.At - c.To.At) < SamePoint)
+                report(c.Place, $"changer '{c.Name}' leads from {Metres(c.From.At)} on '{c.From.Track}' to the same point: " +
+                                "a changer joins two tracks, and a train entering this one turns round where it stands");
+            else
+                report(c.Place, $"changer '{c.Name}' joins track '{c.From.Track}' to itself ({Metres(c.From.At)} to {Metres(c.To.At)}): " +
+                                "a changer joins two tracks, and a train entering this one is never taken onto the far end and stands there for ever");
+        }
+    }
+
+    /// <summary>Two ends of a changer this close on one track are one point.</summary>
+    private const float SamePoint = 0.01f;
+
+    private static void CheckSignalNames(RouteDescription d, Action<string, string> report)
+    {
+        var first = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var s in d.Signals)
+        {
+            if (first.TryGetValue(s.Name, out var place))
+                report(s.Place, $"a second signal named '{s.Name}' (the first is at {place}): the scene finds a signal by its name, so only the first answers to it");
+            else first.Add(s.Name, s.Place);
         }
     }
 

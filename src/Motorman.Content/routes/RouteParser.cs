@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Motorman.Engine;
 
 namespace Motorman.Content.Routes;
 
@@ -19,6 +20,18 @@ public sealed class RouteParseException : Exception
     }
 }
 
+/// <summary>A route file that cannot be read at all: missing, not a regular file, or too large. The message is
+/// "FILE: cannot be read: WHY".</summary>
+public sealed class RouteFileException : IOException
+{
+    public string File { get; }
+
+    public RouteFileException(string file, Exception why) : base($"{file}: cannot be read: {why.Message}", why)
+    {
+        File = file;
+    }
+}
+
 /// <summary>
 /// Reads route description files: JSON with comments and trailing commas. Structure is checked here
 /// (types, required fields, known words, no unknown fields, so a misspelt field never goes unnoticed);
@@ -32,20 +45,68 @@ public static class RouteParser
         AllowTrailingCommas = true,
     };
 
-    public static RouteDescription ParseFile(string path) => Parse(System.IO.File.ReadAllText(path), path);
+    /// <summary>The most a route file may hold, 1 MB: fourteen times the largest shipped route, and a bound on the
+    /// time and memory reading and checking one can take.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Farthest a point may lie from the origin along any axis, in metres: a network of a city and its
+    /// suburbs, with room to spare, where single-precision positions still resolve centimetres.</summary>
+    public const float MaxCoordinate = 100_000f;
+
+    /// <summary>Longest a track may be, in metres along its points; the game keeps a table entry per metre.</summary>
+    public const float MaxTrackLength = 1_000_000f;
+
+    /// <summary>Reads a route file: only a regular file of at most <see cref="MaxFileBytes"/>, UTF-8 with or
+    /// without a byte-order mark (UTF-16 with its mark too).</summary>
+    /// <exception cref="RouteParseException">The text is not a route description.</exception>
+    /// <exception cref="RouteFileException">The file cannot be read, is not a regular file or is too large.</exception>
+    public static RouteDescription ParseFile(string path)
+    {
+        byte[] bytes;
+        try { bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes, "a route file"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new RouteFileException(path, e); }
+        return Parse(bytes, path);
+    }
+
+    /// <summary>A description from the bytes of a route file.</summary>
+    public static RouteDescription Parse(ReadOnlyMemory<byte> bytes, string file)
+    {
+        var span = bytes.Span;
+        if (span.StartsWith(Utf8ByteOrderMark)) return ParseUtf8(bytes[Utf8ByteOrderMark.Length..], file);
+        // Editors on some systems still save as UTF-16 when asked for "Unicode".
+        if (span.StartsWith(stackalloc byte[] { 0xFF, 0xFE }) || span.StartsWith(stackalloc byte[] { 0xFE, 0xFF }))
+        {
+            using var text = new StreamReader(new MemoryStream(bytes.ToArray()), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return Parse(text.ReadToEnd(), file);
+        }
+        return ParseUtf8(bytes, file);
+    }
 
     public static RouteDescription Parse(string json, string file = "")
     {
+        if (json.StartsWith('\uFEFF')) json = json[1..];
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, Options); }
-        catch (JsonException e)
-        {
-            string place = e.LineNumber is long line
-                ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}"
-                : "$";
-            throw new RouteParseException(file, place, FirstSentence(e.Message));
-        }
+        catch (JsonException e) { throw Refusal(e, file); }
         using (doc) return new Reader(file).Route(doc.RootElement);
+    }
+
+    private static RouteDescription ParseUtf8(ReadOnlyMemory<byte> utf8, string file)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(utf8, Options); }
+        catch (JsonException e) { throw Refusal(e, file); }
+        using (doc) return new Reader(file).Route(doc.RootElement);
+    }
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    private static RouteParseException Refusal(JsonException e, string file)
+    {
+        string place = e.LineNumber is long line
+            ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}"
+            : "$";
+        return new RouteParseException(file, place, FirstSentence(e.Message));
     }
 
     // The reader's messages carry their own "LineNumber: ..." tail; the place already says that.
@@ -91,7 +152,15 @@ public static class RouteParser
             var t = new TrackDescription { Place = place, Name = String(e, place, "name") };
             var points = Array(e, place, "points", required: true);
             if (points.Count < 2) throw Error(place + ".points", "a track needs at least 2 points");
-            foreach (var (pe, pp) in points) t.Points.Add(Point(pe, pp));
+            double length = 0;
+            foreach (var (pe, pp) in points)
+            {
+                var p = Point(pe, pp);
+                if (t.Points.Count > 0) length += Vector3.Distance(t.Points[^1], p);
+                t.Points.Add(p);
+            }
+            if (length > MaxTrackLength)
+                throw Error(place + ".points", $"the track is {length / 1000:0} km long; a track may be at most {MaxTrackLength / 1000:0} km");
             return t;
         }
 
@@ -212,8 +281,10 @@ public static class RouteParser
         {
             if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
                 throw Error(place, "a point is written [x, y, z]");
-            float x = Number(e[0], place + "[0]"), y = Number(e[1], place + "[1]"), z = Number(e[2], place + "[2]");
-            return new Vector3(x, y, z);
+            var p = new Vector3(Number(e[0], place + "[0]"), Number(e[1], place + "[1]"), Number(e[2], place + "[2]"));
+            if (MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))) > MaxCoordinate)
+                throw Error(place, $"a point lies more than {MaxCoordinate / 1000:0} km from the origin");
+            return p;
         }
 
         // --- small readers -------------------------------------------------------------------
@@ -235,8 +306,11 @@ public static class RouteParser
         {
             foreach (var p in obj.EnumerateObject())
             {
-                if (System.Array.IndexOf(names, p.Name) < 0)
-                    throw Error($"{place}.{p.Name}", $"unknown field '{p.Name}' (known: {string.Join(", ", names)})");
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException) { throw Error(place, "a field name is not valid text (broken UTF-8, or half of a surrogate pair)"); }
+                if (System.Array.IndexOf(names, name) < 0)
+                    throw Error($"{place}.{name}", $"unknown field '{name}' (known: {string.Join(", ", names)})");
             }
         }
 
@@ -244,7 +318,7 @@ public static class RouteParser
         {
             var v = Get(obj, place, name);
             if (v.ValueKind != JsonValueKind.String) throw Error($"{place}.{name}", $"expected a text, found {Describe(v)}");
-            string s = v.GetString()!;
+            string s = Text(v, $"{place}.{name}");
             if (s.Length == 0) throw Error($"{place}.{name}", "must not be empty");
             return s;
         }
@@ -254,8 +328,8 @@ public static class RouteParser
 
         private float Number(JsonElement v, string place)
         {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
-                throw Error(place, $"expected a number, found {Describe(v)}");
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !float.IsFinite((float)d))
+                throw Error(place, v.ValueKind == JsonValueKind.Number ? $"the number {Describe(v)} is out of range" : $"expected a number, found {Describe(v)}");
             return (float)d;
         }
 
@@ -291,7 +365,7 @@ public static class RouteParser
             string words = string.Join(", ", Enum.GetNames<T>());
             if (v.ValueKind == JsonValueKind.String)
             {
-                string s = v.GetString()!;
+                string s = Text(v, place);
                 foreach (var n in Enum.GetNames<T>())
                     if (n == s) return Enum.Parse<T>(n);
             }
@@ -313,10 +387,16 @@ public static class RouteParser
             return list;
         }
 
+        private string Text(JsonElement v, string place)
+        {
+            try { return v.GetString()!; }
+            catch (InvalidOperationException) { throw Error(place, "not valid text (broken UTF-8, or half of a surrogate pair)"); }
+        }
+
         private static string Describe(JsonElement v) => v.ValueKind switch
         {
-            JsonValueKind.String => $"\"{v.GetString()}\"",
-            JsonValueKind.Number => v.GetRawText(),
+            JsonValueKind.String => $"\"{Shown(v)}\"",
+            JsonValueKind.Number => Cut(v.GetRawText()),
             JsonValueKind.True => "true",
             JsonValueKind.False => "false",
             JsonValueKind.Null => "null",
@@ -324,5 +404,16 @@ public static class RouteParser
             JsonValueKind.Object => "an object",
             _ => v.ValueKind.ToString(),
         };
+
+        // Enough of a text to recognise it in a message; the message never carries a whole file.
+        private static string Shown(JsonElement v)
+        {
+            string s;
+            try { s = v.GetString()!; }
+            catch (InvalidOperationException) { return "(not valid Unicode)"; }
+            return Cut(s);
+        }
+
+        private static string Cut(string s) => s.Length <= 60 ? s : s[..57] + "...";
     }
 }

@@ -40,6 +40,9 @@ public sealed class RunOptions
     public int engineId = CatalogueIds.MumbaiEmu;
     /// <summary>Seed of the run's random source; null keeps the runtime's own.</summary>
     public int? seed;
+    /// <summary>A description of the route to use in place of the shipped one (a route author's draft, a test's
+    /// damaged copy); null: the file shipped with the game.</summary>
+    public string? routeFile;
 
     /// <summary>The default run of a route: its terminus and a few stations on, at noon in clear weather,
     /// with the route's own multiple unit.</summary>
@@ -58,11 +61,13 @@ public sealed class RunOptions
         weather = weather,
         engineId = engineId,
         seed = seed,
+        routeFile = routeFile,
     };
 
     public override string ToString() =>
         $"{route}: {string.Join(" -> ", stations.Select(RunChoices.DisplayName))}, {time}, {weather}, engine {engineId}" +
-        (seed.HasValue ? $", seed {seed.Value.ToString(CultureInfo.InvariantCulture)}" : "");
+        (seed.HasValue ? $", seed {seed.Value.ToString(CultureInfo.InvariantCulture)}" : "") +
+        (routeFile != null ? $", route file {routeFile}" : "");
 }
 
 /// <summary>A choice that cannot make a run; the message says which and why, for the player to read.</summary>
@@ -274,7 +279,10 @@ public static class RunSetup
         var result = new BuiltRunScene();
         result.gameData = EnsureRunWideObjects(o);
 
-        result.description = RouteParser.ParseFile(SceneryPreview.ShippedRouteFile(o.route));
+        string file = o.routeFile ?? SceneryPreview.ShippedRouteFile(o.route);
+        result.description = ReadRoute(file);
+        if (result.description.Route != o.route)
+            throw new RunOptionsException($"{file} describes the {result.description.Route} route, not the {o.route} route the run is on");
         (result.route, result.run) = RouteBuilder.BuildScene(result.description);
         // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.
         bool night = o.time == TimeOfDay.Night;
@@ -286,6 +294,22 @@ public static class RunSetup
         sky.SetWeather(o.weather);
         Log.Info("run: " + o);
         return result;
+    }
+
+    /// <summary>
+    /// The route a run is built on, read and checked: a damaged file must stop the run with what is wrong
+    /// rather than give a scene in which the player's train never comes (a station without platforms, a
+    /// changer back onto its own track) or none at all.
+    /// </summary>
+    /// <exception cref="RouteParseException">The file is not a route description.</exception>
+    /// <exception cref="RouteFaultException">The description has faults the game cannot run with.</exception>
+    /// <exception cref="RouteFileException">The file cannot be read.</exception>
+    public static RouteDescription ReadRoute(string file)
+    {
+        var description = RouteParser.ParseFile(file);
+        var problems = RouteLinter.CheckDescription(description, out _);
+        if (problems.Count > 0) throw new RouteFaultException(file, problems);
+        return description;
     }
 
     /// <summary>The catalogue, the consist builder and the run record, kept across scenes; the record is

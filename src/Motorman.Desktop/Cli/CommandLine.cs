@@ -89,7 +89,11 @@ public static class CommandLine
                 case "--help" or "-h": o.command = Command.Help; break;
                 case "--version": o.command = Command.Version; break;
                 case "--seed": o.seed = ParseInt(a, Value()); break;
-                case "--data-dir": o.dataDir = Value(); break;
+                case "--data-dir":
+                    o.dataDir = Value();
+                    // An empty folder would quietly mean the player's real folders, the one thing the option is there to avoid.
+                    if (o.dataDir.Trim().Length == 0) throw new CommandLineException("--data-dir needs a folder, not an empty name");
+                    break;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--windowed": o.fullscreen = false; break;
                 case "--uncapped": o.uncapped = true; break;
@@ -164,6 +168,23 @@ public static class CommandLine
             if (!o.extra.TryGetValue("--out", out var dir) || dir.Length == 0) throw new CommandLineException("shots needs --out DIR");
             o.outDir = dir;
         }
+    }
+
+    /// <summary>
+    /// The places the command line will write pictures to, made and tried now, before any window opens (a
+    /// mistake found at the end of a long run would lose the run). Apart from <see cref="Parse"/>, which
+    /// touches nothing on disk.
+    /// </summary>
+    /// <exception cref="CommandLineException">A picture cannot be saved where the options say.</exception>
+    public static void CheckOutputs(Options o)
+    {
+        if (o.command is Command.Help or Command.Version) return;
+        if (o.command == Command.Play && o.frames.HasValue && o.screenshot != null && OutputPaths.PictureProblem(o.screenshot) is string shotProblem)
+            throw new CommandLineException("--screenshot: " + shotProblem);
+        if (o.command == Command.Play && o.shots != null && OutputPaths.FolderProblem(o.shots) is string shotsProblem)
+            throw new CommandLineException("--shots: " + shotsProblem);
+        if (o.command == Command.Shots && o.outDir != null && OutputPaths.FolderProblem(o.outDir) is string outProblem)
+            throw new CommandLineException("--out: " + outProblem);
     }
 
     private static int ParseInt(string option, string v) =>

@@ -38,15 +38,9 @@ public static class RouteLintCommand
             {
                 d = RouteParser.ParseFile(file);
             }
-            catch (RouteParseException e)
+            catch (Exception e) when (e is RouteParseException or RouteFileException)
             {
                 output.WriteLine(e.Message);
-                anyProblem = true;
-                continue;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                output.WriteLine($"{file}: cannot be read: {e.Message}");
                 anyProblem = true;
                 continue;
             }

@@ -15,7 +15,8 @@ namespace Motorman.Desktop;
 /// computer train may go without arriving anywhere; --no-timing
 /// leaves the wall-clock fields out so two runs of a seed compare equal. Exit status 0 when the run
 /// completed (or was still running at the time limit) with no violation and nothing logged at error level,
-/// 1 otherwise, 2 for a usage error. Log lines below warning level stay off standard output unless
+/// 1 otherwise (a run whose route cannot be read or built fails at once, with the reason on standard error),
+/// 2 for a usage error. Log lines below warning level stay off standard output unless
 /// --log-level debug asks for them.
 /// </summary>
 public static class SimCommand
@@ -40,6 +41,13 @@ public static class SimCommand
         if (o.logLevel != "debug" && Log.Level < LogLevel.Warning) Log.Level = LogLevel.Warning;
 
         using var runner = new SimRunner(so);
+        runner.Start();
+        // A run whose scene could not be built (a damaged route) would only step an empty world to its time limit.
+        if (runner.host.runtime.sceneBuildFailure is { } failure)
+        {
+            error.WriteLine("motorman sim: the run could not start: " + failure.message);
+            return 1;
+        }
         var summary = runner.RunToEnd();
         if (runner.capacityProblem != null)
         {

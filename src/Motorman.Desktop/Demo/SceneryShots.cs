@@ -14,7 +14,11 @@ public static class SceneryShots
 
     public static int Run(string folder, DesktopHostOptions template, int frames = 45)
     {
-        Directory.CreateDirectory(folder);
+        if (OutputPaths.FolderProblem(folder) is string problem)
+        {
+            Log.Error("--shots: " + problem);
+            return 2;
+        }
         int failures = 0;
         foreach (var route in new[] { Route.Mumbai, Route.Chennai })
             foreach (var view in ViewNames)

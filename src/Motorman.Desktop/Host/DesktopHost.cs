@@ -42,6 +42,16 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
     public EngineRuntime runtime { get; }
     public int framesRun { get; private set; }
 
+    /// <summary>
+    /// What went wrong when a scene could not be built (a damaged route, say): from then on the window shows
+    /// it on an error screen instead of stepping the broken scene, and closes after <see cref="errorSeconds"/>
+    /// or at a key. Null while all is well.
+    /// </summary>
+    public string? failure { get; private set; }
+    /// <summary>How long the error screen stays up when nobody presses a key.</summary>
+    public float errorSeconds = 15f;
+    private double errorShownAt;
+
     public DesktopHost(DesktopHostOptions? options = null, EngineRuntime? runtime = null)
     {
         this.options = options ?? new DesktopHostOptions();
@@ -63,7 +73,11 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         try
         {
             runtime.LoadSceneNow(firstScene);
-            while (!Raylib.WindowShouldClose() && !closeRequested) Step(false);
+            while (!Raylib.WindowShouldClose() && !closeRequested)
+            {
+                if (Failed()) StepErrorScreen(false);
+                else Step(false);
+            }
         }
         finally { Close(); }
     }
@@ -71,7 +85,8 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
     /// <summary>
     /// Runs <paramref name="n"/> frames (fewer if the window is closed), saves the last one as a PNG
     /// to <paramref name="screenshotPath"/> when given, then closes. The last frame stays readable
-    /// through <see cref="CaptureFrame"/>. Returns false if the screenshot could not be written.
+    /// through <see cref="CaptureFrame"/>. Returns false if the screenshot could not be written or a scene could
+    /// not be built (the frames left then show the error screen, so the picture shows it too).
     /// </summary>
     public bool RunFrames(int n, string? screenshotPath, string? firstScene = null)
     {
@@ -88,15 +103,17 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
             {
                 if (i == half) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
                 if (i == n - 1) allocatedBeforeLast = GC.GetAllocatedBytesForCurrentThread();
-                Step(captureLast: i == n - 1);
+                if (Failed()) StepErrorScreen(captureLast: i == n - 1);
+                else Step(captureLast: i == n - 1);
                 ran = i + 1;
             }
-            if (ran == n && n - 1 - half >= 10)
+            if (failure != null) ok = false;
+            else if (ran == n && n - 1 - half >= 10)
                 Log.Info($"frames {half}..{n - 1}: {(allocatedBeforeLast - allocatedAtHalf) / (double)(n - 1 - half):0.#} bytes allocated per frame");
             if (screenshotPath != null)
             {
                 if (lastCapture == null) { Log.Error("no frame was drawn, so there is no screenshot"); ok = false; }
-                else ok = SavePng(screenshotPath, lastCapture, lastCaptureW, lastCaptureH);
+                else ok &= SavePng(screenshotPath, lastCapture, lastCaptureW, lastCaptureH);
             }
         }
         finally { Close(); }
@@ -221,6 +238,79 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         }
     }
 
+    /// <summary>Whether a scene could not be built; the first time, the error screen starts.</summary>
+    private bool Failed()
+    {
+        if (failure != null) return true;
+        var f = runtime.sceneBuildFailure;
+        if (f == null) return false;
+        failure = f.message;
+        errorShownAt = Raylib.GetTime();
+        return true;
+    }
+
+    private static readonly Raylib_cs.Color ErrorBackground = new(28, 30, 36, 255);
+    private static readonly Raylib_cs.Color ErrorHeading = new(255, 196, 64, 255);
+    private static readonly Raylib_cs.Color ErrorText = new(235, 235, 235, 255);
+    private static readonly Raylib_cs.Color ErrorHint = new(150, 150, 160, 255);
+
+    /// <summary>One frame of the error screen: what went wrong, and how to leave. A key, a click or the time
+    /// running out closes the window.</summary>
+    private void StepErrorScreen(bool captureLast)
+    {
+        double shown = Raylib.GetTime() - errorShownAt;
+        if (framesRun > 0 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || shown >= errorSeconds))
+            closeRequested = true;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        int margin = Math.Max(24, w / 16), size = Math.Clamp(h / 30, 14, 28);
+        Raylib.BeginDrawing();
+        frameOpen = true;
+        Raylib.ClearBackground(ErrorBackground);
+        int y = h / 5;
+        Raylib.DrawText("Motorman could not start", margin, y, size * 2, ErrorHeading);
+        y += size * 3;
+        foreach (var line in Wrap(failure ?? "", w - 2 * margin, size))
+        {
+            Raylib.DrawText(line, margin, y, size, ErrorText);
+            y += size + size / 2;
+        }
+        y += size;
+        int left = Math.Max(0, (int)Math.Ceiling(errorSeconds - shown));
+        Raylib.DrawText($"Press any key to close (it closes by itself in {left} s).", margin, y, size, ErrorHint);
+        // The frame that closes the window is the last one whatever the count said.
+        if (captureLast || closeRequested) lastCapture = CaptureRgb24(out lastCaptureW, out lastCaptureH);
+        Raylib.EndDrawing();
+        frameOpen = false;
+        framesRun++;
+    }
+
+    /// <summary>Words to lines no wider than <paramref name="width"/> pixels; a word wider than that (a long path) is cut.</summary>
+    private static List<string> Wrap(string text, int width, int size)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string w = word;
+                string tried = line.Length == 0 ? w : line + " " + w;
+                if (Raylib.MeasureText(tried, size) <= width) { line = tried; continue; }
+                if (line.Length > 0) lines.Add(line);
+                while (w.Length > 1 && Raylib.MeasureText(w, size) > width)
+                {
+                    int cut = w.Length - 1;
+                    while (cut > 1 && Raylib.MeasureText(w[..cut], size) > width) cut--;
+                    lines.Add(w[..cut]);
+                    w = w[cut..];
+                }
+                line = w;
+            }
+            if (line.Length > 0) lines.Add(line);
+        }
+        return lines;
+    }
+
     // The engine's draw step: the drawing stays open after it, so end-of-frame waits can still read it back.
     private void Draw()
     {
@@ -288,20 +378,27 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
 
     private static void SaveScreenshot(byte[] rgb, int w, int h)
     {
-        try
-        {
-            Directory.CreateDirectory(Folders.Pictures);
-            string path = Path.Combine(Folders.Pictures, $"motorman-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            if (SavePng(path, rgb, w, h)) Log.Info($"screenshot saved to {path}");
-        }
-        catch (Exception e) { Log.Exception(e, "saving a screenshot"); }
+        string path = Path.Combine(Folders.Pictures, $"motorman-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        if (SavePng(path, rgb, w, h)) Log.Info($"screenshot saved to {path}");
     }
 
-    /// <summary>Writes a bottom-up RGB frame as a PNG (top row first, as image files are).</summary>
+    /// <summary>
+    /// Writes a bottom-up RGB frame as a PNG (top row first, as image files are), making its folder if need be.
+    /// False, with the reason logged, when the folder cannot be made or the file cannot be written: a picture
+    /// that cannot be saved never ends the game.
+    /// </summary>
     public static bool SavePng(string path, byte[] rgbBottomUp, int w, int h)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not save the picture {path}: its folder cannot be made ({e.Message})");
+            return false;
+        }
         var topDown = new byte[rgbBottomUp.Length];
         int stride = w * 3;
         for (int y = 0; y < h; y++) Buffer.BlockCopy(rgbBottomUp, (h - 1 - y) * stride, topDown, y * stride, stride);
@@ -309,7 +406,7 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         {
             var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
             bool ok = Raylib.ExportImage(img, path);
-            if (!ok) Log.Error($"could not write the screenshot {path}");
+            if (!ok) Log.Error($"could not save the picture {path}: the file cannot be written");
             return ok;
         }
     }

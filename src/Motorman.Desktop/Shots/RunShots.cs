@@ -42,7 +42,11 @@ public static class RunShots
     public static int Run(Options o)
     {
         var folder = o.outDir ?? throw new ArgumentException("shots needs a folder");
-        Directory.CreateDirectory(folder);
+        if (OutputPaths.FolderProblem(folder) is string problem)
+        {
+            Log.Error("shots: --out: " + problem);
+            return 2;
+        }
         var day = o.run.Clone();
         // Without a station list of its own the first run ends at the first stop, so the report follows it.
         if (!o.extra.ContainsKey("--stations")) day.stations.RemoveRange(2, day.stations.Count - 2);
@@ -57,8 +61,13 @@ public static class RunShots
         bool ok = RunOne(o, day, ShotPlan.Day, folder, log)
                   & RunOne(o, night, ShotPlan.Night, folder, log)
                   & RunOne(o, fog, ShotPlan.Fog, folder, log);
-        File.WriteAllLines(Path.Combine(folder, Summary), log);
         foreach (var line in log) Log.Info("shots: " + line);
+        try { File.WriteAllLines(Path.Combine(folder, Summary), log); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"shots: could not write {Path.Combine(folder, Summary)} ({e.Message})");
+            ok = false;
+        }
         return ok ? 0 : 1;
     }
 
@@ -94,6 +103,11 @@ public static class RunShots
         }
         finally { Motorman.Services.FeatureManager.Flush(); }
         log.AddRange(director.log);
+        if (host.failure != null)
+        {
+            log.Add($"{plan}: the run could not start: {host.failure}");
+            return false;
+        }
         if (!director.finished) log.Add($"{plan}: the run did not reach its end within {maxSeconds} s");
         return director.finished && director.allReached;
     }
@@ -431,6 +445,8 @@ public static class DeskReading
             }
         }
         sb.Append(CultureInfo.InvariantCulture, $" kmh={PlayerTrainManager.speed:0.#}");
-        File.AppendAllText(path, sb.ToString() + Environment.NewLine);
+        // The readings go beside the pictures; losing them must not end the script that takes the rest.
+        try { File.AppendAllText(path, sb.ToString() + Environment.NewLine); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"shots: could not write {path} ({e.Message})"); }
     }
 }

@@ -11,6 +11,13 @@ public enum FramePhase
     FrameEnd,
 }
 
+/// <summary>A scene whose builder threw, and what it threw.</summary>
+public sealed record SceneBuildFailure(string scene, Exception exception)
+{
+    /// <summary>The exception's own message: what the player is shown.</summary>
+    public string message => exception.Message;
+}
+
 public interface IFrameHook
 {
     void OnPhase(FramePhase phase);
@@ -618,6 +625,12 @@ public sealed partial class EngineRuntime
 
     public bool sceneLoadPending => pendingSceneLoad != null;
 
+    /// <summary>
+    /// Why the scene loaded last could not be built (its builder threw; the scene then holds whatever was made
+    /// before the throw), or null when it was built. Hosts show it instead of stepping a broken scene.
+    /// </summary>
+    public SceneBuildFailure? sceneBuildFailure { get; private set; }
+
     /// <summary>Replaces the active scene immediately (hosts use it for the first scene).</summary>
     public void LoadSceneNow(string name)
     {
@@ -647,8 +660,14 @@ public sealed partial class EngineRuntime
         activeScene.roots.Clear();
         SceneStatics.ResetAll();
         activeScene = new Space(name, true, this);
+        sceneBuildFailure = null;
         try { builder(); }
-        catch (Exception e) { Report(e, $"building scene '{name}'"); }
+        catch (Exception e)
+        {
+            sceneBuildFailure = new SceneBuildFailure(name, e);
+            Report(e, $"building scene '{name}'");
+            return;
+        }
         Log.Info($"scene '{name}' loaded");
     }
 

@@ -175,6 +175,16 @@ public sealed class SettingsStore
         Log.Warning($"Could not write settings to {FilePath}: {error}. Keeping them in memory and trying again.");
     }
 
+    /// <summary>
+    /// Reads a store from the bytes of a settings file, as <see cref="Open"/> does: false, with an in-memory
+    /// store holding nothing and the problem (its line and column first), when they are not a settings file.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> fileBytes, out SettingsStore store, out string? problem)
+    {
+        store = new SettingsStore(null);
+        return TryParse(fileBytes, store.entries, out problem);
+    }
+
     private void Load()
     {
         string path = FilePath!;
@@ -183,14 +193,8 @@ public sealed class SettingsStore
         try
         {
             if (!File.Exists(path) && !Directory.Exists(path)) return;
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes)
-                problem = $"file is {info.Length} bytes";
-            else
-            {
-                bytes = File.ReadAllBytes(path);
-                problem = null;
-            }
+            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes, "a settings file");
+            problem = null;
         }
         catch (Exception e)
         {
@@ -236,70 +240,91 @@ public sealed class SettingsStore
         MaxDepth = 8,
     };
 
-    /// <summary>Accepts exactly the layout <see cref="Serialise"/> writes; anything else is an error.</summary>
+    /// <summary>Accepts exactly the layout <see cref="Serialise"/> writes (after a UTF-8 byte-order mark, which
+    /// editors add); anything else is an error whose message starts with its line and column.</summary>
     private static bool TryParse(ReadOnlySpan<byte> json, Dictionary<string, Entry> into, out string? problem)
     {
         into.Clear();
+        if (json.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
+        if (json.TrimStart(" \t\r\n"u8).IsEmpty) return Fail(json, 0, "the file is empty", out problem);
         var reader = new Utf8JsonReader(json, ReaderOptions);
+        bool ok = false;
         try
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-                return Fail("the top level is not an object", out problem);
-
-            bool seenFormat = false, seenInt = false, seenFloat = false, seenString = false;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                string section = reader.GetString()!;
-                reader.Read();
-                switch (section)
-                {
-                    case "format":
-                        if (seenFormat) return Fail("\"format\" appears twice", out problem);
-                        seenFormat = true;
-                        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int format) || format != FormatVersion)
-                            return Fail("unknown format", out problem);
-                        break;
-                    case "int":
-                        if (seenInt) return Fail("\"int\" appears twice", out problem);
-                        seenInt = true;
-                        if (!ReadSection(ref reader, Kind.Int, into, out problem)) return false;
-                        break;
-                    case "float":
-                        if (seenFloat) return Fail("\"float\" appears twice", out problem);
-                        seenFloat = true;
-                        if (!ReadSection(ref reader, Kind.Float, into, out problem)) return false;
-                        break;
-                    case "string":
-                        if (seenString) return Fail("\"string\" appears twice", out problem);
-                        seenString = true;
-                        if (!ReadSection(ref reader, Kind.String, into, out problem)) return false;
-                        break;
-                    default:
-                        return Fail($"unknown entry \"{section}\"", out problem);
-                }
-            }
-            if (reader.TokenType != JsonTokenType.EndObject) return Fail("the top level is not an object", out problem);
-            // Reading past the end makes the reader reject anything after the closing brace.
-            if (reader.Read()) return Fail("text after the end", out problem);
-            problem = null;
-            return true;
+            ok = ReadTop(ref reader, json, into, out problem);
         }
         catch (JsonException e)
         {
-            into.Clear();
-            problem = e.Message;
-            return false;
+            problem = e.LineNumber is long line
+                ? $"{Place(line + 1, (e.BytePositionInLine ?? 0) + 1)}: {FirstSentence(e.Message)}"
+                : $"{Place(json, reader.TokenStartIndex)}: {FirstSentence(e.Message)}";
         }
+        catch (InvalidOperationException e)
+        {
+            // A name or text in broken UTF-8, or holding an escaped lone surrogate, cannot be made a .NET string.
+            problem = $"{Place(json, reader.TokenStartIndex)}: {e.Message}";
+        }
+        if (!ok) into.Clear();
+        return ok;
     }
 
-    private static bool ReadSection(ref Utf8JsonReader reader, Kind kind, Dictionary<string, Entry> into, out string? problem)
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    private static bool ReadTop(ref Utf8JsonReader reader, ReadOnlySpan<byte> json, Dictionary<string, Entry> into, out string? problem)
+    {
+        if (!reader.Read()) return Fail(ref reader, json, "the file is empty", out problem);
+        if (reader.TokenType != JsonTokenType.StartObject)
+            return Fail(ref reader, json, "the top level is not an object", out problem);
+
+        bool seenFormat = false, seenInt = false, seenFloat = false, seenString = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string section = reader.GetString()!;
+            long sectionAt = reader.TokenStartIndex;
+            reader.Read();
+            switch (section)
+            {
+                case "format":
+                    if (seenFormat) return Fail(json, sectionAt, "\"format\" appears twice", out problem);
+                    seenFormat = true;
+                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int format) || format != FormatVersion)
+                        return Fail(ref reader, json, "unknown format", out problem);
+                    break;
+                case "int":
+                    if (seenInt) return Fail(json, sectionAt, "\"int\" appears twice", out problem);
+                    seenInt = true;
+                    if (!ReadSection(ref reader, json, Kind.Int, into, out problem)) return false;
+                    break;
+                case "float":
+                    if (seenFloat) return Fail(json, sectionAt, "\"float\" appears twice", out problem);
+                    seenFloat = true;
+                    if (!ReadSection(ref reader, json, Kind.Float, into, out problem)) return false;
+                    break;
+                case "string":
+                    if (seenString) return Fail(json, sectionAt, "\"string\" appears twice", out problem);
+                    seenString = true;
+                    if (!ReadSection(ref reader, json, Kind.String, into, out problem)) return false;
+                    break;
+                default:
+                    return Fail(json, sectionAt, $"unknown entry \"{section}\"", out problem);
+            }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) return Fail(ref reader, json, "the top level is not an object", out problem);
+        // Reading past the end makes the reader reject anything after the closing brace.
+        if (reader.Read()) return Fail(ref reader, json, "text after the end", out problem);
+        problem = null;
+        return true;
+    }
+
+    private static bool ReadSection(ref Utf8JsonReader reader, ReadOnlySpan<byte> json, Kind kind, Dictionary<string, Entry> into, out string? problem)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
-            return Fail($"\"{Name(kind)}\" is not an object", out problem);
+            return Fail(ref reader, json, $"\"{Name(kind)}\" is not an object", out problem);
 
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             string key = reader.GetString()!;
+            long keyAt = reader.TokenStartIndex;
             reader.Read();
             var entry = new Entry { Kind = kind };
             bool ok = kind switch
@@ -308,11 +333,11 @@ public sealed class SettingsStore
                 Kind.Float => TryReadFloat(ref reader, out entry.Float),
                 _ => reader.TokenType == JsonTokenType.String && (entry.Text = reader.GetString()) != null,
             };
-            if (!ok) return Fail($"\"{key}\" does not hold a {Name(kind)}", out problem);
-            if (!into.TryAdd(key, entry)) return Fail($"\"{key}\" appears twice", out problem);
+            if (!ok) return Fail(ref reader, json, $"\"{key}\" does not hold a{(kind == Kind.Int ? "n" : "")} {Name(kind)}", out problem);
+            if (!into.TryAdd(key, entry)) return Fail(json, keyAt, $"\"{key}\" appears twice", out problem);
         }
         if (reader.TokenType != JsonTokenType.EndObject)
-            return Fail($"\"{Name(kind)}\" is not an object", out problem);
+            return Fail(ref reader, json, $"\"{Name(kind)}\" is not an object", out problem);
         problem = null;
         return true;
     }
@@ -331,10 +356,34 @@ public sealed class SettingsStore
         return false;
     }
 
-    private static bool Fail(string what, out string? problem)
+    private static bool Fail(ref Utf8JsonReader reader, ReadOnlySpan<byte> json, string what, out string? problem) =>
+        Fail(json, reader.TokenStartIndex, what, out problem);
+
+    private static bool Fail(ReadOnlySpan<byte> json, long at, string what, out string? problem)
     {
-        problem = what;
+        problem = $"{Place(json, at)}: {what}";
         return false;
+    }
+
+    /// <summary>"line L, column C" of a byte offset, both from 1, the column counted in bytes as the reader's own
+    /// errors count it.</summary>
+    private static string Place(ReadOnlySpan<byte> json, long at)
+    {
+        int end = (int)Math.Clamp(at, 0, json.Length);
+        var before = json[..end];
+        int line = before.Count((byte)'\n') + 1;
+        int lineStart = before.LastIndexOf((byte)'\n') + 1;
+        return Place(line, end - lineStart + 1);
+    }
+
+    private static string Place(long line, long column) =>
+        $"line {line.ToString(CultureInfo.InvariantCulture)}, column {column.ToString(CultureInfo.InvariantCulture)}";
+
+    // The reader's messages end in their own "LineNumber: ..." tail; the place already says that.
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd();
     }
 
     private static string Name(Kind kind) => kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" };

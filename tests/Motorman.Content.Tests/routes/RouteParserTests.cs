@@ -65,6 +65,14 @@ public class RouteParserTests
         { """{ "route": "Mumbai", "tracks": [], "changers": [ { "name": "X", "from": { "track": "A", "at": 1 }, "directionCompatible": ["forward", "forward"] } ] }""",
           "$.changers[0]", "missing field 'to'" },
         { """{ "route": "Mumbai", "tracks": [], "buffers": [ { "track": "A", "end": "middle" } ] }""", "$.buffers[0].end", "one of start, end" },
+        // Numbers the game cannot hold, or a network it would spend minutes and gigabytes laying out.
+        { """{ "route": "Mumbai", "tracks": [ { "name": "A", "points": [[0,0,0],[0,0,1e39]] } ] }""", "$.tracks[0].points[1][2]", "the number 1e39 is out of range" },
+        { """{ "route": "Mumbai", "tracks": [ { "name": "A", "points": [[0,0,0],[0,-200000,5]] } ] }""", "$.tracks[0].points[1]", "more than 100 km from the origin" },
+        { """{ "route": "Mumbai", "tracks": [ { "name": "A", "points": [[0,0,0],[0,0,99000],[0,0,-99000],[0,0,99000],[0,0,-99000],[0,0,99000],[0,0,-99000]] } ] }""",
+          "$.tracks[0].points", "the track is 1089 km long; a track may be at most 1000 km" },
+        { """{ "route": "Mumbai", "tracks": [ { "name": "\uD800", "points": [[0,0,0],[0,0,1]] } ] }""", "$.tracks[0].name", "not valid text" },
+        { """{ "route": "Mumbai", "tracks": [], "\uDC00": 1 }""", "$", "a field name is not valid text" },
+        { """{ "route": "Mumbai", "tracks": """ + new string('[', 70) + new string(']', 70) + "}", "line 1, column", "depth" },
     };
 
     [Theory]
@@ -76,5 +84,38 @@ public class RouteParserTests
         Assert.StartsWith(place, e.Place);
         Assert.Contains(message, e.Problem);
         Assert.StartsWith($"f.route.json: {e.Place}: ", e.Message);
+    }
+
+    // The junction file as editors save it: with a UTF-8 byte-order mark, in UTF-16 with its mark.
+    public static TheoryData<string> Encodings => new() { "utf-8", "utf-8 with mark", "utf-16", "utf-16 big-endian", "text with mark" };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void A_file_saved_with_a_byte_order_mark_reads_as_without(string encoding)
+    {
+        string text = RouteTestData.Text("junction.route.json");
+        byte[] Marked(System.Text.Encoding e) => e.GetPreamble().Concat(e.GetBytes(text)).ToArray();
+        var d = encoding switch
+        {
+            "utf-8" => RouteParser.Parse(System.Text.Encoding.UTF8.GetBytes(text), "j"),
+            "utf-8 with mark" => RouteParser.Parse(Marked(new System.Text.UTF8Encoding(true)), "j"),
+            "utf-16" => RouteParser.Parse(Marked(System.Text.Encoding.Unicode), "j"),
+            "utf-16 big-endian" => RouteParser.Parse(Marked(System.Text.Encoding.BigEndianUnicode), "j"),
+            _ => RouteParser.Parse("\uFEFF" + text, "j"),
+        };
+        var plain = RouteParser.Parse(text, "j");
+        Assert.Equal(plain.Tracks.Select(t => (t.Name, t.Points.Count)), d.Tracks.Select(t => (t.Name, t.Points.Count)));
+        Assert.Equal(plain.Stations.Select(st => st.Platforms.Count), d.Stations.Select(st => st.Platforms.Count));
+        Assert.Equal(plain.Changers.Count, d.Changers.Count);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF_8_are_refused_where_they_stand()
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes("""{ "route": "Mumbai", "tracks": [ { "name": "Xx", "points": [[0,0,0],[0,0,1]] } ] }""");
+        bytes[Array.IndexOf(bytes, (byte)'X')] = 0xC3; // a lead byte followed by no continuation
+        var e = Assert.Throws<RouteParseException>(() => RouteParser.Parse(bytes, "f.route.json"));
+        Assert.Equal("$.tracks[0].name", e.Place);
+        Assert.Contains("not valid text", e.Problem);
     }
 }

@@ -130,4 +130,66 @@ public class RunSetupTests
         var ours = RunChoices.BuiltInEngines.Select(e => (e.id, e.name)).ToList();
         Assert.Equal(fromCatalogue.OrderBy(x => x.Item1), ours.OrderBy(x => x.Item1));
     }
+
+    // Ways the route file a run is built on can be damaged, and what the run is stopped with.
+    public static TheoryData<string, string> DamagedRoutes => new()
+    {
+        { "cut short", "line 118, column 82: Expected end of string" },
+        { "a station without platforms", "$.stations[1]: Byculla has no platforms" },
+        { "a changer back onto its own track", "$.changers[0]: changer 'Self' joins track 'DnSlow' to itself (1000 m to 1100 m)" },
+        { "too large", "cannot be read" },
+        { "a named pipe", "it is a named pipe, not a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedRoutes))]
+    public async Task A_damaged_route_file_stops_the_run_scene_with_what_is_wrong(string damage, string words)
+    {
+        if (damage == "a named pipe" && OperatingSystem.IsWindows()) return;
+        string dir = Directory.CreateTempSubdirectory("motorman-damaged-route-").FullName;
+        try
+        {
+            string shipped = File.ReadAllText(SceneryPreview.ShippedRouteFile(Route.Mumbai));
+            string file = Path.Combine(dir, "mumbai.route.json");
+            switch (damage)
+            {
+                case "cut short": File.WriteAllText(file, shipped[..30000]); break;
+                case "a station without platforms":
+                    int at = shipped.IndexOf("\"name\": \"Byculla\"", StringComparison.Ordinal);
+                    Assert.True(at > 0);
+                    int open = shipped.IndexOf('[', at), close = shipped.IndexOf(']', open);
+                    File.WriteAllText(file, shipped[..(open + 1)] + shipped[close..]);
+                    break;
+                case "a changer back onto its own track":
+                    File.WriteAllText(file, shipped.Replace("\"changers\": [",
+                        "\"changers\": [ { \"name\": \"Self\", \"from\": { \"track\": \"DnSlow\", \"at\": 1000 }, \"to\": { \"track\": \"DnSlow\", \"at\": 1100 }, \"directionCompatible\": [\"forward\", \"backward\"] },"));
+                    break;
+                case "too large": File.WriteAllText(file, shipped + new string(' ', RouteParser.MaxFileBytes)); break;
+                case "a named pipe":
+                    using (var p = System.Diagnostics.Process.Start("mkfifo", file)) p.WaitForExit();
+                    break;
+            }
+            if (damage == "too large")
+                Assert.Contains("more than the 1 MB a route file may hold", Assert.Throws<RouteFileException>(() => RunSetup.ReadRoute(file)).Message);
+
+            // Built as the window builds it: the scene load records the failure for the host to show.
+            using var host = new HeadlessHost(new EngineOptions { seed = 5 });
+            SpawnFixture.ClearStatics();
+            RunSetup.Register();
+            var o = Run(new[] { StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla });
+            o.routeFile = file;
+            RunSetup.Next = o;
+            await Task.Run(() => host.runtime.LoadSceneNow(RunSetup.SceneName)).WaitAsync(TimeSpan.FromSeconds(60));
+            var failure = host.runtime.sceneBuildFailure;
+            Assert.NotNull(failure);
+            Assert.StartsWith(file + ": ", failure!.message);
+            Assert.Contains(words, failure.message);
+            Assert.Null(GameObject.Find(RouteBuilder.GameSystemsName));
+        }
+        finally
+        {
+            SpawnFixture.ClearStatics();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -62,4 +62,58 @@ public class CommandLineTests
     }
 
     private static string[] Split(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void An_empty_data_folder_is_a_usage_error_not_the_real_home(string dir)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "sim", "--data-dir", dir }));
+        Assert.Equal("--data-dir needs a folder, not an empty name", e.Message);
+        Assert.Equal(2, Entry.Run(new[] { "--data-dir", dir }));
+    }
+
+    // Where pictures cannot go, found before any window opens. "FILE" is a regular file, so nothing can be made
+    // under it, whoever runs the test.
+    [Theory]
+    [InlineData("--frames 2 --screenshot FILE/shot.png", "--screenshot: the folder FILE cannot be made in DIR (")]
+    [InlineData("--frames 2 --screenshot FILE/deeper/shot.png", "--screenshot: the folder FILE/deeper cannot be made in DIR (")]
+    [InlineData("--frames 2 --screenshot DIR", "--screenshot: DIR is a folder; give the picture's file name (ending in .png)")]
+    [InlineData("--frames 2 --screenshot DIR/shot.jpg", "--screenshot: DIR/shot.jpg: the picture is saved as a PNG, so its name must end in .png")]
+    [InlineData("--shots FILE/pictures", "--shots: the folder FILE/pictures cannot be made in DIR (")]
+    [InlineData("shots --out FILE/pictures", "--out: the folder FILE/pictures cannot be made in DIR (")]
+    public void A_picture_that_cannot_be_saved_is_a_usage_error_before_the_window_opens(string line, string message)
+    {
+        string dir = Directory.CreateTempSubdirectory("motorman-outputs-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "FILE");
+            File.WriteAllText(file, "");
+            string Fill(string s) => s.Replace("FILE", file).Replace("DIR", dir);
+            var o = CommandLine.Parse(Split(Fill(line)));
+            var e = Assert.Throws<CommandLineException>(() => CommandLine.CheckOutputs(o));
+            Assert.StartsWith(Fill(message), e.Message);
+            // Through the program: a usage error, and no window (none could open here anyway).
+            Assert.Equal(2, Entry.Run(Split(Fill(line + " --data-dir DIR/home"))));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void Picture_folders_that_can_be_used_are_made_before_the_run()
+    {
+        string dir = Directory.CreateTempSubdirectory("motorman-outputs-").FullName;
+        try
+        {
+            CommandLine.CheckOutputs(CommandLine.Parse(Split($"--frames 2 --screenshot {dir}/a/b/shot.PNG")));
+            CommandLine.CheckOutputs(CommandLine.Parse(Split($"shots --out {dir}/c")));
+            Assert.True(Directory.Exists(Path.Combine(dir, "a", "b")));
+            Assert.True(Directory.Exists(Path.Combine(dir, "c")));
+            // The write check leaves nothing behind, and a screenshot the run would ignore is not looked at.
+            Assert.Empty(Directory.GetFiles(dir, "*", SearchOption.AllDirectories));
+            CommandLine.CheckOutputs(CommandLine.Parse(Split($"--screenshot {dir}/d/shot.png")));
+            Assert.False(Directory.Exists(Path.Combine(dir, "d")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

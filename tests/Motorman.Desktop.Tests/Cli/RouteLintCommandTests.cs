@@ -77,4 +77,59 @@ public sealed class RouteLintCommandTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(new[] { $"{route}: ok" }, lines);
     }
+
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_checked_like_any_other()
+    {
+        string marked = Path.Combine(dir, "marked.route.json");
+        File.WriteAllText(marked, Sound, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(marked)[0]);
+        var (code, lines) = Run(dir, marked);
+        Assert.Equal(0, code);
+        Assert.Equal($"{marked}: ok", Assert.Single(lines));
+    }
+
+    // What is no route file at all: refused with why at once, and the other files still checked.
+    public static TheoryData<string, string> NotRouteFiles()
+    {
+        var data = new TheoryData<string, string>
+        {
+            { "too large", "more than the 1 MB a route file may hold" },
+            { "a folder", "it is a folder, not a regular file" },
+        };
+        if (OperatingSystem.IsWindows()) return data;
+        data.Add("/dev/zero", "it is a device, not a regular file");
+        data.Add("a named pipe", "it is a named pipe, not a regular file");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotRouteFiles))]
+    public async Task A_file_the_linter_must_not_read_is_refused_with_why(string what, string why)
+    {
+        string path = what switch
+        {
+            "too large" => Write("big.route.json", Sound + new string(' ', 1024 * 1024)),
+            "a folder" => Directory.CreateDirectory(Path.Combine(dir, "folder.route.json")).FullName,
+            "a named pipe" => MakeFifo(Path.Combine(dir, "pipe.route.json")),
+            _ => what,
+        };
+        string good = Write("good.route.json", Sound);
+
+        var (code, lines) = await Task.Run(() => Run(dir, path, good)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(1, code);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith($"{path}: cannot be read: ", lines[0]);
+        Assert.EndsWith(why, lines[0]);
+        Assert.Equal($"{good}: ok", lines[1]);
+    }
+
+    private static string MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
+    }
 }

@@ -15,9 +15,11 @@ public static class WindowChild
         if (args.Length >= 2 && args[0] == "demo-screenshot") return EngineDemo.ScreenshotMain(args[1..]);
         // The program itself, as a player starts it.
         if (args.Length >= 1 && args[0] == "motorman") return Entry.Run(args[1..]);
+        // The window on a run over another route file (a damaged copy): "play-route FILE [motorman options]".
+        if (args.Length >= 2 && args[0] == "play-route") return PlayRoute(args[1], args[2..]);
         // One scripted drive off the start platform with the keys: "drive DIR [motorman options]".
         if (args.Length >= 2 && args[0] == "drive") return Drive(args[1], args[2..]);
-        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | drive DIR [OPTIONS...]");
+        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...]");
         return 2;
     }
 
@@ -30,5 +32,17 @@ public static class WindowChild
         bool ok = RunShots.RunOne(o, o.run, ShotPlan.Drive, dir, log, maxSeconds: 240);
         foreach (var line in log) Console.Out.WriteLine(line);
         return ok ? 0 : 1;
+    }
+
+    private static int PlayRoute(string file, string[] options)
+    {
+        var o = CommandLine.Parse(options);
+        CommandLine.CheckOutputs(o);
+        o.run.routeFile = file;
+        Folders.Configure(null);
+        Folders.EnsureCreated();
+        var log = FileLogSink.Attach(Folders.Logs);
+        try { return Launcher.Play(o); }
+        finally { log.Detach(); }
     }
 }

@@ -68,6 +68,32 @@ public class ScenesTests
     }
 
     [Fact]
+    public void A_scene_whose_builder_throws_is_remembered_as_failed_until_a_scene_builds()
+    {
+        string broken = "Broken-" + Guid.NewGuid().ToString("N"), fine = "Fine-" + Guid.NewGuid().ToString("N");
+        SceneManager.Register(broken, () =>
+        {
+            new GameObject("half");
+            throw new InvalidDataException("the route file is damaged");
+        });
+        SceneManager.Register(fine, () => new GameObject("whole"));
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+
+        host.runtime.LoadSceneNow(broken);
+        var failure = host.runtime.sceneBuildFailure;
+        Assert.NotNull(failure);
+        Assert.Equal((broken, "the route file is damaged"), (failure!.scene, failure.message));
+        Assert.IsType<InvalidDataException>(failure.exception);
+        Assert.True(log.Has(LogLevel.Error, "the route file is damaged"));
+
+        SceneManager.LoadScene(fine);
+        host.RunFrames(1);
+        Assert.Null(host.runtime.sceneBuildFailure);
+        Assert.NotNull(GameObject.Find("whole"));
+    }
+
+    [Fact]
     public void A_persistent_object_reparented_under_a_scene_object_goes_with_the_scene()
     {
         string a = "S-" + Guid.NewGuid().ToString("N");

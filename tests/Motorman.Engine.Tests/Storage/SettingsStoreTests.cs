@@ -202,6 +202,8 @@ public class SettingsStoreTests
         "{\"format\":2}",
         "{\"colour\":{\"a\":1}}",
         "\u00ff\u00fe garbage",
+        "{\"string\":{\"a\":\"\u00c3\u0028\"}}", // not UTF-8: the reader only finds out when it makes the text
+        "{\"int\":{\"\u00c3\u0028\":1}}",
     };
 
     [Theory]
@@ -224,11 +226,47 @@ public class SettingsStoreTests
         Assert.Equal(original, File.ReadAllBytes(aside));
         string warning = Assert.Single(log.Matching(LogLevel.Warning, path));
         Assert.Contains(aside, warning);
+        // Whoever looks at the kept file is told where in it the trouble is.
+        Assert.Matches(@"\(line \d+, column \d+: ", warning);
 
         // The game's defaults then go into a fresh file.
         store.SetInt("a", 1);
         Assert.True(store.Save());
         Assert.Equal(1, SettingsStore.Open(path).GetInt("a"));
+    }
+
+    // The problem names the line and column (from 1, in bytes) of the token at fault. The texts are the files' bytes.
+    [Theory]
+    [InlineData("", "line 1, column 1: the file is empty")]
+    [InlineData("{\"int\":{\"a\":1.5}}", "line 1, column 13: \"a\" does not hold an int")]
+    [InlineData("{\n  \"format\": 1,\n  \"float\": { \"x\": 1, \"x\": 2 }\n}", "line 3, column 22: \"x\" appears twice")]
+    [InlineData("{\"int\":{}}\n\n  x", "line 3, column 3: ")]
+    [InlineData("\u00ef\u00bb\u00bf{\"colour\":{}}", "line 1, column 2: unknown entry \"colour\"")]
+    [InlineData("{\"string\":{\"\\uD800\":\"x\"}}", "line 1, column 12: ")]
+    [InlineData("{\"string\":{\"a\":\"\u00c3\u0028\"}}", "line 1, column 16: ")]
+    public void A_rejected_file_is_told_where_it_goes_wrong(string content, string problemStart)
+    {
+        Assert.False(SettingsStore.TryRead(Encoding.Latin1.GetBytes(content), out var store, out var problem));
+        Assert.StartsWith(problemStart, problem);
+        Assert.Equal(0, store.Count);
+    }
+
+    [Fact]
+    public async Task A_named_pipe_or_an_oversized_file_is_kept_aside_without_being_read()
+    {
+        using var temp = new TempFolder();
+        using var log = new LogCapture();
+        string big = temp.File("big.json");
+        File.WriteAllBytes(big, new byte[16 * 1024 * 1024 + 1]);
+        Assert.Equal(0, SettingsStore.Open(big).Count);
+        Assert.Contains("more than the 16 MB a settings file may hold", Assert.Single(log.Matching(LogLevel.Warning, big)));
+        if (OperatingSystem.IsWindows()) return;
+
+        string pipe = BoundedFileTests.MakeFifo(temp.File("pipe.json"));
+        // A time-out here is the store waiting on the pipe for a writer.
+        await Task.Run(() => SettingsStore.Open(pipe)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Contains("a named pipe, not a regular file", Assert.Single(log.Matching(LogLevel.Warning, pipe)));
+        Assert.False(File.Exists(pipe));
     }
 
     [Fact]
@@ -249,6 +287,7 @@ public class SettingsStoreTests
     [InlineData("{}")]
     [InlineData("{\"format\":1}")]
     [InlineData("{ // edited by hand\n \"int\": { \"a\": 4, }, \"string\": {} }")]
+    [InlineData("\uFEFF{ \"int\": { \"a\": 4 } }")] // saved by an editor that writes a UTF-8 byte-order mark
     public void HandEditedButValidFilesAreAccepted(string content)
     {
         using var temp = new TempFolder();
