@@ -31,6 +31,9 @@ public sealed class SimInvariants : IFrameHook, IDisposable
     /// <summary>A computer train has not arrived anywhere for longer than <see cref="maxStarve"/>.</summary>
     public const string StarvedKind = "starved";
 
+    /// <summary>Units either side of a fixed item within which a point counts as being handed over there.</summary>
+    public const float HandOverTolerance = 0.1f;
+
     /// <summary>Details kept per run; the count goes on past it.</summary>
     public const int MaxKept = 200;
 
@@ -94,6 +97,8 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         public double stillSince;
         /// <summary>When the train last moved, whatever the reasons for standing since (the gridlock check).</summary>
         public double lastMoved;
+        /// <summary>When the reasons for standing were last looked at.</summary>
+        public double lastExplained;
         public bool reportedStuck;
         public TrainControllerDelegate? handler;
         public TrackItem? chainHead;
@@ -324,7 +329,7 @@ public sealed class SimInvariants : IFrameHook, IDisposable
             int track = (int)(key >> 20);
             where = indexedTracks[track].name + " stretch " + (key & 0xFFFFF);
         }
-        add(CollisionKind, ta.name + " and " + tb.name + " on " + where);
+        add(CollisionKind, nameOf(ta) + " and " + nameOf(tb) + " on " + where);
     }
 
     private int addPoint(int n, int train, Spline? track, float position, ConnectingTrack? changer)
@@ -338,7 +343,14 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         else
         {
             if (track == null || !trackIndex.TryGetValue(track, out int ti)) return n;
-            key = ((long)ti << 20) | (long)stretchOf(stretches[ti], position);
+            var fixedItems = stretches[ti];
+            int stretch = stretchOf(fixedItems, position);
+            // A point on the very item it is being handed over at (a changer's checkpoint) belongs to no
+            // stretch for that frame: next frame it is on the connecting spline, or past the item.
+            if ((stretch > 0 && position - fixedItems[stretch - 1] < HandOverTolerance)
+                || (stretch < fixedItems.Length && fixedItems[stretch] - position < HandOverTolerance))
+                return n;
+            key = ((long)ti << 20) | (long)stretch;
         }
         if (n == points.Length)
         {
@@ -420,9 +432,15 @@ public sealed class SimInvariants : IFrameHook, IDisposable
                 w.reportedStuck = false;
                 continue;
             }
-            if (w.reportedStuck || t - w.stillSince <= maxStill) continue;
-            if (exempt != null && exempt(train)) { w.stillSince = t; continue; }
-            if (standstillExplained(train)) { w.stillSince = t; continue; }
+            if (w.reportedStuck) continue;
+            // Standing for a reason (a red signal, no route yet) does not count: the time runs from when the
+            // last reason ended, looked at once a simulated second rather than every frame.
+            if (t - w.lastExplained >= 1.0 || t - w.stillSince > maxStill)
+            {
+                w.lastExplained = t;
+                if ((exempt != null && exempt(train)) || standstillExplained(train)) { w.stillSince = t; continue; }
+            }
+            if (t - w.stillSince <= maxStill) continue;
             w.reportedStuck = true;
             add(StuckKind, train.name + " has stood " + ((int)(t - w.stillSince)).ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + " s at " + (train.current_track?.name ?? "?") + " " + train.current_position.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)

@@ -24,8 +24,9 @@ public sealed partial class AITrainManager
     [NonSerialized] public double waitingSince = double.NaN;
     /// <summary>How often the train has given way.</summary>
     [NonSerialized] public int giveUps;
-    [NonSerialized] private int avoidedTarget = -1;
-    [NonSerialized] private double avoidedUntil;
+    // Targets given up on, each with the time until which it is not taken again.
+    [NonSerialized] private readonly int[] avoidedTargets = { -1, -1, -1, -1 };
+    [NonSerialized] private readonly double[] avoidedUntil = new double[4];
     [NonSerialized] private TaskHandle? givingWay;
     [NonSerialized] private readonly List<AITargetCandidate> wayCandidates = new(4);
     [NonSerialized] private readonly List<CityClass> wayCities = new(4);
@@ -88,8 +89,7 @@ public sealed partial class AITrainManager
                 int failedTarget = tc.target_station;
                 if (finder.endAtLastPlatform() > 0)
                 {
-                    avoidedTarget = failedTarget;
-                    avoidedUntil = Time.timeAsDouble + AvoidTargetSeconds;
+                    avoid(failedTarget);
                     forgetStoredItems();
                 }
             }
@@ -99,8 +99,7 @@ public sealed partial class AITrainManager
         int failed = tc.target_station;
         if (failed > 0)
         {
-            avoidedTarget = failed;
-            avoidedUntil = Time.timeAsDouble + AvoidTargetSeconds;
+            avoid(failed);
         }
         if (tc.isLog) Log.Info(name + " gives way at its platform: no way to " + failed);
 
@@ -131,7 +130,7 @@ public sealed partial class AITrainManager
         for (int i = 0; i < wayCandidates.Count && choice == null; i++)
         {
             var c = wayCandidates[i];
-            if (c.stationId == failed || (c.stationId == avoidedTarget && now < avoidedUntil)) continue;
+            if (c.stationId == failed || isAvoided(c.stationId, now)) continue;
             if (!canTurn && c.ahead != cityDirection) continue;
             if (isStation && freePlatforms(manager, from, c.stationId, PlatformType.passenger, tc, wayPlatforms) == 0) continue;
             choice = c;
@@ -167,6 +166,27 @@ public sealed partial class AITrainManager
             }
         }
         return -1;
+    }
+
+    // The oldest entry makes room: a train that gave up on one target after another keeps the latest few.
+    private void avoid(int station)
+    {
+        if (station <= 0) return;
+        int slot = 0;
+        for (int i = 0; i < avoidedTargets.Length; i++)
+        {
+            if (avoidedTargets[i] == station) { slot = i; break; }
+            if (avoidedUntil[i] < avoidedUntil[slot]) slot = i;
+        }
+        avoidedTargets[slot] = station;
+        avoidedUntil[slot] = Time.timeAsDouble + AvoidTargetSeconds;
+    }
+
+    private bool isAvoided(int station, double now)
+    {
+        for (int i = 0; i < avoidedTargets.Length; i++)
+            if (avoidedTargets[i] == station && now < avoidedUntil[i]) return true;
+        return false;
     }
 
     // Nothing else to go to: the same target again, behind the trains now queued for it, or at the

@@ -282,6 +282,19 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
             return;
         }
 
+        // Blocked before the route's first signal (a train standing beyond a changer just ahead): nothing
+        // shows red for it, so the train stops short of where the way is blocked as it would at a red signal.
+        var blocked = finder.blockedBeforeSignal;
+        if (blocked != null)
+        {
+            float d = finder.routeDistanceTo(blocked);
+            if (d >= 0f && d < SignalStopDistance)
+            {
+                state = AIState.signalStop;
+                return;
+            }
+        }
+
         var signal = stored_track_item[SignalSlot];
         if (signal != null)
         {

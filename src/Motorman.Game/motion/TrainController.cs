@@ -54,6 +54,12 @@ public sealed class TrainController : Component
     [NonSerialized] private TrackManager? indexedManager;
     [NonSerialized] private TrackItemIndex? index;
 
+    /// <summary>Simulated time at which the train last moved (NaN before its first update).</summary>
+    [NonSerialized] public double lastMovedAt = double.NaN;
+
+    /// <summary>Seconds the train has stood still; 0 while it moves.</summary>
+    public double standingSeconds => double.IsNaN(lastMovedAt) ? 0 : Time.timeAsDouble - lastMovedAt;
+
     /// <summary>Units the train needs to come to rest from its present speed at <see cref="serviceBrakeRate"/>.</summary>
     public float brakingDistance
     {
@@ -118,6 +124,7 @@ public sealed class TrainController : Component
 
     public void MyUpdate(bool active)
     {
+        if (MathF.Abs(current_speed) > SignalController.StandstillSpeed || double.IsNaN(lastMovedAt)) lastMovedAt = Time.timeAsDouble;
         var follower = mysplinewalkerdistance ??= GetComponent<SplineFollower>();
         if (follower == null) return;
         if (current_track == null)

@@ -123,9 +123,17 @@ public sealed partial class TrainPathFinder
     /// Clears the route's signals as far as the way is this train's: green up to two before the first
     /// item another train holds (or stands at), yellow at the last but one, red at the last.
     /// </summary>
+    /// <summary>
+    /// The route entry at which the last refresh found the way blocked before any signal of the route: no
+    /// signal can show the train that it must stop, so its driver has to stop short of this entry. Null when
+    /// the way is clear up to a signal (which then shows the train how far it may go).
+    /// </summary>
+    [NonSerialized] public TrackItem? blockedBeforeSignal;
+
     public void refreshPath()
     {
         passedSignals.Clear();
+        blockedBeforeSignal = null;
         var train = trainController;
         bool log = train != null && train.isLog;
         if (log) Log.Info("Refresh Called");
@@ -210,6 +218,7 @@ public sealed partial class TrainPathFinder
         }
 
         int n = passedSignals.Count;
+        if (n == 0 && blockedAt < list.Count) blockedBeforeSignal = list[blockedAt];
         if (n > 0)
         {
             passedSignals[n - 1].changeSignalState(SignalState.Red, "", own);

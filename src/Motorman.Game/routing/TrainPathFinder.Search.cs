@@ -628,10 +628,24 @@ public sealed partial class TrainPathFinder
         }
     }
 
+    /// <summary>A computer train routes around items held first by a train that has stood this long: the
+    /// player's train left standing, or a train stuck itself, may hold them for ever.</summary>
+    public const double StandingHolderSeconds = 120;
+
     private void countReservations(TrackItem item, int index, PathDetails details)
     {
         int n = item.getSubscribedNumber();
         if (n <= 0) return;
+        var own = trainController;
+        if (own != null && !own.isPlayer)
+        {
+            var holder = item.getSubscribedItem(0)?.getTrainController();
+            if (holder != null && !ReferenceEquals(holder, own) && holder.standingSeconds > StandingHolderSeconds)
+            {
+                setPathState(PathSelectState.no_way, index);
+                return;
+            }
+        }
         details.setMaxSubs(n);
         details.total_subscription++;
         setPathState(PathSelectState.subscription, index);
@@ -686,6 +700,8 @@ public sealed partial class TrainPathFinder
             if (pc != null && pc.platformType != PlatformType.both && pc.platformType != platformType) paths.RemoveAt(i);
         }
 
+        if (train != null && !train.isPlayer) holdOffForPlayer();
+
         for (int i = 0; i < paths.Count; i++)
         {
             if (stateOf(paths[i]) != PathSelectState.free) continue;
@@ -713,6 +729,26 @@ public sealed partial class TrainPathFinder
         for (int i = 0; i < paths.Count; i++)
             if (stateOf(paths[i]) == PathSelectState.train) return paths[i];
         return null;
+    }
+
+    /// <summary>
+    /// The player goes first: while the player's train waits for a route, a computer train takes no way
+    /// ending at a platform of the station the player is bound for. Under heavy traffic the computer
+    /// trains would otherwise take every platform there as it frees, and the player would never leave.
+    /// </summary>
+    private void holdOffForPlayer()
+    {
+        var ptm = Game.playerTrainManager;
+        var player = ptm != null && EngineObject.IsAlive(ptm) ? ptm.trainController : null;
+        var playerFinder = player?.pathFinder;
+        if (player == null || playerFinder == null || playerFinder.selected_path != null || player.target_station < 0) return;
+        for (int i = 0; i < paths.Count; i++)
+        {
+            var list = paths[i].path;
+            if (list.Count == 0) continue;
+            var pc = list[list.Count - 1].GetComponent<PlatformController>();
+            if (pc != null && pc.station_id == player.target_station) setPathState(PathSelectState.no_way, i);
+        }
     }
 
     private static PathSelectState stateOf(PathType p) => p.path_details?.path_state ?? PathSelectState.free;
