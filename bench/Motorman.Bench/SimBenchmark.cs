@@ -10,7 +10,9 @@ namespace Motorman.Bench;
 /// script drives it (Mumbai, autopilot, the run's five computer trains), on one thread. Reports the
 /// real-time factor of the steady state (the start-up's first minute left out: it builds the scene, the
 /// desk and every train), the cost of a simulated second with 0, 5, 10 and 20 extra computer trains, and
-/// the bytes allocated per frame in the steady state.
+/// the bytes allocated per frame in the steady state; then where a simulated second's time goes, by component
+/// type (updates, hooks and owned tasks, each counting its own time), for the default run and with 20 extra
+/// trains.
 /// </summary>
 public static class SimBenchmark
 {
@@ -35,11 +37,27 @@ public static class SimBenchmark
             Console.WriteLine($"    +{extra,2}: {m.trains,2} computer trains, {m.msPerSimSecond,7:0.00} ms per simulated s ({m.msPerSimSecond / first.Value,4:0.00}x), "
                 + $"{m.factor,7:0.0}x real time, {m.bytesPerFrame,8:0.0} bytes per frame, {m.violations} violations");
         }
+
+        foreach (var (extra, autopilot) in new[] { (0, true), (20, false) })
+        {
+            var meter = new Motorman.Engine.AllocationMeter { measureTime = true };
+            var m = Measure(extra, autopilot, seconds, meter);
+            double simulated = seconds;
+            Console.WriteLine($"  where the time goes, +{extra} extra trains{(autopilot ? ", autopilot" : "")} (metered: {m.factor:0.0}x real time), ms per simulated s:");
+            double metered = 0;
+            foreach (var p in meter.RankedTime()) metered += p.Value;
+            foreach (var p in meter.RankedTime().Take(12))
+                Console.WriteLine($"    {p.Value * 1000.0 / simulated,7:0.000}  {p.Key.Name}");
+            Console.WriteLine($"    {(m.msPerSimSecond - metered * 1000.0 / simulated),7:0.000}  outside components (the engine's own loop: transforms, followers, the scheduler)");
+            Console.WriteLine("    by task routine:");
+            foreach (var p in meter.RankedRoutineTime().Take(6))
+                Console.WriteLine($"    {p.Value * 1000.0 / simulated,7:0.000}  {p.Key.FullName}");
+        }
     }
 
     public readonly record struct Measurement(double factor, double msPerSimSecond, double bytesPerFrame, int trains, string result, int violations);
 
-    public static Measurement Measure(int extraTrains, bool autopilot, float seconds)
+    public static Measurement Measure(int extraTrains, bool autopilot, float seconds, Motorman.Engine.AllocationMeter? meter = null)
     {
         var o = new SimOptions
         {
@@ -57,6 +75,7 @@ public static class SimBenchmark
 
         int frames = (int)(seconds / o.frameTime);
         double simStart = runner.host.runtime.time.time;
+        runner.host.runtime.allocationMeter = meter;
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         int done = 0;

@@ -82,6 +82,18 @@ public sealed class SimInvariants : IFrameHook, IDisposable
     private readonly List<SignalController> signalScratch = new();
     private long[] keys = new long[64];
 
+    private Spline? lastTrack;
+    private int lastTrackIndex;
+    private long[] lastKeys = new long[64];
+    private int[] lastTrains = new int[64];
+    private int lastPointCount = -1;
+
+    private bool pointsSameAsLast(int n)
+    {
+        for (int i = 0; i < n; i++) if (points[i].train != lastTrains[i]) return false;
+        return true;
+    }
+
     private struct PointKey
     {
         public int train;
@@ -271,6 +283,13 @@ public sealed class SimInvariants : IFrameHook, IDisposable
             }
         }
 
+        // Most frames no point leaves its stretch: then nothing below can come out differently.
+        if (n == lastPointCount && keys.AsSpan(0, n).SequenceEqual(lastKeys.AsSpan(0, n)) && pointsSameAsLast(n)) return;
+        if (lastKeys.Length < n) { lastKeys = new long[keys.Length]; lastTrains = new int[keys.Length]; }
+        Array.Copy(keys, lastKeys, n);
+        for (int i = 0; i < n; i++) lastTrains[i] = points[i].train;
+        lastPointCount = n;
+
         Array.Sort(keys, points, 0, n);
         ulong sig = 14695981039346656037UL;
         for (int i = 0; i < n; i++) sig = mix(mix(sig, (ulong)keys[i]), (ulong)points[i].train);
@@ -342,7 +361,16 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         }
         else
         {
-            if (track == null || !trackIndex.TryGetValue(track, out int ti)) return n;
+            if (track == null) return n;
+            // A train's points are nearly always on one track: the last lookup is asked first.
+            int ti;
+            if (ReferenceEquals(track, lastTrack)) ti = lastTrackIndex;
+            else
+            {
+                if (!trackIndex.TryGetValue(track, out ti)) return n;
+                lastTrack = track;
+                lastTrackIndex = ti;
+            }
             var fixedItems = stretches[ti];
             int stretch = stretchOf(fixedItems, position);
             // A point on the very item it is being handed over at (a changer's checkpoint) belongs to no

@@ -199,9 +199,12 @@ public sealed class Transform
         worldDirty = false;
     }
 
+    // A transform's world pose is made clean only after its parent's (EnsureWorld asks the parent first), so
+    // a dirty transform's whole subtree is dirty already: marking stops there. A train moving its body marks
+    // each of the body's parts once, not once per part per level on every frame.
     private void MarkDirty()
     {
-        if (worldDirty && children.Count == 0) return;
+        if (worldDirty) return;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

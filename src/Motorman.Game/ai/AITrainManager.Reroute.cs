@@ -27,10 +27,14 @@ public sealed partial class AITrainManager
     /// <summary>The target chosen by the last rerouting; null before.</summary>
     [NonSerialized] public AITargetCandidate? lastChosen;
 
-    private static AllAssetManager? catalogue()
+    // The catalogue outlives the run; looked for once (a search of the whole scene), then kept.
+    [NonSerialized] private AllAssetManager? knownCatalogue;
+
+    private AllAssetManager? catalogue()
     {
+        if (knownCatalogue != null && EngineObject.IsAlive(knownCatalogue)) return knownCatalogue;
         var found = EngineObject.FindObjectOfType<AllAssetManager>();
-        return found != null && EngineObject.IsAlive(found) ? found : null;
+        return knownCatalogue = found != null && EngineObject.IsAlive(found) ? found : null;
     }
 
     /// <summary>
@@ -152,7 +156,7 @@ public sealed partial class AITrainManager
             {
                 manager.unsubscribeAll(tc);
                 tc.FlushNextTrackItems();
-                var cat = catalogue();
+                var cat = ai.catalogue();
                 var city = cat?.GetCityClassFromID(tc.target_station);
                 // A station missing from the graph gives nothing to choose from: the retry loop keeps asking.
                 if (cat != null && city != null) candidatesFrom(cat, city, ai.cityDirection == 1, candidates, cities);

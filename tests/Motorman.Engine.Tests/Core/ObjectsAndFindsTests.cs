@@ -86,6 +86,42 @@ public class ObjectsAndFindsTests
         Assert.Null(GameObject.Find("Exterior")); // global find skips it: its parent is inactive
     }
 
+    /// <summary>
+    /// World poses are worked out lazily and a change marks a subtree only down to the first transform that
+    /// is dirty already: every order of reads and moves must still give the pose of the whole chain.
+    /// </summary>
+    [Theory]
+    [InlineData("read-leaf move-root read-leaf")]
+    [InlineData("read-mid move-root read-leaf")]
+    [InlineData("move-root move-mid read-leaf")]
+    [InlineData("read-leaf move-mid move-root read-mid read-leaf")]
+    [InlineData("read-root move-leaf move-root read-leaf read-mid")]
+    public void A_moved_parent_moves_every_descendant_whatever_was_read_before(string steps)
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root").transform;
+        var mid = new GameObject("mid").transform;
+        var leaf = new GameObject("leaf").transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        mid.localPosition = new Vector3(0, 1, 0);
+        leaf.localPosition = new Vector3(0, 0, 1);
+        float x = 0, mz = 0, lx = 0;
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "move-root": x += 10; root.localPosition = new Vector3(x, 0, 0); break;
+                case "move-mid": mz += 2; mid.localPosition = new Vector3(0, 1, mz); break;
+                case "move-leaf": lx += 3; leaf.localPosition = new Vector3(lx, 0, 1); break;
+                case "read-root": AssertNear(new Vector3(x, 0, 0), root.position); break;
+                case "read-mid": AssertNear(new Vector3(x, 1, mz), mid.position); break;
+                case "read-leaf": AssertNear(new Vector3(x + lx, 1, mz + 1), leaf.position); break;
+            }
+        }
+        AssertNear(new Vector3(x + lx, 1, mz + 1), leaf.position);
+    }
+
     [Fact]
     public void SetParent_keeps_world_pose_unless_told_to_keep_local_pose()
     {
