@@ -55,4 +55,49 @@ public class AllocationMeterTests
         Assert.Contains("Spend", routine.Key.Name);
         Assert.Equal(new[] { typeof(Worker), typeof(Spender) }, meter.Ranked().Select(kv => kv.Key));
     }
+
+    // Spends about 3 ms of its own in each update, and starts a task on the idler inside its first one.
+    private sealed class Busy : Component
+    {
+        public Idler? idler;
+        private bool started;
+        protected internal override void Update()
+        {
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * 3 / 1000;
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < until) { }
+            if (started || idler == null) return;
+            started = true;
+            idler.RunTask(idler.Wait10());
+        }
+    }
+
+    private sealed class Idler : Component
+    {
+        // Its first step spends 20 ms inside the busy update that started it: counted for the idler alone.
+        public IEnumerator<Wait> Wait10()
+        {
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * 20 / 1000;
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < until) { }
+            yield return Wait.NextFrame;
+        }
+    }
+
+    [Fact]
+    public void With_time_on_each_owner_counts_its_own_time_and_a_nested_task_step_is_not_counted_twice()
+    {
+        using var host = new HeadlessHost();
+        var idler = new GameObject("idler").AddComponent<Idler>();
+        var busy = new GameObject("busy").AddComponent<Busy>();
+        busy.idler = idler;
+        var meter = new AllocationMeter { measureTime = true };
+        host.runtime.allocationMeter = meter;
+        host.RunFrames(5);
+        host.runtime.allocationMeter = null;
+
+        double own = meter.SecondsOf(typeof(Busy)), nested = meter.SecondsOf(typeof(Idler));
+        // Five 3 ms updates of its own; counted with the idler's 20 ms it would be 35 ms or more.
+        Assert.InRange(own, 0.015, 0.035);
+        Assert.True(nested >= 0.020, "the idler's step counted " + nested + " s");
+        Assert.Contains("Wait10", Assert.Single(meter.RankedRoutineTime()).Key.Name);
+    }
 }
