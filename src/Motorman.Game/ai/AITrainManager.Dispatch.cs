@@ -2,7 +2,7 @@ namespace Motorman.AI;
 
 /// <summary>
 /// Giving way: a computer train that has stood waiting for a route (or for its route to clear) longer
-/// than <see cref="GiveUpSeconds"/> lets go of everything it has reserved and takes another target, so
+/// than its patience (<see cref="GiveUpSeconds"/> and more) lets go of everything it has reserved and takes another target, so
 /// that two trains each waiting for what the other holds cannot stand for ever. The one holding the
 /// fewest items gives way first (every item held adds <see cref="GiveUpSecondsPerItem"/> to its
 /// patience), ties by train number.
@@ -45,14 +45,16 @@ public sealed partial class AITrainManager
                 if (t == TrackItemType.Signal || t == TrackItemType.station || t == TrackItemType.trackchange) held++;
             }
         }
-        return GiveUpSeconds + GiveUpSecondsPerItem * held + 0.25f * (trainNumber % 64);
+        return GiveUpSeconds + GiveUpSecondsPerItem * held + 1f * (trainNumber % 32);
     }
 
     // Once a frame, after the state rules.
     private void waitCheck()
     {
         double now = Time.timeAsDouble;
-        if (double.IsNaN(waitingSince) || MathF.Abs(speed) > StandingSpeed || !Game.isInitialised)
+        // A train that means to go (its signal has cleared) is not waiting, even before it has picked up speed.
+        bool going = state != AIState.stop && state != AIState.signalStop;
+        if (double.IsNaN(waitingSince) || going || MathF.Abs(speed) > StandingSpeed || !Game.isInitialised)
         {
             waitingSince = now;
             return;

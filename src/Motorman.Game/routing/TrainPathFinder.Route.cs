@@ -154,7 +154,12 @@ public sealed partial class TrainPathFinder
             var entry = list[i];
             var dir = i < dirs.Count ? dirs[i].direction : Direction.forward;
 
-            var beyond = entry.adjacent_track_items[DirectionIndex.Of(dir)];
+            // Where the route turns off at a changer, what stands beyond the checkpoint on the straight track
+            // is not in its way: the far checkpoint looks along the track the route goes on by.
+            bool turnsOff = entry.trackItemType == TrackItemType.trackchange && i + 1 < list.Count
+                && list[i + 1].trackItemType == TrackItemType.trackchange
+                && ReferenceEquals(list[i + 1].transform.parent, entry.transform.parent);
+            var beyond = turnsOff ? null : entry.adjacent_track_items[DirectionIndex.Of(dir)];
             if (beyond != null && (beyond.trackItemType == TrackItemType.Train || beyond.trackItemType == TrackItemType.Compartment))
             {
                 var other = beyond.getTrainController();
