@@ -2,6 +2,7 @@ using System.Numerics;
 using Motorman.Driving;
 using Motorman.Engine;
 using Motorman.Engine.UI;
+using Motorman.Run;
 
 namespace Motorman.Content.Hud;
 
@@ -192,7 +193,7 @@ internal static partial class DeskBuilder
         Picture(percent.transform, "PercentPlate", DeskArt.PanelSprite(150, 84, 16f, PanelTop, PanelBottom, PanelRim, 2f), Color.white, Vector2.Zero, new Vector2(150f, 84f));
         var holder = Centred(percent.transform, "acceleration", Vector2.Zero, new Vector2(150f, 84f));
         Label(holder.transform, "PowerCaption", "POWER", 16, TextAnchor.UpperCenter, CaptionGrey, new Vector2(0f, 24f), new Vector2(140f, 22f));
-        var value = Label(holder.transform, "acceleration_Text", "0%", 36, TextAnchor.MiddleCenter, ValueWhite, new Vector2(0f, -10f), new Vector2(140f, 44f));
+        var value = Label(holder.transform, SceneNames.AccelerationText, "0%", 36, TextAnchor.MiddleCenter, ValueWhite, new Vector2(0f, -10f), new Vector2(140f, 44f));
         value.fontStyle = FontStyle.Bold;
 
         // Captions under the levers, placed by the same fraction of the width as the levers.

@@ -3,6 +3,7 @@ using Motorman.Driving;
 using Motorman.Engine;
 using Motorman.Engine.UI;
 using Motorman.Hud;
+using Motorman.Run;
 
 namespace Motorman.Content.Hud;
 
@@ -20,7 +21,7 @@ internal static partial class DeskBuilder
 
     private static void BuildSignalPanel(Transform hud)
     {
-        var panel = Rect(hud, "SignalDisp", new Vector2(0f, 1f), SignalPanelPosition, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var panel = Rect(hud, SceneNames.SignalDisplay, new Vector2(0f, 1f), SignalPanelPosition, Vector2.Zero, new Vector2(0.5f, 0.5f));
         panel.transform.localScale = new Vector3(SignalPanelScale, SignalPanelScale, 1f);
         var p = panel.transform;
         float k = 1f / SignalPanelScale;
@@ -45,7 +46,7 @@ internal static partial class DeskBuilder
             var dim = (Color)AspectColours[i] * 0.32f;
             Picture(p, socketNames[i], socket, new Color(dim.r, dim.g, dim.b, 1f), new Vector2(marks[i].X, marks[i].Y), new Vector2(230f, 230f));
         }
-        var lamp = Picture(p, "signallight", DeskArt.Lamp(64, lit: true), new Color32(255, 0, 0, 255),
+        var lamp = Picture(p, SceneNames.SignalLight, DeskArt.Lamp(64, lit: true), new Color32(255, 0, 0, 255),
             new Vector2(marks[0].X, marks[0].Y), new Vector2(236f, 236f));
         lamp.transform.localPosition = marks[0];
         Movable(lamp.gameObject);
@@ -70,7 +71,7 @@ internal static partial class DeskBuilder
         var next = Centred(d, "upcoming_speedlimit_number", new Vector2(272f, 14f), new Vector2(220f, 100f));
         Label(next.transform, "NextLimitCaption", "NEXT LIMIT", 18, TextAnchor.UpperCenter, CaptionGrey,
             new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(204f, 24f), new Vector2(0.5f, 1f)).fontStyle = FontStyle.Bold;
-        var n = Label(next.transform, "upcoming_speedlimit_number_Text", "45", 40, TextAnchor.LowerRight, ValueWhite,
+        var n = Label(next.transform, SceneNames.UpcomingSpeedLimitText, "45", 40, TextAnchor.LowerRight, ValueWhite,
             new Vector2(0f, 0f), new Vector2(14f, 4f), new Vector2(106f, 46f), new Vector2(0f, 0f));
         n.fontStyle = FontStyle.Bold;
         Label(next.transform, "NextLimitUnit", "KM/H", 18, TextAnchor.LowerLeft, CaptionGrey,
@@ -93,7 +94,7 @@ internal static partial class DeskBuilder
 
     private static GameObject BuildBottomStrip(Transform hud)
     {
-        var strip = Rect(hud, "textBottom", new Vector2(0.5f, 0f), new Vector2(402f, 82f), new Vector2(452f, 150f), new Vector2(0.5f, 0.5f));
+        var strip = Rect(hud, SceneNames.TextBottom, new Vector2(0.5f, 0f), new Vector2(402f, 82f), new Vector2(452f, 150f), new Vector2(0.5f, 0.5f));
         Plate(strip.transform, "StripPlate", Vector2.Zero, new Vector2(452f, 150f), 20f);
         Readout(strip.transform, "next_station", "NEXT STATION", "1250", "M", new Vector2(-112f, 0f), new Vector2(216f, 130f), 46, DeskTemplates.SpeedYellow);
         Divider(strip.transform, 0f);
@@ -155,7 +156,7 @@ internal static partial class DeskBuilder
     private static void BuildMessageBoard(Transform canvas, PauseMenuManager pause)
     {
         // The board hangs from its top edge, so at (4, 449) it stays inside even the widest window.
-        var menu = Rect(canvas, "MessageMenu", new Vector2(0.5f, 0.5f), new Vector2(4f, 449f), new Vector2(940f, 96f), new Vector2(0.5f, 1f));
+        var menu = Rect(canvas, SceneNames.MessageMenu, new Vector2(0.5f, 0.5f), new Vector2(4f, 449f), new Vector2(940f, 96f), new Vector2(0.5f, 1f));
         Movable(menu.gameObject);
         pause.messagemenu = menu.gameObject;
         var board = menu.gameObject.AddComponent<MessageSystem>();
@@ -163,13 +164,13 @@ internal static partial class DeskBuilder
         board.messageLable = lable.gameObject;
         var l = lable.transform;
         var bg = Picture(l, "messageBG", DeskArt.PanelSprite(940, 96, 26f, new Color32(255, 255, 255, 240), new Color32(196, 200, 208, 240),
-            new Color32(255, 255, 255, 255), 2f), MessageColours[(int)MessageSystem.color.blue], Vector2.Zero, new Vector2(940f, 96f));
+            new Color32(255, 255, 255, 255), 2f), MessageBoardPalette.Of(MessageSystem.color.blue), Vector2.Zero, new Vector2(940f, 96f));
         board.messageBG = bg;
         // The category symbol sits in a dark badge at the left end.
         Picture(l, "symbolBadge", DeskArt.Lamp(64, lit: true), new Color32(16, 18, 24, 170), new Vector2(-422f, 0f), new Vector2(76f, 76f));
         var symbol = Picture(l, "messageSymbol", null, Color.white, new Vector2(-422f, 0f), new Vector2(56f, 56f));
         board.messageSymbol = symbol;
-        var text = Label(l, "message_Text", "APPROACHING STATION", 34, TextAnchor.MiddleCenter, Color.white, new Vector2(40f, 0f), new Vector2(800f, 84f));
+        var text = Label(l, SceneNames.MessageText, "APPROACHING STATION", 34, TextAnchor.MiddleCenter, Color.white, new Vector2(40f, 0f), new Vector2(800f, 84f));
         text.fontStyle = FontStyle.Bold;
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         var contrast = lable.gameObject.AddComponent<BannerContrast>();
@@ -179,7 +180,7 @@ internal static partial class DeskBuilder
 
         board.categorySymbols = DeskArt.CategoryGlyphs();
         symbol.sprite = board.categorySymbols[(int)MessageSystem.categories.station];
-        board.colors = (Color[])MessageColours.Clone();
+        board.colors = MessageBoardPalette.Copy();
 
         // The help overlay: an arrow that points at the control a hint is about, and its panel.
         var arrowParent = Centred(menu.transform, "arrowParent", new Vector2(0f, -200f), new Vector2(80f, 80f));
@@ -199,14 +200,6 @@ internal static partial class DeskBuilder
         for (int i = 0; i < MessageSystem.arrowPositions.Length; i++) MessageSystem.arrowPositions[i] = ArrowTargets[i];
         for (int i = 0; i < MessageSystem.arrowAngles.Length; i++) MessageSystem.arrowAngles[i] = MathX.Euler(0f, 0f, ArrowTurns[i]);
     }
-
-    /// <summary>The board's background colours by its colour index.</summary>
-    internal static readonly Color[] MessageColours =
-    {
-        new Color32(255, 207, 0, 255), new Color32(208, 16, 3, 255), new Color32(3, 240, 72, 255), new Color32(50, 83, 159, 255),
-        new Color32(182, 90, 84, 255), new Color32(73, 73, 73, 255), new Color32(0, 152, 1, 255), new Color32(202, 93, 22, 255),
-        new Color32(255, 255, 255, 255), new Color32(76, 161, 178, 255), new Color32(255, 235, 0, 255),
-    };
 
     /// <summary>Help arrow spots below the board: route watch, track change readout, accelerator, speed, signal,
     /// station distance, station readout, emergency brake, reverse button, reverse button.</summary>

@@ -4,6 +4,7 @@ using Motorman.Driving;
 using Motorman.Engine;
 using Motorman.Engine.UI;
 using Motorman.Hud;
+using Motorman.Run;
 
 namespace Motorman.Content.Hud;
 
@@ -20,12 +21,12 @@ internal static partial class DeskBuilder
 
     internal static GameObject Build()
     {
-        var root = new GameObject("InputController");
+        var root = new GameObject(SceneNames.InputController);
         root.transform.position = DeskTemplates.HudOrigin;
         var input = root.AddComponent<InputController>();
 
         // ---- children the start-up and the camera views find by name
-        var messagingObject = Child(root.transform, "MessagingSystem");
+        var messagingObject = Child(root.transform, SceneNames.MessagingSystem);
         var messaging = messagingObject.AddComponent<MessagingSystem>();
         var camControlsObject = Child(root.transform, "CameraControls");
         input.cameracontrols = camControlsObject.AddComponent<CameraControls>();
@@ -60,7 +61,7 @@ internal static partial class DeskBuilder
         BuildForwardReverse(c, input);
         BuildMessageBoard(c, pause);
 
-        var log = Label(c, "logtext", "", 16, TextAnchor.LowerLeft, new Color32(200, 205, 215, 200),
+        var log = Label(c, SceneNames.LogText, "", 16, TextAnchor.LowerLeft, new Color32(200, 205, 215, 200),
             new Vector2(0f, 0f), new Vector2(12f, 8f), new Vector2(900f, 60f), new Vector2(0f, 0f));
         input.logtext = log;
 
@@ -99,20 +100,20 @@ internal static partial class DeskBuilder
     /// </summary>
     private static void FillReadouts(MessagingSystem messaging, Transform root)
     {
-        messaging.SignalDisplay = Deep(root, "SignalDisp")!.gameObject;
-        messaging.SignalLight = Deep(root, "signallight")!.gameObject;
+        messaging.SignalDisplay = Deep(root, SceneNames.SignalDisplay)!.gameObject;
+        messaging.SignalLight = Deep(root, SceneNames.SignalLight)!.gameObject;
         for (int slot = 0; slot <= (int)AlertType.upcoming_speedlimit_number; slot++)
             messaging.text_parent[slot] = Deep(root, ((AlertType)slot).ToString())!.gameObject;
         for (int slot = 0; slot <= (int)AlertType.upcoming_speedlimit_dist; slot++)
         {
             string name = ((AlertType)slot).ToString();
-            messaging.alertText[slot] = Deep(root, name + "_Text")!.gameObject.GetComponent<Text>();
-            messaging.alertLabel[slot] = Deep(root, name + "_Label")!.gameObject.GetComponent<Text>();
-            messaging.alertUnit[slot] = Deep(root, name + "_Unit")!.gameObject.GetComponent<Text>();
+            messaging.alertText[slot] = Deep(root, name + SceneNames.TextSuffix)!.gameObject.GetComponent<Text>();
+            messaging.alertLabel[slot] = Deep(root, name + SceneNames.LabelSuffix)!.gameObject.GetComponent<Text>();
+            messaging.alertUnit[slot] = Deep(root, name + SceneNames.UnitSuffix)!.gameObject.GetComponent<Text>();
         }
-        messaging.alertText[(int)AlertType.acceleration] = Deep(root, "acceleration_Text")!.gameObject.GetComponent<Text>();
-        messaging.alertText[(int)AlertType.upcoming_speedlimit_number] = Deep(root, "upcoming_speedlimit_number_Text")!.gameObject.GetComponent<Text>();
-        messaging.alertText[(int)AlertType.message] = Deep(root, "message_Text")!.gameObject.GetComponent<Text>();
+        messaging.alertText[(int)AlertType.acceleration] = Deep(root, SceneNames.AccelerationText)!.gameObject.GetComponent<Text>();
+        messaging.alertText[(int)AlertType.upcoming_speedlimit_number] = Deep(root, SceneNames.UpcomingSpeedLimitText)!.gameObject.GetComponent<Text>();
+        messaging.alertText[(int)AlertType.message] = Deep(root, SceneNames.MessageText)!.gameObject.GetComponent<Text>();
         // The lamp's glow per aspect, red, yellow and green, for anything that draws the aspect as a picture.
         var glow = DeskArt.Lamp(64, lit: true).texture;
         for (int i = 0; i < 3; i++) messaging.signaltex[i] = Tinted(glow, AspectColours[i]);
@@ -267,13 +268,13 @@ internal static partial class DeskBuilder
     {
         var holder = Centred(parent, slot, position, size);
         var h = holder.transform;
-        var cap = Label(h, slot + "_Label", caption, 18, TextAnchor.UpperCenter, CaptionGrey,
+        var cap = Label(h, slot + SceneNames.LabelSuffix, caption, 18, TextAnchor.UpperCenter, CaptionGrey,
             new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(size.X - 16f, 24f), new Vector2(0.5f, 1f));
         cap.fontStyle = FontStyle.Bold;
-        var v = Label(h, slot + "_Text", value, valueSize, TextAnchor.LowerRight, valueColor,
+        var v = Label(h, slot + SceneNames.TextSuffix, value, valueSize, TextAnchor.LowerRight, valueColor,
             new Vector2(0f, 0f), new Vector2(14f, 8f), new Vector2(size.X * 0.62f - 14f, valueSize + 6f), new Vector2(0f, 0f));
         v.fontStyle = FontStyle.Bold;
-        Label(h, slot + "_Unit", unit, 18, TextAnchor.LowerLeft, CaptionGrey,
+        Label(h, slot + SceneNames.UnitSuffix, unit, 18, TextAnchor.LowerLeft, CaptionGrey,
             new Vector2(0.62f, 0f), new Vector2(6f, 12f), new Vector2(size.X * 0.38f - 10f, 24f), new Vector2(0f, 0f));
         return holder;
     }

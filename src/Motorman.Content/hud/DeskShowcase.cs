@@ -4,6 +4,7 @@ using Motorman.Engine;
 using Motorman.Engine.UI;
 using Motorman.Hud;
 using EColor = Motorman.Engine.Color;
+using Motorman.Run;
 
 namespace Motorman.Content.Hud;
 
@@ -54,7 +55,7 @@ internal static class DeskShowcase
         stopper.transform.position = new Vector3(1.2f, 0f, 2f);
         stopper.transform.eulerAngles = new Vector3(0f, 90f, 0f);
 
-        var desk = EngineObject.Instantiate(Templates.Load(DeskTemplates.InputControllerPath)!);
+        var desk = EngineObject.Instantiate(Templates.Load(SceneNames.InputController)!);
         var input = desk.GetComponent<InputController>()!;
         // The run's set-up fits the desk to the window's aspect band; so does the showcase.
         input.AspectRatioInit();
@@ -75,7 +76,7 @@ internal static class DeskShowcase
         var board = input.GetComponentInChildren<MessageSystem>(true)!;
         board.messageBG!.color = board.colors[(int)MessageSystem.color.blue];
         board.messageSymbol!.sprite = board.categorySymbols[(int)MessageSystem.categories.station];
-        Find(input, "message_Text").text = "APPROACHING STATION:\tDADAR";
+        Find(input, SceneNames.MessageText).text = "APPROACHING STATION:\tDADAR";
         input.fwd_rev_parent!.SetActive(false);
 
         if (view == View.Pause)
@@ -95,7 +96,7 @@ internal static class DeskShowcase
             // The longest end message, to see it wrap on the board.
             board.messageBG.color = board.colors[(int)MessageSystem.color.red];
             board.messageSymbol.sprite = board.categorySymbols[(int)MessageSystem.categories.lose];
-            Find(input, "message_Text").text = "YOU HAVE WANDERED OFF YOUR ROUTE; END OF SIMULATION.";
+            Find(input, SceneNames.MessageText).text = "YOU HAVE WANDERED OFF YOUR ROUTE; END OF SIMULATION.";
         }
     }
 

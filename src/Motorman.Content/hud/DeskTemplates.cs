@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motorman.Engine;
+using Motorman.Run;
 
 namespace Motorman.Content.Hud;
 
@@ -15,7 +16,6 @@ namespace Motorman.Content.Hud;
 /// </remarks>
 public static class DeskTemplates
 {
-    public const string InputControllerPath = "InputController";
     public const string StopperPath = "Assets/Stopper";
 
     /// <summary>The layer of the desk's 3D pieces: only "Camera_HUD" draws it, and the main camera must not.</summary>
@@ -62,7 +62,7 @@ public static class DeskTemplates
 
     public static void Register()
     {
-        Templates.Register(InputControllerPath, DeskBuilder.Build);
+        Templates.Register(SceneNames.InputController, DeskBuilder.Build);
         Templates.Register(StopperPath, StopperModel.Build);
     }
 

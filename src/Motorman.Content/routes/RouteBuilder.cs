@@ -46,17 +46,9 @@ public sealed class RunObjects
 /// </summary>
 public static class RouteBuilder
 {
-    public const string OthersName = "Others";
-    public const string SignalParentName = "signal";
-    public const string StationPointsName = "station points";
     public const string SpeedLimitsName = "speed limits";
     public const string TrackChangersName = "track changers";
-    public const string MainSplinesName = "main Splines";
-    public const string TrackManagerName = "TrackManager";
-    public const string TrackSetName = "TrackSet";
     public const string GameSystemsName = "GameSystems";
-    public const string WeatherInitialiserName = "WeatherInitialiser";
-    public const string SignalLampName = "SignalRed";
 
     /// <summary>Name of checkpoint <paramref name="index"/> of a track changer: "CP000", "CP001", ...</summary>
     public static string CheckpointName(int index) => "CP" + index.ToString("000", CultureInfo.InvariantCulture);
@@ -74,7 +66,7 @@ public static class RouteBuilder
         if (EngineRuntime.Current == null) throw new InvalidOperationException("no engine runtime is current on this thread");
         var b = new BuiltRoute();
 
-        b.mainSplines = new GameObject(MainSplinesName);
+        b.mainSplines = new GameObject(SceneNames.MainSplines);
         foreach (var t in d.Tracks)
         {
             if (b.tracks.ContainsKey(t.Name)) throw new RouteBuildException(d.File, t.Place, $"a second track named '{t.Name}'");
@@ -87,17 +79,17 @@ public static class RouteBuilder
             b.tracks.Add(t.Name, tt);
         }
 
-        var tmGo = new GameObject(TrackManagerName);
+        var tmGo = new GameObject(SceneNames.TrackManager);
         b.trackManager = tmGo.AddComponent<TrackManager>();
 
-        var tsGo = new GameObject(TrackSetName);
+        var tsGo = new GameObject(SceneNames.TrackSet);
         b.trackSet = tsGo.AddComponent<TrackSet>();
         b.trackSetData = tsGo.AddComponent<TrackSetData>();
 
         b.root = new GameObject(d.TrackSet);
-        b.others = Child(b.root, OthersName);
-        b.signals = Child(b.others, SignalParentName);
-        b.stationPoints = Child(b.others, StationPointsName);
+        b.others = Child(b.root, SceneNames.Others);
+        b.signals = Child(b.others, SceneNames.Signals);
+        b.stationPoints = Child(b.others, SceneNames.StationPoints);
         b.speedLimits = Child(b.others, SpeedLimitsName);
         b.trackChangers = Child(b.others, TrackChangersName);
 
@@ -116,7 +108,7 @@ public static class RouteBuilder
         r.gameinstantiator = r.gameSystems.AddComponent<Gameinstantiator>();
         r.gameController = r.gameSystems.AddComponent<GameController>();
         r.game = r.gameSystems.AddComponent<Game>();
-        r.weatherInitialiser = new GameObject(WeatherInitialiserName).AddComponent<WeatherInitialiser>();
+        r.weatherInitialiser = new GameObject(SceneNames.WeatherInitialiser).AddComponent<WeatherInitialiser>();
         return r;
     }
 
@@ -165,7 +157,6 @@ public static class RouteBuilder
     public const string PeopleName = "people";
     public const string IdlePositionsName = "Idle Positions";
     public const int CrowdSpotCount = 14;
-    public const string SignalCameraName = "campos4";
 
     /// <summary>
     /// Standing spots for the platform crowd: along the part of the platform the train stands at (behind
@@ -205,7 +196,7 @@ public static class RouteBuilder
             sc.direction = s.Direction;
             sc.isLog = false;
 
-            var lamp = Child(go, SignalLampName);
+            var lamp = Child(go, SceneNames.SignalLamp);
             lamp.transform.localPosition = new Vector3(2.2f, 4f, 0f);
             lampMesh ??= Primitives.Box(new Vector3(0.4f, 0.4f, 0.2f));
             red ??= new Material { color = SignalRedColour, emission = SignalRedColour };
@@ -216,7 +207,7 @@ public static class RouteBuilder
 
             // The signal view's camera point: beside the line, some way before the signal in the sense it
             // governs, looking at the lamp.
-            var cam = Child(go, SignalCameraName);
+            var cam = Child(go, SceneNames.SignalCamera);
             float before = s.Direction == Direction.backward ? 1f : -1f;
             var camPos = new Vector3(-1.8f * before, 3.2f, 28f * before);
             cam.transform.localPosition = camPos;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Motorman.Engine;
+using Motorman.Run;
 using Motorman.Track;
 
 namespace Motorman.Content.Routes;
@@ -372,7 +373,7 @@ public static partial class RouteLinter
         var changers = new List<ConnectingTrack>();
         foreach (var root in roots)
         {
-            if (root.name == RouteBuilder.MainSplinesName)
+            if (root.name == SceneNames.MainSplines)
             {
                 foreach (var child in root.transform.Children)
                 {

@@ -62,7 +62,6 @@ public sealed class BuiltScenery
 /// </summary>
 public static partial class SceneryBuilder
 {
-    public const string MumbaiRootName = "Vantory_MK3";
     public const string ChennaiRootName = "Vantory_Chennai";
     public const int ChennaiPieces = 8;
     public const int Layers = 3;
@@ -93,5 +92,5 @@ public static partial class SceneryBuilder
     }
 
     /// <summary>The root name of a route's scenery.</summary>
-    public static string RootNameFor(Route route) => route == Route.Mumbai ? MumbaiRootName : ChennaiRootName;
+    public static string RootNameFor(Route route) => route == Route.Mumbai ? SceneNames.MumbaiRoot : ChennaiRootName;
 }

@@ -109,7 +109,7 @@ public sealed class Autopilot : Component
         if (input != null && EngineObject.IsAlive(input) && input.accbrakecontrols != null) return input.accbrakecontrols;
         if (input == null || !EngineObject.IsAlive(input))
         {
-            input = new GameObject("InputController").AddComponent<InputController>();
+            input = new GameObject(SceneNames.InputController).AddComponent<InputController>();
             Game.inputController = input;
         }
         var levers = input.gameObject.AddComponent<AccBrakeControls>();

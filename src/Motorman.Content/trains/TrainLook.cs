@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motorman.Engine;
 using Motorman.Platform;
+using Motorman.Run;
 
 namespace Motorman.Content.Trains;
 
@@ -49,13 +50,13 @@ public static class TrainLook
         {
             var body = train.GetChild(i);
             if (!night) continue;
-            var exterior = body.Find("Exterior") ?? body.Find("WAP_new");
-            var interior = body.Find("Interior");
+            var exterior = body.Find(SceneNames.Exterior) ?? body.Find(SceneNames.EngineExterior);
+            var interior = body.Find(SceneNames.Interior);
             if (interior != null) { interior.gameObject.SetActive(true); interior.GetChild(0).gameObject.SetActive(true); }
             var lit = exterior?.Find("NightExterior");
             lit?.gameObject.SetActive(true);
         }
-        var beams = engine.Find("UltralightBeam")!;
+        var beams = engine.Find(SceneNames.HeadLightBeams)!;
         bool lamps = night && view != "CabDark";
         engine.Find("headlight")!.gameObject.SetActive(lamps);
         beams.GetChild(0).gameObject.SetActive(lamps && view != "Beam1");
@@ -66,10 +67,10 @@ public static class TrainLook
         if (view is "Cab" or "CabDark" or "Cab1" or "Beam1")
         {
             // As the driver's view: the exterior off, the detailed cab on, the camera on the driver's eye.
-            engine.Find("WAP_new")!.gameObject.SetActive(false);
+            engine.Find(SceneNames.EngineExterior)!.gameObject.SetActive(false);
             engine.Find("TrainCabin_Highpoly")!.gameObject.SetActive(true);
             engine.Find("TrainCabin_Lowpoly")!.gameObject.SetActive(false);
-            for (int i = 1; i < train.childCount; i++) train.GetChild(i).Find("Exterior")?.gameObject.SetActive(false);
+            for (int i = 1; i < train.childCount; i++) train.GetChild(i).Find(SceneNames.Exterior)?.gameObject.SetActive(false);
             var eye = engine.Find(view == "Cab1" ? "campos1" : "campos0/pos0")!;
             cam.transform.SetParent(eye, false);
             cam.transform.localPosition = Vector3.Zero;

@@ -3,6 +3,7 @@ using Motorman.Driving;
 using Motorman.Engine;
 using Motorman.Motion;
 using EColor = Motorman.Engine.Color;
+using Motorman.Run;
 
 namespace Motorman.Content.Trains;
 
@@ -174,7 +175,7 @@ public static partial class TrainTemplates
 
         float lampY = s.diesel ? LocoSpec.DeckY + 1.2f : s.face == CabFace.Streamlined ? 2.05f : 3.92f;
         // Child order matters: the exterior "WAP_new" is child 2 and its first child the hanging-people group.
-        var cabinLight = Child(go, "cabinlight", new Vector3(0, 3.5f, s.cabFront + 1.2f));
+        var cabinLight = Child(go, SceneNames.CabinLight, new Vector3(0, 3.5f, s.cabFront + 1.2f));
         var cl = cabinLight.AddComponent<Light>();
         cl.type = LightType.Point; cl.color = new EColor(1f, 0.95f, 0.8f); cl.intensity = 0.8f; cl.range = 3.5f;
         // Authored off like the head lamp: the player switches it from the desk, and a cab lamp lit in every
@@ -188,7 +189,7 @@ public static partial class TrainTemplates
         // a head lamp left on in every computer train sends all it reaches through the per-pixel light loop.
         headlight.SetActive(false);
 
-        var exterior = Child(go, "WAP_new");
+        var exterior = Child(go, SceneNames.EngineExterior);
         // Nobody rides on a locomotive's outside: the group is there, empty, for the code that thins it out.
         Child(exterior, "HangingPeople").SetActive(false);
         Solid(exterior, "Shell", k.shell, k.paint);
@@ -201,11 +202,11 @@ public static partial class TrainTemplates
             float pz = h - 3.6f;
             var pan = Child(exterior, "Pantograph", new Vector3(0, LocoSpec.RoofY + 0.3f, pz - 0.5f));
             pan.AddComponent<panthograph>();
-            var arm = Child(pan, "pantograph-01");
+            var arm = Child(pan, SceneNames.PantographArm);
             arm.transform.localEulerAngles = new Vector3(87f, 0f, 0f);
             var arms = Solid(arm, "Arms", k.arms, k.paint);
             arms.transform.localRotation = Quaternion.Inverse(MathX.Euler(90f, 0f, 0f));
-            var head = Child(pan, "pantograph-02", k.headAt);
+            var head = Child(pan, SceneNames.PantographHead, k.headAt);
             Solid(head, "Head", k.head, k.paint);
             var folded = Solid(exterior, "PantographFolded", k.folded, k.paint);
             folded.transform.localPosition = new Vector3(0, LocoSpec.RoofY + 0.3f, -pz + 0.5f);
@@ -219,7 +220,7 @@ public static partial class TrainTemplates
         // the whole cab view through the per-pixel light loop.
         outview.SetActive(false);
 
-        var beams = Child(go, "UltralightBeam", new Vector3(0, lampY, -h - 0.3f), MathX.Euler(3f, 180f, 0f));
+        var beams = Child(go, SceneNames.HeadLightBeams, new Vector3(0, lampY, -h - 0.3f), MathX.Euler(3f, 180f, 0f));
         Beam(beams, "Beam0", 90f, 40f, 1.6f);
         Beam(beams, "Beam1", 200f, 22f, 2.4f);
 
@@ -234,7 +235,7 @@ public static partial class TrainTemplates
         var ahead = MathX.Euler(0f, 180f, 0f);
         float eyeY = LocoSpec.DeckY + 0.08f + 1.5f;
         var driver = Child(go, "campos0", new Vector3(-0.75f, eyeY, s.cabFront + 1.05f), ahead);
-        Child(driver, "pos0");
+        Child(driver, SceneNames.DriverEye);
         Child(go, "campos1", new Vector3(0.3f, eyeY + 0.25f, s.cabFront + 1.75f), MathX.Euler(8f, 180f, 0f));
         Child(go, "campos2", new Vector3(0, 2.6f, -h - 0.9f), ahead);
         Child(go, "campos3", new Vector3(0, 2.6f, h + 0.9f));
@@ -250,7 +251,7 @@ public static partial class TrainTemplates
         go.AddComponent<TrainLength>().length = CoachLength;
         var (shell, lit, saloon) = k.coach[kind];
 
-        var exterior = Child(go, "Exterior");
+        var exterior = Child(go, SceneNames.Exterior);
         var group = Child(exterior, "HangingPeople");
         // Long-distance passengers stand in the open doorways of the vestibules.
         for (int e = -1; e <= 1; e += 2)
@@ -264,7 +265,7 @@ public static partial class TrainTemplates
         Solid(exterior, "Shell", shell, k.paint);
         if (last) Solid(exterior, "TailLamps", k.coachTail!, k.tail);
 
-        var interior = Child(go, "Interior");
+        var interior = Child(go, SceneNames.Interior);
         var night = Child(interior, "NightInterior");
         Solid(night, "Lamps", k.nightLamps!, k.litWindow);
         var l = Child(night, "SaloonLight", new Vector3(0, 3.0f, 0)).AddComponent<Light>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Motorman.Driving;
 using Motorman.Engine;
 using Motorman.Motion;
+using Motorman.Run;
 using Motorman.Track;
 using EColor = Motorman.Engine.Color;
 
@@ -156,7 +157,7 @@ public static partial class TrainTemplates
         Traction(go, r);
 
         // Child order matters: the engine's exterior "WAP_new" is child 2 and its first child is the hanging-people group.
-        var cabinLight = Child(go, "cabinlight", new Vector3(0, 3.1f, -8.6f));
+        var cabinLight = Child(go, SceneNames.CabinLight, new Vector3(0, 3.1f, -8.6f));
         var cl = cabinLight.AddComponent<Light>();
         cl.type = LightType.Point; cl.color = new EColor(1f, 0.95f, 0.8f); cl.intensity = 0.8f; cl.range = 4f;
         // Authored off like the head lamp: the player switches it from the desk, and a cab lamp lit in every
@@ -170,7 +171,7 @@ public static partial class TrainTemplates
         // a head lamp left on in every computer train sends all it reaches through the per-pixel light loop.
         headlight.SetActive(false);
 
-        var exterior = Child(go, "WAP_new");
+        var exterior = Child(go, SceneNames.EngineExterior);
         HangingPeople(k, exterior, CarLayout.Motor);
         Night(k, exterior, "NightExterior", k.motorLit, k.litWindow);
         Solid(exterior, "Shell", k.motorShell, k.paint);
@@ -185,7 +186,7 @@ public static partial class TrainTemplates
         // the whole cab view through the per-pixel light loop.
         outview.SetActive(false);
 
-        var beams = Child(go, "UltralightBeam", new Vector3(0, 1.8f, -EmuModels.HalfLength - 0.3f), MathX.Euler(3f, 180f, 0f));
+        var beams = Child(go, SceneNames.HeadLightBeams, new Vector3(0, 1.8f, -EmuModels.HalfLength - 0.3f), MathX.Euler(3f, 180f, 0f));
         Beam(beams, "Beam0", 80f, 45f, 1.6f);
         Beam(beams, "Beam1", 180f, 25f, 2.4f);
 
@@ -197,7 +198,7 @@ public static partial class TrainTemplates
         var low = Child(go, "TrainCabin_Lowpoly");
         Solid(low, "Cab", k.cabLow, k.paint);
 
-        var interior = Child(go, "Interior");
+        var interior = Child(go, SceneNames.Interior);
         NightInterior(k, interior, k.motorNight);
         Solid(interior, "Saloon", k.motorSaloon, k.paint);
 
@@ -207,7 +208,7 @@ public static partial class TrainTemplates
         // Camera points look towards the car's front (-Z): the views treat a point's +Z as ahead.
         var ahead = MathX.Euler(0f, 180f, 0f);
         var driver = Child(go, "campos0", new Vector3(-0.6f, 2.75f, -8.55f), ahead);
-        Child(driver, "pos0");
+        Child(driver, SceneNames.DriverEye);
         Child(go, "campos1", new Vector3(0.35f, 2.95f, -7.75f), MathX.Euler(8f, 180f, 0f));
         Child(go, "campos2", new Vector3(0, 2.4f, -EmuModels.HalfLength - 0.6f), ahead);
         Child(go, "campos3", new Vector3(0, 2.4f, EmuModels.HalfLength + 0.6f));
@@ -222,13 +223,13 @@ public static partial class TrainTemplates
         var go = new GameObject(name);
         go.AddComponent<TrainLength>().length = CarLength;
 
-        var exterior = Child(go, "Exterior");
+        var exterior = Child(go, SceneNames.Exterior);
         HangingPeople(k, exterior, CarLayout.Trailer);
         Night(k, exterior, "NightExterior", k.trailerLit, k.litWindow);
         Solid(exterior, "Shell", drivingTrailer ? k.drivingTrailerShell : k.trailerShell, k.paint);
         if (drivingTrailer) Solid(exterior, "TailLamps", k.tailLamps, k.tail);
 
-        var interior = Child(go, "Interior");
+        var interior = Child(go, SceneNames.Interior);
         NightInterior(k, interior, k.trailerNight);
         Solid(interior, "Saloon", k.saloon, k.paint);
 
@@ -249,11 +250,11 @@ public static partial class TrainTemplates
         var pan = Child(exterior, "Pantograph", new Vector3(0, EmuModels.RoofTopY + 0.3f, -3.4f));
         pan.AddComponent<panthograph>();
         // The arm swings about its X axis and stands raised at 90 degrees; its mesh is laid out for that pose.
-        var arm = Child(pan, "pantograph-01");
+        var arm = Child(pan, SceneNames.PantographArm);
         arm.transform.localEulerAngles = new Vector3(87f, 0f, 0f);
         var arms = Solid(arm, "Arms", k.arms, k.paint);
         arms.transform.localRotation = Quaternion.Inverse(MathX.Euler(90f, 0f, 0f));
-        var head = Child(pan, "pantograph-02", k.headAt);
+        var head = Child(pan, SceneNames.PantographHead, k.headAt);
         Solid(head, "Head", k.head, k.paint);
     }
 

@@ -119,7 +119,7 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
         var parent = transform.parent;
         if (parent == null || parent.childCount == 0) return;
         var body = parent.GetChild(0);
-        var beams = body.Find("UltralightBeam");
+        var beams = body.Find(SceneNames.HeadLightBeams);
         if (beams == null || beams.childCount == 0)
         {
             Log.Warning("AITrainManager: " + name + " has no \"UltralightBeam\" with a beam; it runs without one");

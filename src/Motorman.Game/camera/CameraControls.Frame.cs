@@ -97,7 +97,7 @@ public sealed partial class CameraControls
     {
         var cam = mainCamera;
         if (cam == null || !EngineObject.IsAlive(cam)) return;
-        var point = signal.transform.Find("campos4");
+        var point = signal.transform.Find(SceneNames.SignalCamera);
         // A signal without its camera point gets a place a little above its post.
         cam.transform.position = point != null ? point.position : signal.transform.position + new Vector3(0f, 4f, 0f);
     }
@@ -121,11 +121,11 @@ public sealed partial class CameraControls
             if (engineModel == null || !EngineObject.IsAlive(engineModel))
             {
                 engineModel = train_player.transform.childCount > 0 ? train_player.transform.GetChild(0).gameObject : null;
-                engineExterior = engineModel?.transform.Find("WAP_new")?.gameObject;
+                engineExterior = engineModel?.transform.Find(SceneNames.EngineExterior)?.gameObject;
             }
             var list = Coaches;
             for (int i = 0; i < list.Count; i++)
-                if (EngineObject.IsAlive(list[i])) SetActive(list[i].transform.Find("Exterior")?.gameObject, true);
+                if (EngineObject.IsAlive(list[i])) SetActive(list[i].transform.Find(SceneNames.Exterior)?.gameObject, true);
             SetActive(engineExterior, true);
 
             FindCamera();
@@ -180,7 +180,7 @@ public sealed partial class CameraControls
         if (board?.careerObject != null && EngineObject.IsAlive(board.careerObject)) board.careerObject.SetActive(false);
         var strip = Game.messagingSystem != null && EngineObject.IsAlive(Game.messagingSystem) ? Game.messagingSystem.textBottom : null;
         strip ??= ic != null && EngineObject.IsAlive(ic) ? ic.textBottom : null;
-        strip ??= GameObject.Find("textBottom");
+        strip ??= GameObject.Find(SceneNames.TextBottom);
         if (strip != null && EngineObject.IsAlive(strip)) strip.SetActive(true);
     }
 }

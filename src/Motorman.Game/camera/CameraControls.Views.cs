@@ -203,8 +203,8 @@ public sealed partial class CameraControls
         {
             var coach = list[i];
             if (!EngineObject.IsAlive(coach)) continue;
-            SetActive(coach.transform.Find("Exterior")?.gameObject, true);
-            if (i == 1 || i == 2) SetActive(coach.transform.Find("Interior")?.gameObject, false);
+            SetActive(coach.transform.Find(SceneNames.Exterior)?.gameObject, true);
+            if (i == 1 || i == 2) SetActive(coach.transform.Find(SceneNames.Interior)?.gameObject, false);
         }
     }
 
@@ -219,11 +219,11 @@ public sealed partial class CameraControls
         {
             var coach = list[i];
             if (!EngineObject.IsAlive(coach)) continue;
-            var exterior = coach.transform.Find("Exterior")?.gameObject;
+            var exterior = coach.transform.Find(SceneNames.Exterior)?.gameObject;
             if (i != coachID) { SetActive(exterior, false); continue; }
             if (coachID == 0 || coachID == 7) { SetActive(exterior, true); continue; }
             SetActive(exterior, false);
-            SetActive(coach.transform.Find("Interior")?.gameObject, true);
+            SetActive(coach.transform.Find(SceneNames.Interior)?.gameObject, true);
         }
     }
 
@@ -300,7 +300,7 @@ public sealed partial class CameraControls
         var ptm = Game.playerTrainManager;
         if (ptm != null && EngineObject.IsAlive(ptm) && ptm.messageSystem != null && EngineObject.IsAlive(ptm.messageSystem))
             return ptm.messageSystem;
-        var menu = GameObject.Find("MessageMenu");
+        var menu = GameObject.Find(SceneNames.MessageMenu);
         return menu != null ? menu.GetComponent<MessageSystem>() : null;
     }
 }

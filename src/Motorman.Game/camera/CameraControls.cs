@@ -117,13 +117,13 @@ public sealed partial class CameraControls : Component
         train_player = player.transform.parent != null ? player.transform.parent.gameObject : player;
         engineModel = train_player.transform.childCount > 0 ? train_player.transform.GetChild(0).gameObject : null;
         var model = engineModel != null ? engineModel.transform : null;
-        cabinLight = FindPart(model, "cabinlight");
+        cabinLight = FindPart(model, SceneNames.CabinLight);
         headLight = FindPart(model, "headlight");
-        ultralightBeam = FindPart(model, "UltralightBeam");
+        ultralightBeam = FindPart(model, SceneNames.HeadLightBeams);
         var outview = FindPart(model, "outviewlight");
         cabinHighPoly = FindPart(model, "TrainCabin_Highpoly");
         cabinLowPoly = FindPart(model, "TrainCabin_Lowpoly");
-        engineExterior = FindPart(model, "WAP_new");
+        engineExterior = FindPart(model, SceneNames.EngineExterior);
         FindCamera();
         CamCount = -1;
         careerCameraChanged = false;
@@ -138,8 +138,8 @@ public sealed partial class CameraControls : Component
             {
                 var coach = Coach(c);
                 if (coach == null) continue;
-                var interior = coach.transform.Find("Interior");
-                var exterior = coach.transform.Find("Exterior");
+                var interior = coach.transform.Find(SceneNames.Interior);
+                var exterior = coach.transform.Find(SceneNames.Exterior);
                 interior?.gameObject.SetActive(true);
                 exterior?.gameObject.SetActive(true);
                 if (interior != null && interior.childCount > 0) interior.GetChild(0).gameObject.SetActive(true);
@@ -199,7 +199,7 @@ public sealed partial class CameraControls : Component
     {
         Array.Clear(CamposObjects);
         var eye = CameraPoint(engineModel, 0);
-        CamposObjects[0] = (eye != null ? eye.Find("pos0") ?? eye : null)?.gameObject;
+        CamposObjects[0] = (eye != null ? eye.Find(SceneNames.DriverEye) ?? eye : null)?.gameObject;
         CamposObjects[1] = CameraPoint(engineModel, 1)?.gameObject;
         CamposObjects[2] = CameraPoint(engineModel, 2)?.gameObject;
         CamposObjects[3] = CameraPoint(LastVehicle(), 3)?.gameObject;

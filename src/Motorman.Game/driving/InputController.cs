@@ -84,7 +84,7 @@ public sealed partial class InputController : Component
             if (rev_btn != null) rev_btn.gameObject.SetActive(true);
             isReverse = false;
 
-            var log = GameObject.Find("logtext");
+            var log = GameObject.Find(SceneNames.LogText);
             logtext = log != null ? log.GetComponent<Text>() : null;
             if (loadingScreenGame != null) loadingScreenGame.SetActive(false);
             everythingInitialised = true;

@@ -60,7 +60,7 @@ public sealed partial class PlayerTrainManager
         powerCalculator = findPowerCalculator();
         guarded(() =>
         {
-            var board = GameObject.Find("MessageMenu");
+            var board = GameObject.Find(SceneNames.MessageMenu);
             messageSystem = board != null ? board.GetComponent<MessageSystem>() : null;
             messageSystem?.init();
         }, "initialising the message board");

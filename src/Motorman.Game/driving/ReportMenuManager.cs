@@ -50,7 +50,7 @@ public sealed class ReportMenuManager : Component
         autoExitRoutine = StartTask(AutoExitRoutine());
         // The board of this run, even while something has it hidden; by name otherwise.
         var board = MessageSystem.board != null && EngineObject.IsAlive(MessageSystem.board)
-            ? MessageSystem.board.gameObject : GameObject.Find("MessageMenu");
+            ? MessageSystem.board.gameObject : GameObject.Find(SceneNames.MessageMenu);
         if (board != null)
         {
             var rect = board.GetComponent<RectTransform>();

@@ -92,12 +92,12 @@ public sealed class MessageSystem : Component
         try
         {
             for (int i = 0; i < CatalogueSize; i++) kind[i] = new Message();
-            BuildColours(colors);
+            MessageBoardPalette.Fill(colors);
             hints = Prefs.GetInt("gameplay1");
             tutorial = Prefs.GetInt("gameplay2");
             is_firsttimeDisplay = true;
 
-            var textObject = GameObject.Find("message_Text");
+            var textObject = GameObject.Find(SceneNames.MessageText);
             messageText = textObject != null ? textObject.GetComponent<Text>() : null;
             taskOwner = FindTaskOwner();
             initialised = true;
@@ -255,23 +255,6 @@ public sealed class MessageSystem : Component
         if (HelpMenu != null) HelpMenu.SetActive(false);
         Run(HideMenu());
         yield return Wait.NextFrame;
-    }
-
-    private static Color C(int r, int g, int b) => new Color32((byte)r, (byte)g, (byte)b, 255);
-
-    private static void BuildColours(Color[] c)
-    {
-        c[(int)color.yellow] = C(255, 207, 0);
-        c[(int)color.red] = C(208, 16, 3);
-        c[(int)color.green] = C(3, 240, 72);
-        c[(int)color.blue] = C(50, 83, 159);
-        c[(int)color.maroon] = C(182, 90, 84);
-        c[(int)color.grey] = C(73, 73, 73);
-        c[(int)color.greener] = C(0, 152, 1);
-        c[(int)color.orange] = C(202, 93, 22);
-        c[(int)color.white] = C(255, 255, 255);
-        c[(int)color.lightBlue] = C(76, 161, 178);
-        c[(int)color.yellow2] = C(255, 235, 0);
     }
 
     private static void Set(Message[] k, int i, string phrase, categories cat, polarities pol, color col, priorities pri, int seconds)

@@ -27,24 +27,24 @@ public sealed class MessagingSystem : Component
     {
         try
         {
-            SignalDisplay = GameObject.Find("SignalDisp");
-            SignalLight = GameObject.Find("signallight");
+            SignalDisplay = GameObject.Find(SceneNames.SignalDisplay);
+            SignalLight = GameObject.Find(SceneNames.SignalLight);
             var lamp = SignalLight != null ? SignalLight.GetComponent<Graphic>() : null;
             if (lamp != null) lamp.color32 = LampRed;
-            textBottom = GameObject.Find("textBottom");
+            textBottom = GameObject.Find(SceneNames.TextBottom);
 
             for (int slot = 0; slot <= (int)AlertType.upcoming_speedlimit_number; slot++)
                 text_parent[slot] = GameObject.Find(((AlertType)slot).ToString());
             for (int slot = 0; slot <= (int)AlertType.upcoming_speedlimit_dist; slot++)
             {
                 string name = ((AlertType)slot).ToString();
-                alertText[slot] = FindText(name + "_Text");
-                alertLabel[slot] = FindText(name + "_Label");
-                alertUnit[slot] = FindText(name + "_Unit");
+                alertText[slot] = FindText(name + SceneNames.TextSuffix);
+                alertLabel[slot] = FindText(name + SceneNames.LabelSuffix);
+                alertUnit[slot] = FindText(name + SceneNames.UnitSuffix);
             }
-            alertText[(int)AlertType.acceleration] = FindText("acceleration_Text");
-            alertText[(int)AlertType.message] = FindText("message_Text");
-            alertText[(int)AlertType.upcoming_speedlimit_number] = FindText("upcoming_speedlimit_number_Text");
+            alertText[(int)AlertType.acceleration] = FindText(SceneNames.AccelerationText);
+            alertText[(int)AlertType.message] = FindText(SceneNames.MessageText);
+            alertText[(int)AlertType.upcoming_speedlimit_number] = FindText(SceneNames.UpcomingSpeedLimitText);
 
             var signal = alertText[(int)AlertType.upcoming_signal];
             if (signal != null) signal.text = "60";

@@ -19,8 +19,8 @@ public sealed class panthograph : Component
 
     protected override void Start()
     {
-        panthograph1 = transform.Find("pantograph-01")?.gameObject;
-        panthograph2 = transform.Find("pantograph-02")?.gameObject;
+        panthograph1 = transform.Find(SceneNames.PantographArm)?.gameObject;
+        panthograph2 = transform.Find(SceneNames.PantographHead)?.gameObject;
     }
 
     protected override void Update()

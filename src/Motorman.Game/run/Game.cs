@@ -173,7 +173,7 @@ public sealed partial class Game : Component
     {
         // A downloaded route publishes its own when its weather object arrives.
         if (route != Route.Mumbai) return;
-        var found = GameObject.Find("WeatherInitialiser");
+        var found = GameObject.Find(SceneNames.WeatherInitialiser);
         var wi = found != null ? found.GetComponent<WeatherInitialiser>() : null;
         if (wi == null)
         {
@@ -234,7 +234,7 @@ public sealed partial class Game : Component
         string setName = mumbai ? "TrackSet0" : "TrackSet1";
         int index = mumbai ? 4 : 1;
         var set = GameObject.Find(setName);
-        var points = set != null ? set.transform.Find("Others/station points") : null;
+        var points = set != null ? set.transform.Find(SceneNames.Others + "/" + SceneNames.StationPoints) : null;
         if (points == null || points.childCount <= index)
         {
             Log.Warning("Game: \"" + setName + "/Others/station points\" has no child " + index + "; no shed platforms hidden");

@@ -22,7 +22,7 @@ public sealed class GameController : Component
 
     private void registerTracks()
     {
-        var managerObject = GameObject.Find("TrackManager");
+        var managerObject = GameObject.Find(SceneNames.TrackManager);
         var manager = managerObject != null ? managerObject.GetComponent<TrackManager>() : null;
         if (manager == null)
         {
@@ -31,7 +31,7 @@ public sealed class GameController : Component
         }
         manager.tracks.Clear();
 
-        mainspline = GameObject.Find("main Splines");
+        mainspline = GameObject.Find(SceneNames.MainSplines);
         if (mainspline == null)
         {
             Log.Error("GameController: scene object \"main Splines\" not found; the track manager has no tracks");

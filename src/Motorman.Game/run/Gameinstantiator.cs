@@ -55,7 +55,7 @@ public sealed class Gameinstantiator : Component
     {
         if (route == Route.Mumbai)
         {
-            AllRouteAsset = GameObject.Find("Vantory_MK3");
+            AllRouteAsset = GameObject.Find(SceneNames.MumbaiRoot);
             if (AllRouteAsset == null) Log.Warning("Gameinstantiator: scenery root \"Vantory_MK3\" not found; its detail is not pruned");
         }
         // Silent until the player's volume is restored once the train is on the track.
@@ -72,12 +72,12 @@ public sealed class Gameinstantiator : Component
         if (Game.GameScene != null) tierObject.transform.SetParent(Game.GameScene.transform);
         Game.tierData = tierObject.AddComponent<TierData>();
 
-        var holder = GameObject.Find("TrackSet");
+        var holder = GameObject.Find(SceneNames.TrackSet);
         if (holder == null) Log.Warning("Gameinstantiator: scene object \"TrackSet\" not found");
         Game.trackSetData = holder != null ? holder.GetComponent<TrackSetData>() : null;
         Game.trackSet = holder != null ? holder.GetComponent<TrackSet>() : null;
 
-        var template = Templates.Load("InputController");
+        var template = Templates.Load(SceneNames.InputController);
         if (template == null)
         {
             Log.Warning("Gameinstantiator: template \"InputController\" missing; the run has no driver controls");
@@ -93,7 +93,7 @@ public sealed class Gameinstantiator : Component
     {
         var input = Game.inputController;
         if (input == null || Game.GameScene == null) return;
-        var messaging = input.transform.Find("MessagingSystem");
+        var messaging = input.transform.Find(SceneNames.MessagingSystem);
         if (messaging == null)
         {
             Log.Warning("Gameinstantiator: the input controller has no child \"MessagingSystem\"");
@@ -145,7 +145,7 @@ public sealed class Gameinstantiator : Component
     {
         string setName = route == Route.Mumbai ? "TrackSet0" : "TrackSet1";
         var set = GameObject.Find(setName);
-        var signals = set != null ? set.transform.Find("Others/signal") : null;
+        var signals = set != null ? set.transform.Find(SceneNames.Others + "/" + SceneNames.Signals) : null;
         if (signals == null)
         {
             Log.Warning("Gameinstantiator: \"" + setName + "/Others/signal\" not found; no signals listed");

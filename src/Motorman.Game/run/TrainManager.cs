@@ -97,7 +97,7 @@ public sealed class TrainManager : Component
         // A template that carries its own placement keeps it: a second one would only fight the first.
         var engineBody = engine_model.GetComponent<PhysicalPosition>() ?? engine_model.AddComponent<PhysicalPosition>();
         engine_model.transform.SetParent(train_parents.transform);
-        if (train_parents.name == PlayerParentName) GameObject.Find("cabinlight")?.SetActive(false);
+        if (train_parents.name == PlayerParentName) GameObject.Find(SceneNames.CabinLight)?.SetActive(false);
 
         var front = EngineObject.Instantiate(enginePointTemplate);
         engine_power.transform.SetParent(front.transform);

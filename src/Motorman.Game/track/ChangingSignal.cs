@@ -43,7 +43,7 @@ public sealed class ChangingSignal : Component
         if (input == null || !EngineObject.IsAlive(input)) return;
         var mats = input.signal_mat;
         if (mats == null || s < 0 || s >= mats.Length || mats[s] == null) return;
-        var lamp = transform.Find("SignalRed");
+        var lamp = transform.Find(SceneNames.SignalLamp);
         var renderer = lamp?.gameObject.GetComponent<MeshRenderer>();
         if (renderer == null) return;
 

@@ -7,6 +7,7 @@ using Motorman.Driving;
 using Motorman.Engine;
 using Motorman.Engine.UI;
 using Motorman.Hud;
+using Motorman.Run;
 
 namespace Motorman.Content.Tests.Hud;
 
@@ -17,7 +18,7 @@ public sealed class DeskTemplateTests
     internal static GameObject SpawnDesk(float scale = 1f, HeadlessHost? fitTo = null)
     {
         DeskTemplates.Register();
-        var template = Templates.Load(DeskTemplates.InputControllerPath)!;
+        var template = Templates.Load(SceneNames.InputController)!;
         var desk = EngineObject.Instantiate(template);
         desk.transform.localScale = new Vector3(scale);
         if (fitTo != null)

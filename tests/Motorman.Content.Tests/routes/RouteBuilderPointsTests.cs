@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motorman.Content.Routes;
 using Motorman.Engine;
+using Motorman.Run;
 using Motorman.Track;
 
 namespace Motorman.Content.Tests.Routes;
@@ -43,9 +44,9 @@ public class RouteBuilderPointsTests
         Assert.NotEmpty(signals);
         foreach (var s in signals)
         {
-            var cam = s.transform.Find(RouteBuilder.SignalCameraName);
+            var cam = s.transform.Find(SceneNames.SignalCamera);
             Assert.NotNull(cam);
-            var lamp = s.transform.Find(RouteBuilder.SignalLampName)!;
+            var lamp = s.transform.Find(SceneNames.SignalLamp)!;
             var toLamp = Vector3.Normalize(lamp.position - cam!.position);
             Assert.True(Vector3.Dot(cam.forward, toLamp) > 0.99f, $"{s.name}: camera point does not look at the lamp");
         }
