@@ -49,6 +49,11 @@ public sealed partial class EngineRuntime
     internal readonly TaskScheduler tasks;
     /// <summary>When set, counts the bytes each component type's updates and tasks allocate (benchmarks).</summary>
     public AllocationMeter? allocationMeter;
+    /// <summary>The game's state for the scene that is loaded; dropped when the next scene loads, so a run
+    /// starts from nothing its predecessor left. The engine never looks inside.</summary>
+    public object? sceneState;
+    /// <summary>The game's state for as long as this runtime runs, across scenes.</summary>
+    public object? sessionState;
     private readonly EngineOptions options;
     private readonly RandomSource orderRandom;
 
@@ -658,7 +663,7 @@ public sealed partial class EngineRuntime
             if (!old[i].destroyed) { MarkDestroyRequested(old[i]); destroyQueue.Add(old[i]); }
         ProcessDestroyQueue();
         activeScene.roots.Clear();
-        SceneStatics.ResetAll();
+        sceneState = null;
         activeScene = new Space(name, true, this);
         sceneBuildFailure = null;
         try { builder(); }

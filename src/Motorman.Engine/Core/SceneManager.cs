@@ -31,29 +31,3 @@ public static class SceneManager
 
     public static string activeSceneName => EngineRuntime.Current?.activeSceneName ?? "";
 }
-
-/// <summary>
-/// Run-wide static fields that point at scene objects must be cleared when their scene unloads, or a
-/// wait in the next run passes on a dead object. Classes holding such statics register a reset here.
-/// </summary>
-public static class SceneStatics
-{
-    private static readonly List<Action> Resets = new();
-    private static readonly object Gate = new();
-
-    public static void RegisterReset(Action reset)
-    {
-        lock (Gate) if (!Resets.Contains(reset)) Resets.Add(reset);
-    }
-
-    internal static void ResetAll()
-    {
-        Action[] copy;
-        lock (Gate) copy = Resets.ToArray();
-        foreach (var r in copy)
-        {
-            try { r(); }
-            catch (Exception e) { Log.Exception(e, "scene static reset"); }
-        }
-    }
-}

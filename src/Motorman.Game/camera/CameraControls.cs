@@ -29,12 +29,18 @@ public sealed partial class CameraControls : Component
     public AudioSource?[] male_Female_Voice_1 = Array.Empty<AudioSource?>();
     public int cabcount = -1, cablightcount = 2, headlightcount = 2, headcount = -1, coach_2 = 1, coach_3 = 1, dabbawala;
 
-    public static GameObject? player_engine;
-    public static TrackItem? prev_signal, current_signal;
-    public static int cameraEnabledCount;
-    public static GameObject? headLight, cabinHighPoly, cabinLowPoly, cabinLight, ultralightBeam;
-    public static Vector3 originalLightPos, CabinLightPos;
-    public static GameObject? Rain;
+    public static GameObject? player_engine { get => RunState.Current.player_engine; set => RunState.Current.player_engine = value; }
+    public static TrackItem? prev_signal { get => RunState.Current.prev_signal; set => RunState.Current.prev_signal = value; }
+    public static TrackItem? current_signal { get => RunState.Current.current_signal; set => RunState.Current.current_signal = value; }
+    public static int cameraEnabledCount { get => FrontEndState.Current.cameraEnabledCount; set => FrontEndState.Current.cameraEnabledCount = value; }
+    public static GameObject? headLight { get => RunState.Current.headLight; set => RunState.Current.headLight = value; }
+    public static GameObject? cabinHighPoly { get => RunState.Current.cabinHighPoly; set => RunState.Current.cabinHighPoly = value; }
+    public static GameObject? cabinLowPoly { get => RunState.Current.cabinLowPoly; set => RunState.Current.cabinLowPoly = value; }
+    public static GameObject? cabinLight { get => RunState.Current.cabinLight; set => RunState.Current.cabinLight = value; }
+    public static GameObject? ultralightBeam { get => RunState.Current.ultralightBeam; set => RunState.Current.ultralightBeam = value; }
+    public static Vector3 originalLightPos { get => FrontEndState.Current.originalLightPos; set => FrontEndState.Current.originalLightPos = value; }
+    public static Vector3 CabinLightPos { get => FrontEndState.Current.CabinLightPos; set => FrontEndState.Current.CabinLightPos = value; }
+    public static GameObject? Rain { get => RunState.Current.Rain; set => RunState.Current.Rain = value; }
 
     // The engine's body (the first child of the train root) and its exterior.
     [NonSerialized] private GameObject? engineModel, engineExterior;
@@ -42,16 +48,6 @@ public sealed partial class CameraControls : Component
     [NonSerialized] private LookAtTarget? lookAt;
     [NonSerialized] private MouseOrbit? orbit;
     [NonSerialized] private CamRotate? camRotate;
-
-    static CameraControls() => SceneStatics.RegisterReset(ResetStatics);
-
-    private static void ResetStatics()
-    {
-        player_engine = null;
-        prev_signal = current_signal = null;
-        headLight = cabinHighPoly = cabinLowPoly = cabinLight = ultralightBeam = null;
-        Rain = null;
-    }
 
     /// <summary>The player's coaches, or an empty list before the supervision exists.</summary>
     private static List<GameObject> Coaches

@@ -12,7 +12,7 @@ public sealed class EnginePowerCalculation : Component
     public int max_power;
 
     /// <summary>The throttle fraction of the last traction step.</summary>
-    public static float lever_factor;
+    public static float lever_factor { get => FrontEndState.Current.lever_factor; set => FrontEndState.Current.lever_factor = value; }
 
     /// <summary>One traction step over this frame: the speed <paramref name="current_speed"/> becomes at throttle
     /// <paramref name="throtle_percentage"/> (0 to 1).</summary>

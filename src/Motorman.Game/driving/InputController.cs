@@ -30,22 +30,13 @@ public sealed partial class InputController : Component
 
     /// <summary>Set when <see cref="Init"/> has finished; the back key is ignored before. Cleared whenever a
     /// scene loads, so the next run's loading cannot be paused on the strength of the last run's set-up.</summary>
-    public static bool everythingInitialised;
+    public static bool everythingInitialised { get => RunState.Current.everythingInitialised; set => RunState.Current.everythingInitialised = value; }
 
     /// <summary>Raised by the horn button; the player's train sound listens to it and sounds the horn.</summary>
-    public static event Action? hornSounded;
+    public static event Action? hornSounded { add => RunState.Current.hornSounded += value; remove => RunState.Current.hornSounded -= value; }
 
     public static readonly Color32 LightOnGreen = new(29, 206, 59, 255);
     public static readonly Color32 HeadLightBlue = new(29, 140, 206, 255);
-
-    static InputController() => SceneStatics.RegisterReset(ResetSceneStatics);
-
-    internal static void ResetSceneStatics()
-    {
-        everythingInitialised = false;
-        // Its listeners belonged to the scene that went.
-        hornSounded = null;
-    }
 
     // Handlers kept so a second Init replaces the wiring instead of doubling it.
     [NonSerialized] private Action? onCamera, onHorn, onBrake, onCabin, onHead, onFwdRev;
@@ -129,7 +120,7 @@ public sealed partial class InputController : Component
         if (CameraControls.cameraEnabledCount > 2) cameracontrols?.NextCamera();
     }
 
-    public void HornBtnFunc() => hornSounded?.Invoke();
+    public void HornBtnFunc() => RunState.Current.hornSounded?.Invoke();
 
     public void EmergencyBrakeBtnFunc()
     {

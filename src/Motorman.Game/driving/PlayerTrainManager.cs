@@ -19,10 +19,10 @@ public sealed partial class PlayerTrainManager : Component
 
     // ---- speed model
     /// <summary>The player's speed in km/h, never negative; the sense of travel is the train's direction.</summary>
-    public static float speed;
-    public static int maxspeed = 200;
+    public static float speed { get => RunState.Current.speed; set => RunState.Current.speed = value; }
+    public static int maxspeed { get => FrontEndState.Current.maxspeed; set => FrontEndState.Current.maxspeed = value; }
     /// <summary>"gameplay0": 0 is automatic braking, anything else lets the player work the brake lever.</summary>
-    public static int Accelsimple;
+    public static int Accelsimple { get => FrontEndState.Current.Accelsimple; set => FrontEndState.Current.Accelsimple = value; }
     public float temp_speed, speed_dt;
     public bool is_kmph = true;
     public PlayerState state = PlayerState.stopping;

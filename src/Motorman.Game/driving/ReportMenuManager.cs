@@ -18,11 +18,9 @@ public sealed class ReportMenuManager : Component
 
     // Set by the first of the ways out (report button, report timer, pause menu's exit); the others then do
     // nothing, so the menu is loaded once. Cleared with every scene load.
-    private static bool runExitClaimed;
+    private static bool runExitClaimed { get => RunState.Current.runExitClaimed; set => RunState.Current.runExitClaimed = value; }
 
-    static ReportMenuManager() => SceneStatics.RegisterReset(ResetSceneStatics);
 
-    internal static void ResetSceneStatics() => runExitClaimed = false;
 
     [NonSerialized] private Action? onOk;
 

@@ -11,17 +11,15 @@ public sealed class AutoHide : Component
     /// <summary>Local x up to which the bar slides back in.</summary>
     public float right;
 
-    public static GameObject? sidebar;
-    public static int sidebarcount;
-    public static bool isSidebarHiding;
+    public static GameObject? sidebar { get => RunState.Current.sidebar; set => RunState.Current.sidebar = value; }
+    public static int sidebarcount { get => RunState.Current.sidebarcount; set => RunState.Current.sidebarcount = value; }
+    public static bool isSidebarHiding { get => RunState.Current.isSidebarHiding; set => RunState.Current.isSidebarHiding = value; }
 
     /// <summary>Frames without a touch at the left edge before the bar goes.</summary>
     public const int HideAfterFrames = 400;
     public const float HideSpeed = 700f, ShowSpeed = 1200f;
 
     [NonSerialized] private TaskHandle? showing;
-
-    static AutoHide() => SceneStatics.RegisterReset(static () => { sidebar = null; sidebarcount = 0; isSidebarHiding = false; });
 
     protected override void Start()
     {

@@ -45,38 +45,27 @@ public sealed class MessageSystem : Component
     public GameObject? messageLable;
     public int currentIndex;
 
-    public static List<int> queue = new();
-    public static Text? messageText;
-    public static bool messageDisplayed;
-    public static bool helpRequired;
-    public static bool[] helpDisplayed = new bool[10];
-    public static Vector3[] arrowPositions = new Vector3[10];
-    public static Quaternion[] arrowAngles = new Quaternion[4];
-    public static GameObject? arrowParent, helpArrow, HelpMenu, skipHelp;
-    public static bool arrowFlag = true;
+    public static List<int> queue { get => RunState.Current.queue; set => RunState.Current.queue = value; }
+    public static Text? messageText { get => RunState.Current.messageText; set => RunState.Current.messageText = value; }
+    public static bool messageDisplayed { get => RunState.Current.messageDisplayed; set => RunState.Current.messageDisplayed = value; }
+    public static bool helpRequired { get => RunState.Current.helpRequired; set => RunState.Current.helpRequired = value; }
+    public static bool[] helpDisplayed { get => RunState.Current.helpDisplayed; set => RunState.Current.helpDisplayed = value; }
+    public static Vector3[] arrowPositions { get => FrontEndState.Current.arrowPositions; set => FrontEndState.Current.arrowPositions = value; }
+    public static Quaternion[] arrowAngles { get => FrontEndState.Current.arrowAngles; set => FrontEndState.Current.arrowAngles = value; }
+    public static GameObject? arrowParent { get => RunState.Current.arrowParent; set => RunState.Current.arrowParent = value; }
+    public static GameObject? helpArrow { get => RunState.Current.helpArrow; set => RunState.Current.helpArrow = value; }
+    public static GameObject? HelpMenu { get => RunState.Current.HelpMenu; set => RunState.Current.HelpMenu = value; }
+    public static GameObject? skipHelp { get => RunState.Current.skipHelp; set => RunState.Current.skipHelp = value; }
+    public static bool arrowFlag { get => RunState.Current.arrowFlag; set => RunState.Current.arrowFlag = value; }
 
     /// <summary>The board of the current run, published by <see cref="init"/>; the driving code queues on it.</summary>
-    public static MessageSystem? board;
+    public static MessageSystem? board { get => RunState.Current.board; set => RunState.Current.board = value; }
 
     /// <summary>Counts displays; a message's timer only hides the display it belongs to.</summary>
     public int displaySerial;
 
     [NonSerialized] private bool initialised;
     [NonSerialized] private Component? taskOwner;
-
-    static MessageSystem() => SceneStatics.RegisterReset(ResetSceneStatics);
-
-    internal static void ResetSceneStatics()
-    {
-        queue = new List<int>();
-        messageText = null;
-        messageDisplayed = false;
-        helpRequired = false;
-        helpDisplayed = new bool[10];
-        arrowParent = helpArrow = HelpMenu = skipHelp = null;
-        arrowFlag = true;
-        board = null;
-    }
 
     /// <summary>The message that announces a career experience at the start of a run. The catalogue holds
     /// the vendors' and the immersion festival's texts one place further on than the experience's number.</summary>

@@ -15,7 +15,7 @@ public sealed partial class Game
     public const string AIHolderPrefix = "trainAI  ";
 
     /// <summary>The route's stations where computer-driven trains may start, in the catalogue's order.</summary>
-    public static List<CityClass> AI_Stations = new();
+    public static List<CityClass> AI_Stations { get => RunState.Current.AI_Stations; set => RunState.Current.AI_Stations = value; }
 
     /// <summary>Names for express trains; within one run no two share one.</summary>
     public readonly string[] trainName =

@@ -7,10 +7,10 @@ namespace Motorman.Run;
 public sealed partial class Game
 {
     /// <summary>The persistent consist builder, made by the front end (<see cref="TrainManager.Create"/>).</summary>
-    public static TrainManager? trainManager;
-    public static PlayerTrainManager? playerTrainManager;
+    public static TrainManager? trainManager { get => FrontEndState.Current.trainManager; set => FrontEndState.Current.trainManager = value; }
+    public static PlayerTrainManager? playerTrainManager { get => RunState.Current.playerTrainManager; set => RunState.Current.playerTrainManager = value; }
     /// <summary>The catalogue entry of the player's engine.</summary>
-    public static AssetBundleClass? engine_bundle;
+    public static AssetBundleClass? engine_bundle { get => RunState.Current.engine_bundle; set => RunState.Current.engine_bundle = value; }
 
     /// <summary>The player's engine parts taken from its template or bundle: body, traction, coach holder.</summary>
     public GameObject? engine_model;
@@ -26,12 +26,6 @@ public sealed partial class Game
 
     // The bundle service this run's engine load was asked of, while its answer is awaited.
     [NonSerialized] private IAssetBundleDownload? engineSource;
-
-    private static void resetSpawnStatics()
-    {
-        playerTrainManager = null;
-        engine_bundle = null;
-    }
 
     /// <summary>
     /// Builds the player's train and hands it over: engine parts, start platform, the train itself, its

@@ -7,94 +7,68 @@ namespace Motorman.Run;
 public sealed partial class Game : Component
 {
     // ---- set by the front end; kept across scenes
-    public static GameData? gameData;
-    public static GameMode gamemode;
-    public static int chapter;
-    public static int chapter_Level;
-    public static bool chapteravailable;
+    public static GameData? gameData { get => FrontEndState.Current.gameData; set => FrontEndState.Current.gameData = value; }
+    public static GameMode gamemode { get => FrontEndState.Current.gamemode; set => FrontEndState.Current.gamemode = value; }
+    public static int chapter { get => FrontEndState.Current.chapter; set => FrontEndState.Current.chapter = value; }
+    public static int chapter_Level { get => FrontEndState.Current.chapter_Level; set => FrontEndState.Current.chapter_Level = value; }
+    public static bool chapteravailable { get => FrontEndState.Current.chapteravailable; set => FrontEndState.Current.chapteravailable = value; }
 
     // ---- scene objects of the run; cleared on unload
-    public static GameObject? GameScene;
-    public static TrackSet? trackSet;
-    public static TrackSetData? trackSetData;
-    public static TierData? tierData;
-    public static InputController? inputController;
-    public static MessagingSystem? messagingSystem;
-    public static GameObject? RenderTrainCamParent;
-    public static GameObject? RenderCamTarget;
-    public static Text? RenderCamText;
-    public static Text? camTargetCount;
-    public static GameObject? mainCanvas;
-    public static WeatherInitialiser? weatherInitialiser;
-    public static PathFinder? pathfinder;
-    public static GameObject? player;
-    public static TrackItem? currentStation;
-    public static TrackItem? target_station;
-    public static List<GameObject> AITrains = new();
-    public static GameObject? tempAI;
+    public static GameObject? GameScene { get => RunState.Current.GameScene; set => RunState.Current.GameScene = value; }
+    public static TrackSet? trackSet { get => RunState.Current.trackSet; set => RunState.Current.trackSet = value; }
+    public static TrackSetData? trackSetData { get => RunState.Current.trackSetData; set => RunState.Current.trackSetData = value; }
+    public static TierData? tierData { get => RunState.Current.tierData; set => RunState.Current.tierData = value; }
+    public static InputController? inputController { get => RunState.Current.inputController; set => RunState.Current.inputController = value; }
+    public static MessagingSystem? messagingSystem { get => RunState.Current.messagingSystem; set => RunState.Current.messagingSystem = value; }
+    public static GameObject? RenderTrainCamParent { get => RunState.Current.RenderTrainCamParent; set => RunState.Current.RenderTrainCamParent = value; }
+    public static GameObject? RenderCamTarget { get => RunState.Current.RenderCamTarget; set => RunState.Current.RenderCamTarget = value; }
+    public static Text? RenderCamText { get => RunState.Current.RenderCamText; set => RunState.Current.RenderCamText = value; }
+    public static Text? camTargetCount { get => RunState.Current.camTargetCount; set => RunState.Current.camTargetCount = value; }
+    /// <summary>The canvas the driving desk hangs on; the front end's may outlive a scene, and one that went
+    /// with its scene reads as none.</summary>
+    public static GameObject? mainCanvas
+    {
+        get { var c = FrontEndState.Current.mainCanvas; return EngineObject.IsAlive(c) ? c : null; }
+        set => FrontEndState.Current.mainCanvas = value;
+    }
+    public static WeatherInitialiser? weatherInitialiser { get => RunState.Current.weatherInitialiser; set => RunState.Current.weatherInitialiser = value; }
+    public static PathFinder? pathfinder { get => RunState.Current.pathfinder; set => RunState.Current.pathfinder = value; }
+    public static GameObject? player { get => RunState.Current.player; set => RunState.Current.player = value; }
+    public static TrackItem? currentStation { get => RunState.Current.currentStation; set => RunState.Current.currentStation = value; }
+    public static TrackItem? target_station { get => RunState.Current.target_station; set => RunState.Current.target_station = value; }
+    public static List<GameObject> AITrains { get => RunState.Current.AITrains; set => RunState.Current.AITrains = value; }
+    public static GameObject? tempAI { get => RunState.Current.tempAI; set => RunState.Current.tempAI = value; }
 
     // ---- run values
-    public static ExperiencesType experience_type;
-    public static int chapterSpeedLimitChanges;
-    public static List<int>[] usedIDs = { new(), new() };
-    public static int uniqueID;
-    public static bool isInitialised;
-    public static int compartment_count;
-    public static int next_station_index;
-    public static int total_target_stations;
-    public static int platform_id;
-    public static int link_stationId;
-    public static int link_platformId;
-    public static float link_spawnDistance;
-    public static float total_val;
-    public static float masterVolume;
+    public static ExperiencesType experience_type { get => RunState.Current.experience_type; set => RunState.Current.experience_type = value; }
+    public static int chapterSpeedLimitChanges { get => FrontEndState.Current.chapterSpeedLimitChanges; set => FrontEndState.Current.chapterSpeedLimitChanges = value; }
+    public static List<int>[] usedIDs { get => FrontEndState.Current.usedIDs; set => FrontEndState.Current.usedIDs = value; }
+    public static int uniqueID { get => FrontEndState.Current.uniqueID; set => FrontEndState.Current.uniqueID = value; }
+    public static bool isInitialised { get => RunState.Current.isInitialised; set => RunState.Current.isInitialised = value; }
+    public static int compartment_count { get => FrontEndState.Current.compartment_count; set => FrontEndState.Current.compartment_count = value; }
+    public static int next_station_index { get => FrontEndState.Current.next_station_index; set => FrontEndState.Current.next_station_index = value; }
+    public static int total_target_stations { get => FrontEndState.Current.total_target_stations; set => FrontEndState.Current.total_target_stations = value; }
+    public static int platform_id { get => FrontEndState.Current.platform_id; set => FrontEndState.Current.platform_id = value; }
+    public static int link_stationId { get => FrontEndState.Current.link_stationId; set => FrontEndState.Current.link_stationId = value; }
+    public static int link_platformId { get => FrontEndState.Current.link_platformId; set => FrontEndState.Current.link_platformId = value; }
+    public static float link_spawnDistance { get => FrontEndState.Current.link_spawnDistance; set => FrontEndState.Current.link_spawnDistance = value; }
+    public static float total_val { get => FrontEndState.Current.total_val; set => FrontEndState.Current.total_val = value; }
+    public static float masterVolume { get => FrontEndState.Current.masterVolume; set => FrontEndState.Current.masterVolume = value; }
 
     /// <summary>
     /// Raised when the start-up reaches the player spawn, with the track network and every platform
     /// ready. The consist builder takes over from here.
     /// </summary>
-    public static event Action? playerSpawnHandOver;
+    public static event Action? playerSpawnHandOver { add => RunState.Current.playerSpawnHandOver += value; remove => RunState.Current.playerSpawnHandOver -= value; }
     /// <summary>True once this run's start-up has reached the player spawn.</summary>
-    public static bool reachedPlayerSpawn;
+    public static bool reachedPlayerSpawn { get => RunState.Current.reachedPlayerSpawn; set => RunState.Current.reachedPlayerSpawn = value; }
     /// <summary>Frame at which the start-up reached the player spawn; -1 before.</summary>
-    public static int playerSpawnFrame = -1;
+    public static int playerSpawnFrame { get => RunState.Current.playerSpawnFrame; set => RunState.Current.playerSpawnFrame = value; }
 
     /// <summary>Work value of the spawning routines, zero at every start.</summary>
     public int q;
 
     private const int CareerCities = 2;
-
-    static Game() => SceneStatics.RegisterReset(ResetSceneStatics);
-
-    /// <summary>Forgets everything that belonged to the unloaded scene; the front end's choices stay.</summary>
-    internal static void ResetSceneStatics()
-    {
-        GameScene = null;
-        trackSet = null;
-        trackSetData = null;
-        tierData = null;
-        inputController = null;
-        messagingSystem = null;
-        RenderTrainCamParent = null;
-        RenderCamTarget = null;
-        RenderCamText = null;
-        camTargetCount = null;
-        // The front end's canvas may be persistent; only a canvas that went with the scene is forgotten.
-        if (!EngineObject.IsAlive(mainCanvas)) mainCanvas = null;
-        weatherInitialiser = null;
-        pathfinder = null;
-        player = null;
-        currentStation = null;
-        target_station = null;
-        AITrains = new List<GameObject>();
-        tempAI = null;
-        // Outside career mode the start-up never writes it, so a career run must not leak into the next one.
-        experience_type = ExperiencesType.None;
-        isInitialised = false;
-        reachedPlayerSpawn = false;
-        playerSpawnFrame = -1;
-        resetSpawnStatics();
-    }
 
     protected override void Start() => StartTask(setUp());
 
@@ -153,7 +127,7 @@ public sealed partial class Game : Component
 
         reachedPlayerSpawn = true;
         playerSpawnFrame = Time.frameCount;
-        guarded(() => playerSpawnHandOver?.Invoke(), "handing over to the player spawn");
+        guarded(() => RunState.Current.playerSpawnHandOver?.Invoke(), "handing over to the player spawn");
         guarded(() => StartTask(SpawnPlayer()), "starting the player spawn");
         yield return Wait.Frames(2);
         SoundInit();

@@ -3,13 +3,11 @@ namespace Motorman.Run;
 /// <summary>Hands every track to the track manager one second into the run.</summary>
 public sealed class GameController : Component
 {
-    public static TrackManager? trackManager;
+    public static TrackManager? trackManager { get => RunState.Current.trackManager; set => RunState.Current.trackManager = value; }
     public GameObject? mainspline;
 
-    static GameController() => SceneStatics.RegisterReset(ResetSceneStatics);
 
     /// <summary>The manager goes with its scene; the next run's items must wait for the new one.</summary>
-    internal static void ResetSceneStatics() => trackManager = null;
 
     protected override void Start() => StartTask(setUp());
 

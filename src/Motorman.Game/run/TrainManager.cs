@@ -25,9 +25,8 @@ public sealed class TrainManager : Component
     public bool doubleEngineOnly;
 
     /// <summary>The last car body of the train built last; null when it had no coaches.</summary>
-    public static GameObject? last_compart;
+    public static GameObject? last_compart { get => RunState.Current.last_compart; set => RunState.Current.last_compart = value; }
 
-    static TrainManager() => SceneStatics.RegisterReset(() => last_compart = null);
 
     /// <summary>Registers the builder's template: one object carrying a <see cref="TrainManager"/>.</summary>
     public static void RegisterTemplate() =>

@@ -13,19 +13,13 @@ public sealed class TrackManager : Component
     public bool isRefreshing;
 
     /// <summary>Developer keyboard shortcuts (P refreshes every route); off for players, set from the command line.</summary>
-    public static bool developerKeys;
+    public static bool developerKeys { get => FrontEndState.Current.developerKeys; set => FrontEndState.Current.developerKeys = value; }
 
     /// <summary>Set by the route-watch view while it can show distant trains; null when there is no such view.</summary>
-    public static Func<bool>? isRouteWatchActive;
+    public static Func<bool>? isRouteWatchActive { get => RunState.Current.isRouteWatchActive; set => RunState.Current.isRouteWatchActive = value; }
 
     public const float SoundOnDistance = 200f;
     public const float SoundOffDistance = 250f;
-
-    static TrackManager()
-    {
-        // The hook usually closes over the view of one scene; it must not outlive it.
-        SceneStatics.RegisterReset(static () => isRouteWatchActive = null);
-    }
 
     protected override void Start() => StartTask(proximityCheck());
 

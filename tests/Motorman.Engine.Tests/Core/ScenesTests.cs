@@ -4,11 +4,8 @@ namespace Motorman.Engine.Tests.Core;
 
 public class ScenesTests
 {
-    private static int staticResets;
-    private static GameObject? sceneReference;
-
     [Fact]
-    public void Loading_replaces_scene_objects_at_frame_end_keeps_persistent_ones_and_resets_statics()
+    public void Loading_replaces_scene_objects_at_frame_end_keeps_persistent_ones_and_drops_the_scene_state()
     {
         string a = "SceneA-" + Guid.NewGuid().ToString("N"), b = "SceneB-" + Guid.NewGuid().ToString("N");
         var j = new List<string>();
@@ -16,14 +13,14 @@ public class ScenesTests
         {
             var go = new GameObject("menuThing");
             var p = go.AddComponent<Probe>(); p.journal = j; p.label = "menu";
-            sceneReference = go;
+            EngineRuntime.Current!.sceneState = go;
+            EngineRuntime.Current!.sessionState = "kept";
         });
         SceneManager.Register(b, () =>
         {
             var go = new GameObject("gameThing");
             var p = go.AddComponent<Probe>(); p.journal = j; p.label = "game";
         });
-        SceneStatics.RegisterReset(() => { sceneReference = null; staticResets++; });
 
         using var host = new HeadlessHost();
         host.runtime.LoadSceneNow(a);
@@ -34,17 +31,17 @@ public class ScenesTests
         svcProbe.StartTask(Tick());
         IEnumerator<Wait> Tick() { while (true) { ticks++; yield return Wait.NextFrame; } }
         host.RunFrames(1);
-        Assert.NotNull(sceneReference);
+        Assert.NotNull(host.runtime.sceneState);
 
         var menu = GameObject.Find("menuThing")!;
-        int resetsBefore = staticResets;
         SceneManager.LoadScene(b);
         Assert.Same(menu, GameObject.Find("menuThing")); // not before the frame ends
         host.RunFrames(1);
         Assert.False(EngineObject.IsAlive(menu));
         Assert.Contains("menu:OnDestroy", j);
-        Assert.True(staticResets > resetsBefore);
-        Assert.Null(sceneReference);
+        // The state of the scene that went goes with it; the runtime's own stays.
+        Assert.Null(host.runtime.sceneState);
+        Assert.Equal("kept", host.runtime.sessionState);
         Assert.DoesNotContain("game:Awake", j); // the new scene's set-ups run in the next frame
         Assert.NotNull(GameObject.Find("gameThing"));
         Assert.Same(svc, GameObject.Find("service"));

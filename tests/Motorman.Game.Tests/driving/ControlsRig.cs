@@ -52,7 +52,7 @@ internal sealed class ControlsRig : IDisposable
 
     public ControlsRig(int width = 1280, int height = 720)
     {
-        ResetStatics();
+        // A new host is a new runtime: its run and front-end state start empty.
         host = new HeadlessHost { width = width, height = height };
         host.runtime.SetService(new MenuLoads());
 
@@ -215,22 +215,8 @@ internal sealed class ControlsRig : IDisposable
         return ptm;
     }
 
-    private static void ResetStatics()
-    {
-        GameStatics.ResetSceneStatics();
-        GameStatics.gameData = null;
-        InputController.ResetSceneStatics();
-        MessageSystem.ResetSceneStatics();
-        ReportMenuManager.ResetSceneStatics();
-        PlayerTrainManager.speed = 0f;
-        PlayerTrainManager.Accelsimple = 0;
-        CameraControls.cameraEnabledCount = 0;
-        CameraControls.cabinLight = CameraControls.headLight = CameraControls.ultralightBeam = null;
-    }
-
     public void Dispose()
     {
         host.Dispose();
-        ResetStatics();
     }
 }

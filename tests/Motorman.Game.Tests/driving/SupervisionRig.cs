@@ -36,8 +36,10 @@ internal sealed class SupervisionRig : IDisposable
 
     public SupervisionRig(params StationEnum[] stations)
     {
-        ResetStatics();
         net = new RouteNet();
+        // The run's state is the new runtime's, empty; these values are what the rig's cases are written for.
+        GameStatics.chapterSpeedLimitChanges = 1;
+        PlayerTrainManager.maxspeed = 400;
         main = net.net.Track("Main", 3000f);
 
         var dataGo = new GameObject("GameData");
@@ -158,25 +160,8 @@ internal sealed class SupervisionRig : IDisposable
         return go;
     }
 
-    public static void ResetStatics()
-    {
-        GameStatics.ResetSceneStatics();
-        GameStatics.gameData = null;
-        GameStatics.chapterSpeedLimitChanges = 1;
-        GameStatics.next_station_index = 0;
-        GameStatics.total_target_stations = 0;
-        GameStatics.chapteravailable = false;
-        GameStatics.isInitialised = false;
-        MessageSystem.ResetSceneStatics();
-        PlayerTrainManager.speed = 0f;
-        PlayerTrainManager.Accelsimple = 0;
-        PlayerTrainManager.maxspeed = 400;
-        CameraControls.cameraEnabledCount = 0;
-    }
-
     public void Dispose()
     {
         net.Dispose();
-        ResetStatics();
     }
 }

@@ -123,8 +123,8 @@ public class RouteSafetyTests
     {
         // Refresh timers on: a release asked for while the track manager is still refreshing is
         // picked up by the trains' own timers within about six seconds.
-        Motorman.Run.Game.isInitialised = true;
         using var r = new RouteNet();
+        Motorman.Run.Game.isInitialised = true;
         var a = r.Track("A"); var b = r.Track("B", 5); var c = r.Track("C", 10);
         var sa1 = r.Signal(a, 100, "SA1"); var sa2 = r.Signal(a, 250, "SA2");
         var sb1 = r.Signal(b, 100, "SB1"); var sb2 = r.Signal(b, 250, "SB2");

@@ -167,10 +167,11 @@ public class StartUpTests
         StartUpScene.PublishRun(host, TimeOfDay.Morning);
         int handOvers = 0;
         Action count = () => handOvers++;
-        GameComponent.playerSpawnHandOver += count;
         try
         {
             host.runtime.LoadSceneNow(scene.name);
+            // The event belongs to the run, which the scene load has just begun.
+            GameComponent.playerSpawnHandOver += count;
             RunToSpawn(host);
             Assert.Equal(1, handOvers);
             AssertReadyAtSpawn(scene);

@@ -1,0 +1,64 @@
+namespace Motorman.Run;
+
+/// <summary>
+/// What outlives a scene in one engine runtime: the front end's choices (the run record, mode, chapter),
+/// the spawn bookkeeping kept between runs, the settings-derived driving values and the persistent
+/// consist builder. The run of one scene is in <see cref="RunState"/>.
+/// </summary>
+public sealed class FrontEndState
+{
+    /// <summary>The front end's state of the calling thread's runtime, made at its first use.</summary>
+    public static FrontEndState Current
+    {
+        get
+        {
+            var rt = EngineRuntime.Current;
+            if (rt == null) return orphan ??= new FrontEndState();
+            return rt.sessionState as FrontEndState ?? (FrontEndState)(rt.sessionState = new FrontEndState());
+        }
+    }
+
+    [ThreadStatic] private static FrontEndState? orphan;
+
+    // CameraControls
+    public int cameraEnabledCount;
+    public Vector3 originalLightPos;
+    public Vector3 CabinLightPos;
+
+    // EnginePowerCalculation
+    public float lever_factor;
+
+    // PlayerTrainManager
+    public int maxspeed = 200;
+    public int Accelsimple;
+
+    // MessageSystem
+    public Vector3[] arrowPositions = new Vector3[10];
+    public Quaternion[] arrowAngles = new Quaternion[4];
+
+    // Game
+    public GameObject? mainCanvas;
+    public TrainManager? trainManager;
+
+    // Game
+    public GameData? gameData;
+    public GameMode gamemode;
+    public int chapter;
+    public int chapter_Level;
+    public bool chapteravailable;
+    public int chapterSpeedLimitChanges;
+    public int uniqueID;
+    public int compartment_count;
+    public int next_station_index;
+    public int total_target_stations;
+    public int platform_id;
+    public int link_stationId;
+    public int link_platformId;
+    public float link_spawnDistance;
+    public float total_val;
+    public float masterVolume;
+    public List<int>[] usedIDs = { new(), new() };
+
+    // TrackManager
+    public bool developerKeys;
+}
