@@ -13,6 +13,11 @@ public sealed class Transform
 
     private bool worldDirty = true;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    // The inverse of the world matrix, worked out when first asked after the world pose last changed:
+    // bodies placed in world space under a parent that stays put ask it every frame.
+    private Matrix4x4 worldInverse;
+    private bool inverseState; // false: not worked out for this pose
+    private bool invertible;
     private Quaternion worldRot = Quaternion.Identity;
 
     public GameObject gameObject { get; }
@@ -148,12 +153,15 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 p)
     {
-        if (!Matrix4x4.Invert(localToWorldMatrix, out var inv))
+        EnsureWorld();
+        if (!inverseState)
         {
-            // A zero-scaled object has no inverse: fall back to pose without scale so callers never see NaN.
-            return Vector3.Transform(p - position, Quaternion.Inverse(rotation));
+            invertible = Matrix4x4.Invert(worldMatrix, out worldInverse);
+            inverseState = true;
         }
-        return Vector3.Transform(p, inv);
+        // A zero-scaled object has no inverse: fall back to pose without scale so callers never see NaN.
+        if (!invertible) return Vector3.Transform(p - position, Quaternion.Inverse(rotation));
+        return Vector3.Transform(p, worldInverse);
     }
 
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
@@ -197,6 +205,7 @@ public sealed class Transform
             worldRot = Quaternion.Normalize(parentT.rotation * localRot);
         }
         worldDirty = false;
+        inverseState = false;
     }
 
     // A transform's world pose is made clean only after its parent's (EnsureWorld asks the parent first), so
