@@ -96,6 +96,7 @@ public class ObjectsAndFindsTests
     [InlineData("move-root move-mid read-leaf")]
     [InlineData("read-leaf move-mid move-root read-mid read-leaf")]
     [InlineData("read-root move-leaf move-root read-leaf read-mid")]
+    [InlineData("inv-mid move-root inv-mid move-mid inv-mid read-leaf")]
     public void A_moved_parent_moves_every_descendant_whatever_was_read_before(string steps)
     {
         using var host = new HeadlessHost();
@@ -117,6 +118,8 @@ public class ObjectsAndFindsTests
                 case "read-root": AssertNear(new Vector3(x, 0, 0), root.position); break;
                 case "read-mid": AssertNear(new Vector3(x, 1, mz), mid.position); break;
                 case "read-leaf": AssertNear(new Vector3(x + lx, 1, mz + 1), leaf.position); break;
+                // Back from world space into the middle one's: the leaf's local position.
+                case "inv-mid": AssertNear(new Vector3(lx, 0, 1), mid.InverseTransformPoint(new Vector3(x + lx, 1, mz + 1))); break;
             }
         }
         AssertNear(new Vector3(x + lx, 1, mz + 1), leaf.position);
