@@ -17,9 +17,7 @@ public static class Launcher
         Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(settings);
         var engine = new EngineOptions { seed = o.seed ?? Environment.TickCount, settings = settings };
         var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, engine = engine, targetFps = o.uncapped ? 0 : 60 };
-        Motorman.Track.TrackManager.developerKeys = o.developer;
         Scenes.RegisterAll();
-        RunSetup.Next = o.run.Clone();
         MenuStandIn.Register(o.run, o.loop, () => DesktopHost.Current?.RequestClose());
         string scene = o.scene ?? Scenes.First;
         if (!SceneManager.IsRegistered(scene))
@@ -31,6 +29,10 @@ public static class Launcher
 
         if (o.shots != null) return SceneryShots.Run(o.shots, hostOptions);
         using var host = new DesktopHost(hostOptions);
+        // The run and the developer keys are the window runtime's.
+        host.runtime.MakeCurrent();
+        RunSetup.Next = o.run.Clone();
+        Motorman.Track.TrackManager.developerKeys = o.developer;
         AddStandardPasses(host);
         try
         {

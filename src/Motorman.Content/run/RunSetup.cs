@@ -214,8 +214,27 @@ public static class RunSetup
 {
     public const string SceneName = "GameRun";
 
-    /// <summary>The options the "GameRun" scene builds from when it is loaded.</summary>
-    public static RunOptions Next = RunOptions.Default();
+    /// <summary>The options the "GameRun" scene builds from when it is loaded: the front end's choice, kept
+    /// by the calling thread's runtime (two runtimes, two choices).</summary>
+    public static RunOptions Next
+    {
+        get => NextRun.Of(EngineRuntime.Current).options;
+        set => NextRun.Of(EngineRuntime.Current).options = value;
+    }
+
+    private sealed class NextRun
+    {
+        public RunOptions options = RunOptions.Default();
+        [ThreadStatic] private static NextRun? orphan;
+
+        public static NextRun Of(EngineRuntime? rt)
+        {
+            if (rt == null) return orphan ??= new NextRun();
+            var held = rt.GetService<NextRun>();
+            if (held == null) rt.SetService(held = new NextRun());
+            return held;
+        }
+    }
 
     private static readonly object Gate = new();
     private static bool templatesRegistered;
@@ -243,27 +262,6 @@ public static class RunSetup
             Templates.Register(GameScriptPath, static () => new GameObject(GameScriptPath));
             templatesRegistered = true;
         }
-    }
-
-    /// <summary>Run-wide statics that outlive a world; a second run in one process (a headless run, a test)
-    /// must not see the first's.</summary>
-    public static void ClearRunStatics()
-    {
-        Game.gameData = null;
-        Game.trainManager = null;
-        Game.playerTrainManager = null;
-        Game.engine_bundle = null;
-        Game.player = null;
-        Game.currentStation = null;
-        Game.target_station = null;
-        Game.pathfinder = null;
-        Game.isInitialised = false;
-        Game.AITrains.Clear();
-        GameController.trackManager = null;
-        TrainManager.last_compart = null;
-        PlayerTrainManager.speed = 0f;
-        MessageSystem.queue.Clear();
-        MessageSystem.messageText = null;
     }
 
     /// <summary>Builds the run of <paramref name="o"/> in the current runtime's active scene.</summary>

@@ -39,7 +39,6 @@ public sealed class SimRunner : IDisposable
     public SimRunner(SimOptions options)
     {
         this.options = options;
-        RunSetup.ClearRunStatics();
         host = new HeadlessHost(new EngineOptions { seed = options.seed }, options.frameTime);
         // Nobody listens: mixing a frame's sound would cost a fifth of the run, and no rule of the game
         // waits on a sound ending.
@@ -146,7 +145,6 @@ public sealed class SimRunner : IDisposable
         invariants.Dispose();
         host.runtime.RemoveHook(observer);
         host.Dispose();
-        RunSetup.ClearRunStatics();
     }
 
     /// <summary>Looks at the run once per frame, at its end: puts the autopilot on the player's train, and

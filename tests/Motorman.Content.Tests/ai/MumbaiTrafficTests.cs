@@ -12,7 +12,6 @@ using Motorman.Track;
 namespace Motorman.Content.Tests.AI;
 
 /// <summary>The shipped Mumbai route run headless with its five computer-driven trains and nothing else moving.</summary>
-[Collection("GameStatics")]
 public class MumbaiTrafficTests
 {
     private const float Minutes = 20f;
@@ -36,8 +35,11 @@ public class MumbaiTrafficTests
     public void Five_computer_trains_keep_arriving_at_stations_with_the_interlocking_safe(int seed)
     {
         var problems = new List<string>();
+        // The log is the whole process's, and other tests run beside this one: only this thread's lines.
+        int thread = Environment.CurrentManagedThreadId;
         Log.Sink sink = (level, text) =>
         {
+            if (Environment.CurrentManagedThreadId != thread) return;
             if (level >= LogLevel.Error && text.Contains("Exception")) lock (problems) problems.Add(text);
         };
         Log.AddSink(sink);
@@ -45,7 +47,6 @@ public class MumbaiTrafficTests
         host.runtime.ExceptionCaught += (e, where) => { lock (problems) problems.Add(where + ": " + e); };
         try
         {
-            SpawnFixture.ClearStatics();
             RunSetup.RegisterTemplates();
             FullCatalogue();
             RunSetup.Register();
@@ -107,7 +108,6 @@ public class MumbaiTrafficTests
         finally
         {
             Log.RemoveSink(sink);
-            SpawnFixture.ClearStatics();
         }
     }
 }

@@ -71,7 +71,6 @@ internal sealed class BoardWatch : Component
 }
 
 /// <summary>Whole runs over a described line through three stations, the levers worked by a scripted player.</summary>
-[Collection("GameStatics")]
 public class DrivenRunTests
 {
     private const float Frame = 1f / 30f;
@@ -89,7 +88,6 @@ public class DrivenRunTests
     private static (HeadlessHost host, BoardWatch watch) StartRun(params StationEnum[] stations)
     {
         var host = new HeadlessHost(new EngineOptions { seed = 5 }, Frame);
-        SpawnFixture.ClearStatics();
         PlayerTrainManager.speed = 0f;
         SpawnFixture.RegisterTemplates();
         DeskTemplates.Register();
@@ -120,7 +118,6 @@ public class DrivenRunTests
     {
         var (host, watch) = StartRun(StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla, StationEnum.Dadar);
         using var _h = host;
-        try
         {
             var ptm = Game.playerTrainManager!;
             var train = Game.player!.GetComponent<TrainController>()!;
@@ -165,7 +162,6 @@ public class DrivenRunTests
             Assert.DoesNotContain(31, watch.seen);
             Assert.Equal(1, Prefs.GetInt("SimulationsCompleted"));
         }
-        finally { SpawnFixture.ClearStatics(); }
     }
 
     [Fact]
@@ -173,7 +169,6 @@ public class DrivenRunTests
     {
         var (host, watch) = StartRun(StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla, StationEnum.Dadar);
         using var _h = host;
-        try
         {
             var ptm = Game.playerTrainManager!;
             var s1 = ItemNamed("S1");
@@ -192,7 +187,6 @@ public class DrivenRunTests
             Assert.Equal(0, Prefs.GetInt("CareerFinished", -1));
             Assert.False(Prefs.HasKey("SimulationsCompleted"));
         }
-        finally { SpawnFixture.ClearStatics(); }
     }
 
     [Fact]
@@ -200,7 +194,6 @@ public class DrivenRunTests
     {
         var (host, watch) = StartRun(StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla, StationEnum.Dadar);
         using var _h = host;
-        try
         {
             var ptm = Game.playerTrainManager!;
             var driver = Drive();
@@ -210,7 +203,6 @@ public class DrivenRunTests
             Assert.Equal(0, ptm.scoremanager!.stationsStopped);
             Assert.True(watch.seen.Contains(11) || watch.seen.Contains(31));
         }
-        finally { SpawnFixture.ClearStatics(); }
     }
 
     [Theory]
@@ -220,7 +212,6 @@ public class DrivenRunTests
     {
         var (host, watch) = StartRun(StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Dadar);
         using var _h = host;
-        try
         {
             var ptm = Game.playerTrainManager!;
             var train = Game.player!.GetComponent<TrainController>()!;
@@ -233,6 +224,5 @@ public class DrivenRunTests
             Assert.Equal(ends ? GameState.gameover : GameState.playing, ptm.gameState);
             Assert.InRange(train.current_position, 1280f, 1291f);
         }
-        finally { SpawnFixture.ClearStatics(); }
     }
 }

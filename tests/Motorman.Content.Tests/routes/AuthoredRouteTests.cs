@@ -9,7 +9,6 @@ namespace Motorman.Content.Tests.Routes;
 
 /// <summary>The two shipped route descriptions: clean for the checker, laid out the way the start-up expects,
 /// and every station joined on the tracks to its neighbours on the line.</summary>
-[Collection("GameStatics")]
 public class AuthoredRouteTests
 {
     private static string RouteFile(string name) => Path.Combine(AppContext.BaseDirectory, "routes", name);
@@ -41,14 +40,6 @@ public class AuthoredRouteTests
         [StationEnum.Tambaram] = new[] { StationEnum.Chrompet, StationEnum.Tambaram_Shed },
         [StationEnum.Tambaram_Shed] = new[] { StationEnum.Tambaram },
     };
-
-    private static void ClearStatics()
-    {
-        GameController.trackManager = null;
-        Game.pathfinder = null;
-        Game.isInitialised = false;
-        Game.gameData = null;
-    }
 
     [Theory]
     [InlineData("mumbai.route.json")]
@@ -93,7 +84,6 @@ public class AuthoredRouteTests
     [InlineData("chennai.route.json")]
     public void Every_station_reaches_its_neighbours_on_the_line_in_both_directions(string file)
     {
-        ClearStatics();
         try
         {
             using var host = new HeadlessHost();
@@ -127,7 +117,6 @@ public class AuthoredRouteTests
         }
         finally
         {
-            ClearStatics();
         }
     }
 
@@ -159,7 +148,6 @@ public class AuthoredRouteTests
     [Fact]
     public void The_Mumbai_scene_starts_up_with_every_platform_ready_and_the_shed_switched_off()
     {
-        ClearStatics();
         using var host = new HeadlessHost();
         try
         {
@@ -190,7 +178,6 @@ public class AuthoredRouteTests
         }
         finally
         {
-            ClearStatics();
         }
     }
 }

@@ -13,7 +13,6 @@ namespace Motorman.Content.Tests.Routes;
 /// Small described lines against the linter: the faults that leave a run that never starts or a train that
 /// never moves again are reported at their place, and every line the linter passes does start and run.
 /// </summary>
-[Collection("GameStatics")]
 public class LintedLineTests
 {
     // Three stations on one track, a block signal between each pair, buffers at both ends.
@@ -101,9 +100,7 @@ public class LintedLineTests
         Assert.Empty(RouteLinter.Check(description, "line.route.json"));
 
         using var host = new HeadlessHost(new EngineOptions { seed = 5 }, Frame);
-        try
         {
-            SpawnFixture.ClearStatics();
             PlayerTrainManager.speed = 0f;
             SpawnFixture.RegisterTemplates();
             DeskTemplates.Register();
@@ -125,7 +122,6 @@ public class LintedLineTests
             Assert.True(2 == ptm.scoremanager!.stationsStopped,
                 $"{what}: the run ended after {ptm.scoremanager.stationsStopped} stops at {train.current_position}");
         }
-        finally { SpawnFixture.ClearStatics(); }
     }
 
     private const float Frame = 1f / 30f;

@@ -10,7 +10,6 @@ namespace Motorman.Content.Tests.Routes;
 
 /// <summary>The catalogue's station graph and the track network say the same thing: every station the
 /// menus offer as next or previous on the line can be reached from some platform of the station on the tracks.</summary>
-[Collection("GameStatics")]
 public class StationGraphAgreementTests
 {
     [Theory]

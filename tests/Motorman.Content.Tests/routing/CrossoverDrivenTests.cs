@@ -52,7 +52,6 @@ internal sealed class LawfulDriver : Component
 }
 
 /// <summary>Two trains with coaches searching, reserving and running over the described crossover line.</summary>
-[Collection("GameStatics")]
 public class CrossoverDrivenTests
 {
     internal static void clearStatics()
@@ -93,7 +92,8 @@ public class CrossoverDrivenTests
     {
         clearStatics();
         var loopErrors = new List<string>();
-        Log.Sink sink = (level, text) => { if (text.Contains("without an end")) lock (loopErrors) loopErrors.Add(text); };
+        int thread = Environment.CurrentManagedThreadId;
+        Log.Sink sink = (level, text) => { if (Environment.CurrentManagedThreadId == thread && text.Contains("without an end")) lock (loopErrors) loopErrors.Add(text); };
         Log.AddSink(sink);
         try
         {

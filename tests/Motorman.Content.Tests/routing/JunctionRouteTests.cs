@@ -9,7 +9,6 @@ using Motorman.Track;
 namespace Motorman.Content.Tests.Routing;
 
 /// <summary>Route search on the described junction: a main line with a crossover to a branch.</summary>
-[Collection("GameStatics")]
 public class JunctionRouteTests
 {
     private static void clearStatics()
@@ -26,7 +25,8 @@ public class JunctionRouteTests
     {
         clearStatics();
         var errors = new List<string>();
-        Log.Sink sink = (level, text) => { if (text.Contains("without an end")) lock (errors) errors.Add(text); };
+        int thread = Environment.CurrentManagedThreadId;
+        Log.Sink sink = (level, text) => { if (Environment.CurrentManagedThreadId == thread && text.Contains("without an end")) lock (errors) errors.Add(text); };
         Log.AddSink(sink);
         try
         {

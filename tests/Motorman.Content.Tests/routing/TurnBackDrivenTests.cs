@@ -12,7 +12,6 @@ namespace Motorman.Content.Tests.Routing;
 /// A train turned round at a platform leaves by a turn-back crossover onto the line a through train has
 /// just taken, landing in the section that line's starter guards.
 /// </summary>
-[Collection("GameStatics")]
 public class TurnBackDrivenTests
 {
     // Byculla on both lines; Up is left forward only by the turn-back TB onto Dn, with its own starter.

@@ -7,7 +7,6 @@ using Motorman.Track;
 namespace Motorman.Content.Tests.Run;
 
 /// <summary>Building a train at a platform of a described route, and turning it round where it stands.</summary>
-[Collection("GameStatics")]
 public class ConsistTests
 {
     private sealed class Network : IDisposable
@@ -18,7 +17,6 @@ public class ConsistTests
 
         public Network(string route)
         {
-            SpawnFixture.ClearStatics();
             SpawnFixture.RegisterTemplates();
             built = RouteBuilder.Build(RouteParser.Parse(route, "consist.route.json"));
             built.trackManager.tracks.AddRange(built.tracks.Values);
@@ -55,7 +53,6 @@ public class ConsistTests
 
         public void Dispose()
         {
-            SpawnFixture.ClearStatics();
             host.Dispose();
         }
     }
@@ -198,7 +195,8 @@ public class ConsistTests
         driver.speed = 0f;
         net.host.RunFrames(1);
         var errors = new List<string>();
-        Log.Sink sink = (level, text) => { if (level == LogLevel.Error) lock (errors) errors.Add(text); };
+        int thread = Environment.CurrentManagedThreadId;
+        Log.Sink sink = (level, text) => { if (Environment.CurrentManagedThreadId == thread && level == LogLevel.Error) lock (errors) errors.Add(text); };
         Log.AddSink(sink);
         try
         {

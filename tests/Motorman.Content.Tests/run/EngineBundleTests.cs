@@ -5,7 +5,6 @@ using Motorman.Run;
 namespace Motorman.Content.Tests.Run;
 
 /// <summary>The spawn's engine from a cached bundle: only the engine's own result counts.</summary>
-[Collection("GameStatics")]
 public class EngineBundleTests
 {
     private sealed class FakeBundleService : IAssetBundleDownload
@@ -30,14 +29,14 @@ public class EngineBundleTests
 
         public Run(int id, AssetBundleType type = AssetBundleType.engine, bool cached = true)
         {
-            SpawnFixture.ClearStatics();
             SpawnFixture.RegisterTemplates();
             SpawnFixture.Catalogue(id, DownloadState.not_downloaded, type);
             SpawnFixture.RunRecord(id, StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla);
             service.cached = cached;
             host.runtime.SetService<IAssetBundleDownload>(service);
             // Other tests log at the same time: keep only what the spawn says.
-            sink = (level, text) => { if (level == LogLevel.Error && text.StartsWith("Game:")) lock (errors) errors.Add(text); };
+            int thread = Environment.CurrentManagedThreadId;
+            sink = (level, text) => { if (Environment.CurrentManagedThreadId == thread && level == LogLevel.Error && text.StartsWith("Game:")) lock (errors) errors.Add(text); };
             Log.AddSink(sink);
             game = new GameObject("GameSystems").AddComponent<Game>();
             game.StartTask(game.SpawnPlayer());
@@ -55,7 +54,6 @@ public class EngineBundleTests
         public void Dispose()
         {
             Log.RemoveSink(sink);
-            SpawnFixture.ClearStatics();
             host.Dispose();
         }
     }

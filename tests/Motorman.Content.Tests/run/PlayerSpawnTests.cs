@@ -12,7 +12,6 @@ namespace Motorman.Content.Tests.Run;
 
 /// <summary>The start-up of a described route spawns the player's train, which then drives through a
 /// changer that turns it round onto a loop.</summary>
-[Collection("GameStatics")]
 public class PlayerSpawnTests
 {
     private static string RegisterScene()
@@ -26,7 +25,6 @@ public class PlayerSpawnTests
     private static HeadlessHost StartRun(int seed)
     {
         var host = new HeadlessHost(new EngineOptions { seed = seed, shuffleOrder = true, shuffleSeed = seed });
-        SpawnFixture.ClearStatics();
         SpawnFixture.RegisterTemplates();
         SpawnFixture.ShippedCatalogue();
         TrainManager.Create();
@@ -56,7 +54,6 @@ public class PlayerSpawnTests
     public void The_player_s_train_stands_at_a_free_passenger_platform_that_reaches_the_first_target(int seed)
     {
         using var host = StartRun(seed);
-        try
         {
             var start = Game.currentStation!;
             var platform = start.GetComponent<PlatformController>()!;
@@ -112,7 +109,6 @@ public class PlayerSpawnTests
             Assert.Equal((int)StationEnum.Byculla, targetPlatform.station_id);
             Assert.Equal(Direction.backward, targetPlatform.direction);
         }
-        finally { SpawnFixture.ClearStatics(); }
     }
 
     [Fact]
@@ -122,13 +118,11 @@ public class PlayerSpawnTests
         foreach (int seed in new[] { 1, 2, 3, 4, 5, 6, 1 })
         {
             using var host = StartRun(seed);
-            try
             {
                 int platform = Game.currentStation!.GetComponent<PlatformController>()!.platform_id;
                 if (picks.TryGetValue(seed, out int earlier)) Assert.Equal(earlier, platform);
                 picks[seed] = platform;
             }
-            finally { SpawnFixture.ClearStatics(); }
         }
         Assert.Equal(2, new HashSet<int>(picks.Values).Count);
     }
@@ -137,7 +131,6 @@ public class PlayerSpawnTests
     public void Driven_through_a_changer_that_turns_it_round_the_train_keeps_its_spacing_and_its_tail_releases_the_changer()
     {
         using var host = StartRun(3);
-        try
         {
             var train = Game.player!.GetComponent<TrainController>()!;
             var engineItem = train.GetComponent<TrackItem>()!;
@@ -202,7 +195,6 @@ public class PlayerSpawnTests
                 Assert.InRange(followers[i].Distance - followers[i - 1].Distance, lengths[i - 1] - 0.5f, lengths[i - 1] + 0.5f);
             Assert.False(holds(changer, engineItem), "the tail passed the changer but the train still holds it");
         }
-        finally { SpawnFixture.ClearStatics(); }
     }
 
     private static bool holds(ConnectingTrack changer, TrackItem train)

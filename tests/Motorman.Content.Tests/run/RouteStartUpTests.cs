@@ -8,7 +8,6 @@ namespace Motorman.Content.Tests.Run;
 
 /// <summary>A route described in a data file, built into a scene, runs the game scene's start-up to the
 /// point where the player's train is spawned.</summary>
-[Collection("GameStatics")]
 public class RouteStartUpTests
 {
     private static string RegisterScene(string file)

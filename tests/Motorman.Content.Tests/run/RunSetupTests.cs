@@ -11,13 +11,11 @@ using Motorman.Track;
 namespace Motorman.Content.Tests.Run;
 
 /// <summary>A whole run scene built from options on the shipped Mumbai route.</summary>
-[Collection("GameStatics")]
 public class RunSetupTests
 {
     private static HeadlessHost StartRun(RunOptions o)
     {
         var host = new HeadlessHost(new EngineOptions { seed = 5 });
-        SpawnFixture.ClearStatics();
         RunSetup.Register();
         RunSetup.Next = o;
         host.runtime.LoadSceneNow(RunSetup.SceneName);
@@ -40,7 +38,6 @@ public class RunSetupTests
         o.time = time;
         o.weather = weather;
         using var host = StartRun(o);
-        try
         {
             var data = Game.gameData!;
             Assert.Equal(Route.Mumbai, data.route);
@@ -60,14 +57,12 @@ public class RunSetupTests
             Assert.Equal(time, Game.weatherInitialiser!.requestedTime);
             Assert.Equal(weather, Game.weatherInitialiser.requestedWeather);
         }
-        finally { SpawnFixture.ClearStatics(); }
     }
 
     [Fact]
     public void A_second_run_in_the_same_world_rewrites_the_run_record_and_keeps_one_catalogue()
     {
         using var host = StartRun(RunOptions.Default());
-        try
         {
             RunSetup.Next = Run(StationEnum.Byculla, StationEnum.Dadar);
             RunSetup.Next.engineId = CatalogueIds.ExpressElectric;
@@ -81,7 +76,6 @@ public class RunSetupTests
             Assert.Equal(CatalogueIds.ExpressElectric, Game.gameData.train.ID);
             Assert.Equal((int)StationEnum.Byculla, Game.currentStation!.GetComponent<PlatformController>()!.station_id);
         }
-        finally { SpawnFixture.ClearStatics(); }
     }
 
     private static RunOptions Run(params StationEnum[] stations) => new() { stations = stations.ToList() };
@@ -174,7 +168,6 @@ public class RunSetupTests
 
             // Built as the window builds it: the scene load records the failure for the host to show.
             using var host = new HeadlessHost(new EngineOptions { seed = 5 });
-            SpawnFixture.ClearStatics();
             RunSetup.Register();
             var o = Run(new[] { StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla });
             o.routeFile = file;
@@ -188,7 +181,6 @@ public class RunSetupTests
         }
         finally
         {
-            SpawnFixture.ClearStatics();
             Directory.Delete(dir, recursive: true);
         }
     }

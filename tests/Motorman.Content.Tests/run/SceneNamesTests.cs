@@ -7,7 +7,6 @@ using Motorman.Run;
 namespace Motorman.Content.Tests.Run;
 
 /// <summary>Every name the game looks up exists in what the content builds for a run.</summary>
-[Collection("GameStatics")]
 public class SceneNamesTests
 {
     private static IEnumerable<(string field, string value)> Names() =>
@@ -28,8 +27,6 @@ public class SceneNamesTests
     public void Every_looked_up_name_is_an_object_of_the_started_run_and_the_desk_a_registered_template()
     {
         using var host = new HeadlessHost(new EngineOptions { seed = 5 });
-        SpawnFixture.ClearStatics();
-        try
         {
             RunSetup.Register();
             RunSetup.Next = RunOptions.Default();
@@ -55,6 +52,5 @@ public class SceneNamesTests
             }
             Assert.Empty(missing);
         }
-        finally { SpawnFixture.ClearStatics(); }
     }
 }

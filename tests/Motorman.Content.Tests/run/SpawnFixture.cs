@@ -142,8 +142,6 @@ internal static class SpawnFixture
         return data;
     }
 
-    public static void ClearStatics() => RunSetup.ClearRunStatics();
-
     /// <summary>The train's points from the engine's front backwards.</summary>
     public static List<GameObject> Points(TrainController train)
     {

@@ -13,7 +13,6 @@ namespace Motorman.Content.Tests.Sim;
 
 /// <summary>The autopilot driving the shipped Mumbai unit along a described line, through the game's own
 /// supervision and levers.</summary>
-[Collection("GameStatics")]
 public class AutopilotTests
 {
     /// <summary>One straight track: the terminus platform at 150, Byculla at 1100 and Dadar at 1800, three
@@ -45,7 +44,6 @@ public class AutopilotTests
     public void The_autopilot_stops_in_the_window_at_each_station_within_the_limits_and_completes_the_run()
     {
         using var host = new HeadlessHost(new EngineOptions { seed = 4 });
-        SpawnFixture.ClearStatics();
         PlayerTrainManager.speed = 0f;
         using var checker = new SimInvariants(host.runtime);
         try
@@ -97,7 +95,6 @@ public class AutopilotTests
         }
         finally
         {
-            SpawnFixture.ClearStatics();
             PlayerTrainManager.speed = 0f;
         }
     }

@@ -9,7 +9,6 @@ namespace Motorman.Content.Tests.Sim;
 /// than the run's own. The checker's rules (no collision, no train past red, no gridlock, no computer
 /// train starved) must all hold, and the computer trains must keep arriving.
 /// </summary>
-[Collection("GameStatics")]
 public class LoadedLineTests
 {
     private static SimOptions Options(int seed, float seconds, bool autopilot, int extra = 0) => new()
@@ -57,5 +56,26 @@ public class LoadedLineTests
         Assert.NotEqual(SimSummary.Failed, s.result);
         // Every one of them has got somewhere before the player's run ended.
         Assert.True(s.fewestArrivals >= 1, json);
+    }
+
+    /// <summary>Each run's state is its runtime's: two runs stepped at once on two threads of one process
+    /// come out exactly as each does alone.</summary>
+    [Fact]
+    public void Two_runs_at_once_in_one_process_give_the_summaries_each_gives_alone()
+    {
+        var a = Options(7, 600f, autopilot: true);
+        var b = Options(8, 600f, autopilot: false, extra: 3);
+        string aloneA = SimRunner.Run(a).ToJson(timing: false);
+        string aloneB = SimRunner.Run(b).ToJson(timing: false);
+
+        string? togetherA = null, togetherB = null;
+        var ta = new Thread(() => togetherA = SimRunner.Run(a).ToJson(timing: false));
+        var tb = new Thread(() => togetherB = SimRunner.Run(b).ToJson(timing: false));
+        ta.Start(); tb.Start();
+        ta.Join(); tb.Join();
+
+        Assert.Equal(aloneA, togetherA);
+        Assert.Equal(aloneB, togetherB);
+        Assert.NotEqual(aloneA, aloneB);
     }
 }

@@ -20,7 +20,6 @@ internal sealed class Thrower : Component
 /// 250 on Up, the terminus platform at 50): a fault is reported when it begins, once, and a lawful state
 /// reports nothing.
 /// </summary>
-[Collection("GameStatics")]
 public class SimInvariantsTests
 {
     private sealed class Line : IDisposable

@@ -5,7 +5,6 @@ using Motorman.Run;
 namespace Motorman.Content.Tests.Sim;
 
 /// <summary>Whole headless runs of the shipped Mumbai route.</summary>
-[Collection("GameStatics")]
 public class SimRunnerTests
 {
     private static SimOptions Options(int seed, float seconds, bool autopilot = false) => new()

@@ -8,7 +8,6 @@ namespace Motorman.Desktop.Tests.Run;
 
 /// <summary>A run on a damaged route file, and a picture that cannot be saved: told, with a failing exit code,
 /// never a crash, an empty world stepped to its end, or a black window.</summary>
-[Collection("GameStatics")]
 public sealed class DamagedRouteTests : IDisposable
 {
     private readonly ITestOutputHelper output;

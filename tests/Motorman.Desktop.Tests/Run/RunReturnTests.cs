@@ -6,18 +6,13 @@ using Motorman.Track;
 
 namespace Motorman.Desktop.Tests.Run;
 
-[CollectionDefinition("GameStatics", DisableParallelization = true)]
-public sealed class GameStaticsCollection { }
-
 /// <summary>The window's first run, and where leaving a run goes: the program's end, or with --loop the next run.</summary>
-[Collection("GameStatics")]
 public class RunReturnTests
 {
     private static HeadlessHost StartDefaultRun(string line, out int closes)
     {
         var o = CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var host = new HeadlessHost(new EngineOptions { seed = 3 });
-        RunSetup.ClearRunStatics();
         Scenes.RegisterAll();
         RunSetup.Next = o.run.Clone();
         int count = 0;
@@ -36,7 +31,6 @@ public class RunReturnTests
         using var host = StartDefaultRun("", out _);
         int closes = 0;
         MenuStandIn.Register(RunOptions.Default(), loop: false, () => closes++);
-        try
         {
             Assert.Equal(RunSetup.SceneName, host.runtime.activeSceneName);
             Assert.Equal((int)StationEnum.Chhatrapati_Shivaji_Terminus, StartStation());
@@ -50,14 +44,12 @@ public class RunReturnTests
             Assert.Equal(MenuStandIn.SceneName, host.runtime.activeSceneName);
             Assert.Null(Game.player);
         }
-        finally { RunSetup.ClearRunStatics(); }
     }
 
     [Fact]
     public void With_loop_leaving_a_run_starts_the_next_with_the_same_options_on_a_running_clock()
     {
         using var host = StartDefaultRun("--stations dadar,kurla --time evening --loop", out _);
-        try
         {
             Assert.Equal((int)StationEnum.Dadar, StartStation());
             var firstPlayer = Game.player;
@@ -74,6 +66,5 @@ public class RunReturnTests
             Assert.Equal(TimeOfDay.Evening, Game.gameData.time);
             Assert.Single(EngineObject.FindObjectsOfType<GameData>());
         }
-        finally { RunSetup.ClearRunStatics(); }
     }
 }

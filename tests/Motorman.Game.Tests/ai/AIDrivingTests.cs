@@ -9,7 +9,6 @@ using RunGame = Motorman.Run.Game;
 
 namespace Motorman.Game.Tests.AI;
 
-[Collection("GameStatics")]
 public class AIDrivingTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Motorman.TestSupport;
 
 namespace Motorman.Game.Tests.AI;
 
-[Collection("GameStatics")]
 public class ChangerExitTests
 {
     /// <summary>

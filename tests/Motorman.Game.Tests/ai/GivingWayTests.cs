@@ -12,7 +12,6 @@ namespace Motorman.Game.Tests.AI;
 
 /// <summary>Computer trains that would otherwise wait for ever: for each other, for a train that never
 /// moves, for platforms taken, for a train standing beyond a changer with no signal to stop them.</summary>
-[Collection("GameStatics")]
 public class GivingWayTests
 {
     /// <summary>

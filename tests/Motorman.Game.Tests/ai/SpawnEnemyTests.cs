@@ -25,7 +25,6 @@ internal sealed class FailingBundles : IAssetBundleDownload
     }
 }
 
-[Collection("GameStatics")]
 public class SpawnEnemyTests
 {
     private const int Local = 1, ChennaiLocal = 2, Express = 4, Superfast = 5;

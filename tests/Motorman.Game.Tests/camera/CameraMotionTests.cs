@@ -5,7 +5,6 @@ using Motorman.Track;
 
 namespace Motorman.Game.Tests.Cameras;
 
-[Collection("GameStatics")]
 public sealed class CameraMotionTests
 {
     // view, pinch spread in pixels per frame (apart = zoom in), frames -> field of view, from the middle of the range

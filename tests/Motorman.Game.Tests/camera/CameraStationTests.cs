@@ -4,7 +4,6 @@ using Motorman.Hud;
 
 namespace Motorman.Game.Tests.Cameras;
 
-[Collection("GameStatics")]
 public sealed class CameraStationTests
 {
     private static void Frame(CameraRig rig, bool first)

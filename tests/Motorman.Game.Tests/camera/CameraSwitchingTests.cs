@@ -3,7 +3,6 @@ using Motorman.Engine;
 
 namespace Motorman.Game.Tests.Cameras;
 
-[Collection("GameStatics")]
 public sealed class CameraSwitchingTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Motorman.Engine;
 
 namespace Motorman.Game.Tests.Cameras;
 
-[Collection("GameStatics")]
 public sealed class CameraViewTests
 {
     public enum Placement { Parented, Follow, Orbit, Signal }

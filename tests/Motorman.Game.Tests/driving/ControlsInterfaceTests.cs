@@ -7,7 +7,6 @@ using GameStatics = Motorman.Run.Game;
 
 namespace Motorman.Game.Tests.Driving;
 
-[Collection("GameStatics")]
 public sealed class ControlsInterfaceTests
 {
     // width, height -> HUD size, fwd/rev x, report title y, route-watch x and width

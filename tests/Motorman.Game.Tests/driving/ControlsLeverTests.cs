@@ -5,7 +5,6 @@ using Motorman.Hud;
 
 namespace Motorman.Game.Tests.Driving;
 
-[Collection("GameStatics")]
 public sealed class ControlsLeverTests
 {
     // Drags are scaled by the factor over the window width (1280), not its height.

@@ -5,7 +5,6 @@ using GameStatics = Motorman.Run.Game;
 
 namespace Motorman.Game.Tests.Driving;
 
-[Collection("GameStatics")]
 public sealed class ControlsPauseTests
 {
     private static void Press(ControlsRig rig, KeyCode key)

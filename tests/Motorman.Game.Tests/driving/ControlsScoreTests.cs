@@ -3,7 +3,6 @@ using Motorman.Engine;
 
 namespace Motorman.Game.Tests.Driving;
 
-[Collection("GameStatics")]
 public sealed class ControlsScoreTests
 {
     private static ScoreManager NewScore(HeadlessHost host)

@@ -7,7 +7,6 @@ using Motorman.Run;
 namespace Motorman.Game.Tests.Driving;
 
 /// <summary>The speed model of the player's train: traction, rolling resistance, brakes, ceiling and readout.</summary>
-[Collection("GameStatics")]
 public class SpeedModelTests
 {
     /// <summary>A supervision that does none of its own frame work (its object is off), wired to a train

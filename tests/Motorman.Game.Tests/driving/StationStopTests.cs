@@ -16,7 +16,6 @@ namespace Motorman.Game.Tests.Driving;
 
 /// <summary>Station stops on a straight line of three stations, the set-up of the player's train and the end
 /// of the run.</summary>
-[Collection("GameStatics")]
 public class StationStopTests
 {
     private const int Cst = (int)StationEnum.Chhatrapati_Shivaji_Terminus, Byculla = (int)StationEnum.Byculla, Dadar = (int)StationEnum.Dadar;

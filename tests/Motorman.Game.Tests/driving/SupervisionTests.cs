@@ -10,7 +10,6 @@ namespace Motorman.Game.Tests.Driving;
 
 /// <summary>The watch over the line ahead: signal, speed limit and changer readouts, the messages and the
 /// failure triggers of a run.</summary>
-[Collection("GameStatics")]
 public class SupervisionTests
 {
     private const int Cst = (int)StationEnum.Chhatrapati_Shivaji_Terminus, Byculla = (int)StationEnum.Byculla, Dadar = (int)StationEnum.Dadar;

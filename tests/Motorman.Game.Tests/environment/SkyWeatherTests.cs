@@ -6,7 +6,6 @@ using RunGame = Motorman.Run.Game;
 
 namespace Motorman.Game.Tests.Environment;
 
-[Collection("GameStatics")]
 public sealed class SkyWeatherTests
 {
     private sealed class NightProbe : NightLook

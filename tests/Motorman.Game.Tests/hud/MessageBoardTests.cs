@@ -8,7 +8,6 @@ using static Motorman.Hud.MessageSystem;
 
 namespace Motorman.Game.Tests.Hud;
 
-[Collection("GameStatics")]
 public sealed class MessageBoardTests
 {
     /// <summary>A run's interface with the board initialised; hints on unless asked otherwise, help not required.</summary>

@@ -6,7 +6,6 @@ using Motorman.Hud;
 
 namespace Motorman.Game.Tests.Hud;
 
-[Collection("GameStatics")]
 public sealed class ReadoutTests
 {
     [Fact]
@@ -42,7 +41,6 @@ public sealed class ReadoutTests
     }
 }
 
-[Collection("GameStatics")]
 public sealed class AutoHideTests
 {
     private static (HeadlessHost host, GameObject bar) SideBar(int gameplay3)

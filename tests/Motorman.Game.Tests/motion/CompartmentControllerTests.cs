@@ -6,7 +6,6 @@ using Motorman.Track;
 
 namespace Motorman.Game.Tests.Motion;
 
-[Collection("GameStatics")]
 public class CompartmentControllerTests
 {
     private static readonly Vector3 Z = Vector3.UnitZ;

@@ -9,7 +9,6 @@ namespace Motorman.Game.Tests.Motion;
 /// The engine's slots and a coach point's next item, found through the sorted index, against a plain walk
 /// over every track and every item in list order, on a generated network full of ties and odd entries.
 /// </summary>
-[Collection("GameStatics")]
 public class DetectionIndexTests
 {
     private static bool ahead(Direction d, float position, float p) => d == Direction.forward ? position < p : position > p;

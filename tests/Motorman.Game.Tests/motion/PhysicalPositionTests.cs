@@ -14,7 +14,6 @@ internal sealed class HeldSoundSwitch : Component, ITrainSoundSwitch
     public void soundActiveFunc(bool value) { }
 }
 
-[Collection("GameStatics")]
 public class PhysicalPositionTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>

@@ -6,7 +6,6 @@ using Motorman.Track;
 namespace Motorman.Game.Tests.Motion;
 
 /// <summary>A train takes a changer as one: whatever the changer says after its first point went through.</summary>
-[Collection("GameStatics")]
 public class TrainCohesionTests
 {
     private static readonly Vector3 Z = Vector3.UnitZ;

@@ -8,7 +8,6 @@ using Motorman.Track;
 
 namespace Motorman.Game.Tests.Motion;
 
-[Collection("GameStatics")]
 public class TrainControllerTests
 {
     private static readonly Vector3 Z = Vector3.UnitZ;

@@ -8,7 +8,6 @@ using Motorman.Track;
 namespace Motorman.Game.Tests.Motion;
 
 /// <summary>What a train's route finder does as the train runs over its items.</summary>
-[Collection("GameStatics")]
 public class TrainPathFinderCrossingTests
 {
     private static readonly Vector3 Z = Vector3.UnitZ;

@@ -54,7 +54,6 @@ internal sealed class RouteDriver : Component
     }
 }
 
-[Collection("GameStatics")]
 public class DrivenRouteTests
 {
     internal static (TrainController engine, RouteDriver driver) train(RouteNet r, string name, TrackType track, float at, int target, int coaches)

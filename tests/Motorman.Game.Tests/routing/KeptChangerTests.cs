@@ -7,7 +7,6 @@ using Motorman.TestSupport;
 namespace Motorman.Game.Tests.Routing;
 
 /// <summary>Releasing everything of a train that stands with its tail on a connecting spline.</summary>
-[Collection("GameStatics")]
 public class KeptChangerTests
 {
     /// <summary>

@@ -7,7 +7,6 @@ using RunGame = Motorman.Run.Game;
 
 namespace Motorman.Game.Tests.Routing;
 
-[Collection("GameStatics")]
 public class RoutePipelineTests
 {
     /// <summary>Track A, forward: train T at 0, signals every 50 from 50, target platform (station 2) at 400.</summary>

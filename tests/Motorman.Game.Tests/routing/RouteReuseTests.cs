@@ -8,7 +8,6 @@ namespace Motorman.Game.Tests.Routing;
 /// A finder reuses its search records from one search to the next; the routes it hands out must
 /// not change under their holders when that happens.
 /// </summary>
-[Collection("GameStatics")]
 public class RouteReuseTests
 {
     private static string Marks(PathType p) => string.Join(",", p.directions.Select(d => d.direction + (d.isCrossed ? "+" : "")));

@@ -6,7 +6,6 @@ using Motorman.Track;
 
 namespace Motorman.Game.Tests.Routing;
 
-[Collection("GameStatics")]
 public class RouteSafetyTests
 {
     /// <summary>Track A: train T at 0, signals S1..S3 at 50, 100, 150, target platform at 400.</summary>

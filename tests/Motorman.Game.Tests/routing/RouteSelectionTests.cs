@@ -6,7 +6,6 @@ using Motorman.Track;
 
 namespace Motorman.Game.Tests.Routing;
 
-[Collection("GameStatics")]
 public class RouteSelectionTests
 {
     /// <summary>

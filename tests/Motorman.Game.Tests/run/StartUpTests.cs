@@ -114,7 +114,6 @@ internal sealed class StartUpScene
     public static bool Alive(GameObject go) => EngineObject.IsAlive(go);
 }
 
-[Collection("GameStatics")]
 public class StartUpTests
 {
     private static HeadlessHost NewHost(bool shuffle, int seed)

@@ -11,7 +11,6 @@ namespace Motorman.Game.Tests.Track;
 /// longer stop short of it. Trains brake at 2 units/s² here, so at 10 units/s one needs 25 units, 30 with
 /// the margin. Nobody drives the trains: the tests set their speeds and move them by hand.
 /// </summary>
-[Collection("GameStatics")]
 public class ApproachLockTests
 {
     private const float Rate = 2f;

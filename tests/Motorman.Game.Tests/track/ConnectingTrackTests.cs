@@ -3,7 +3,6 @@ using Motorman.Track;
 
 namespace Motorman.Game.Tests.Track;
 
-[Collection("GameStatics")]
 public class ConnectingTrackTests
 {
     /// <summary>Two parallel tracks joined by changer X (CP000 on A at 100, CP001 on B at 120).</summary>

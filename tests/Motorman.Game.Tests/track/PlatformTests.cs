@@ -6,7 +6,6 @@ using RunGame = Motorman.Run.Game;
 
 namespace Motorman.Game.Tests.Track;
 
-[Collection("GameStatics")]
 public class PlatformTests
 {
     private static PlatformController Platform(string name, int station)

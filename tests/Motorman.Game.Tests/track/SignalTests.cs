@@ -5,7 +5,6 @@ using RunGame = Motorman.Run.Game;
 
 namespace Motorman.Game.Tests.Track;
 
-[Collection("GameStatics")]
 public class SignalTests
 {
     [Fact]

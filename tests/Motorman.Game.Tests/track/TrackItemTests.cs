@@ -5,7 +5,6 @@ using Motorman.Track;
 
 namespace Motorman.Game.Tests.Track;
 
-[Collection("GameStatics")]
 public class TrackItemTests
 {
     [Fact]

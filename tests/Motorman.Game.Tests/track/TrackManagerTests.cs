@@ -6,7 +6,6 @@ using Motorman.Track;
 
 namespace Motorman.Game.Tests.Track;
 
-[Collection("GameStatics")]
 public class TrackManagerTests
 {
     [Theory]

@@ -19,18 +19,8 @@ internal sealed class TrackNet : IDisposable
     public TrackNet(bool publish = true)
     {
         host = new HeadlessHost();
-        ClearStatics();
         manager = new GameObject("TrackManager").AddComponent<TrackManager>();
         if (publish) GameController.trackManager = manager;
-    }
-
-    public static void ClearStatics()
-    {
-        GameController.trackManager = null;
-        RunGame.pathfinder = null;
-        RunGame.inputController = null;
-        TrackManager.developerKeys = false;
-        TrackManager.isRouteWatchActive = null;
     }
 
     /// <summary>A straight track along +Z from <paramref name="origin"/>, handed to the manager.</summary>
@@ -123,7 +113,6 @@ internal sealed class TrackNet : IDisposable
 
     public void Dispose()
     {
-        ClearStatics();
         host.Dispose();
     }
 }

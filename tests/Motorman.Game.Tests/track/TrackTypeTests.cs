@@ -3,7 +3,6 @@ using Motorman.Track;
 
 namespace Motorman.Game.Tests.Track;
 
-[Collection("GameStatics")]
 public class TrackTypeTests
 {
     // Items are made without running a frame, so their own set-up never registers them a second time.
