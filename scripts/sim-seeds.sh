@@ -1,20 +1,20 @@
 #!/usr/bin/env bash
-# Drives the Mumbai line headless under many seeds and loads, several runs at once, and fails unless every
-# run completes (or runs its time) with no rule broken and nothing logged at error level: no train past
-# red, no collision, no gridlock, no computer train starved of arrivals for half an hour (the checker's
-# own rules), and every computer train arriving at least once.
+# Drives the Mumbai line headless under many seeds and loads and fails unless every run completes (or runs
+# its time) with no rule broken and nothing logged at error level: no train past red, no collision, no
+# gridlock, no computer train starved of arrivals for half an hour (the checker's own rules), and every
+# computer train arriving at least once.
 #   scripts/sim-seeds.sh [FIRST_SEED [COUNT]]     (defaults 1 and 20: the default runs' seeds)
 # Besides the COUNT default runs: ten seeds each with 5, 10 and 20 extra trains, and five seeds of two
 # simulated hours with nobody driving the player's train (it stands at its first platform).
-# SIM_LOAD=0 runs the default runs alone; SIM_JOBS sets how many run at once (default: the cores).
-# Each summary is kept in $SIM_OUT (default: a temporary folder) as NAME.json.
+# SIM_LOAD=0 runs the default runs alone. Each set of seeds is one `motorman sim --seeds A..B`, which runs
+# them at once, one runtime per thread. Each summary is kept in $SIM_OUT (default: a temporary folder) as
+# NAME-SEED.json.
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 first="${1:-1}"
 count="${2:-20}"
 out="${SIM_OUT:-$(mktemp -d)}"
-jobs="${SIM_JOBS:-$(nproc)}"
 mkdir -p "$out"
 
 dotnet build -c Release "$root/src/Motorman.Desktop" -v quiet -nologo >/dev/null
@@ -22,36 +22,43 @@ bin="$root/src/Motorman.Desktop/bin/Release/net10.0/motorman"
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 
-runs=()
-for ((seed = first; seed < first + count; seed++)); do runs+=("default-$seed|--autopilot --seed $seed"); done
-if [[ "${SIM_LOAD:-1}" != 0 ]]; then
-    for extra in 5 10 20; do
-        for ((seed = 201; seed < 211; seed++)); do runs+=("extra$extra-$seed|--autopilot --extra-trains $extra --seed $seed"); done
-    done
-    for ((seed = 101; seed < 106; seed++)); do runs+=("idle-$seed|--sim-seconds 7200 --seed $seed"); done
-fi
+total=0
+failed=0
 
-# One run: prints one line, and "FAILED" in it when the run did not pass.
-one() {
-    local name="${1%%|*}" args="${1#*|}" file status=0
-    file="$out/$name.json"
-    # shellcheck disable=SC2086
-    "$bin" sim --route mumbai --sim-seconds 3600 $args --data-dir "$data" >"$file" 2>"$out/$name.log" || status=$?
-    local result fewest factor
-    result="$(grep -o '"result": "[a-z-]*"' "$file" | head -n1 | cut -d'"' -f4 || true)"
-    fewest="$(grep -o '"fewestArrivals": [0-9]*' "$file" | head -n1 | awk '{print $2}' || true)"
-    factor="$(grep -o '"realTimeFactor": [0-9.]*' "$file" | head -n1 | awk '{print $2}' || true)"
-    if [[ $status -eq 0 && ( "$result" == "completed" || "$result" == "running" ) && "${fewest:-0}" -ge 1 ]]; then
-        echo "$name: $result cleanly, every computer train arrived ${fewest} times or more (${factor:-?}x real time)"
-    else
-        echo "$name: FAILED ${result:-no summary}, exit $status, fewest arrivals of a computer train ${fewest:-?}; see $file"
+# One set: NAME FIRST LAST OPTIONS...
+set_of() {
+    local name="$1" from="$2" to="$3"
+    shift 3
+    local all="$out/$name.all" status=0
+    "$bin" sim --route mumbai --sim-seconds 3600 "$@" --seeds "$from..$to" --data-dir "$data" >"$all" 2>"$out/$name.log" || status=$?
+    # The summaries come one after the other, in seed order; each ends with a closing brace alone on a line.
+    awk -v dir="$out" -v name="$name" -v seed="$from" \
+        '{ print > (dir "/" name "-" seed ".json") } /^}$/ { close(dir "/" name "-" seed ".json"); seed++ }' "$all"
+    for ((seed = from; seed <= to; seed++)); do
+        total=$((total + 1))
+        local file="$out/$name-$seed.json" result fewest violations errors
+        result="$(grep -o '"result": "[a-z-]*"' "$file" 2>/dev/null | head -n1 | cut -d'"' -f4 || true)"
+        fewest="$(grep -o '"fewestArrivals": [0-9]*' "$file" 2>/dev/null | head -n1 | awk '{print $2}' || true)"
+        violations="$(grep -A1 '"violations"' "$file" 2>/dev/null | grep -o '"count": [0-9]*' | awk '{print $2}' || true)"
+        errors="$(grep -A2 '"exceptions"' "$file" 2>/dev/null | grep -o '"\(count\|caughtByEngine\)": [0-9]*' | awk '{s += $2} END {print s + 0}' || true)"
+        if [[ ( "$result" == "completed" || "$result" == "running" ) && "${violations:-1}" -eq 0 && "${errors:-1}" -eq 0 && "${fewest:-0}" -ge 1 ]]; then
+            echo "$name seed $seed: $result cleanly, every computer train arrived ${fewest} times or more"
+        else
+            echo "$name seed $seed: FAILED ${result:-no summary}, ${violations:-?} violations, ${errors:-?} errors, fewest arrivals of a computer train ${fewest:-?}; see $file"
+            failed=$((failed + 1))
+        fi
+    done
+    if [[ $status -ne 0 && $status -ne 1 ]]; then
+        echo "$name: sim exited $status; see $out/$name.log"
+        failed=$((failed + 1))
     fi
 }
-export -f one
-export bin data out
 
-results="$(printf '%s\n' "${runs[@]}" | xargs -P "$jobs" -I{} bash -c 'one "$@"' _ {} | sort -V)"
-echo "$results"
-failed="$(grep -c FAILED <<<"$results" || true)"
-echo "$(( ${#runs[@]} - failed )) of ${#runs[@]} runs clean; summaries in $out"
+set_of default "$first" "$((first + count - 1))" --autopilot
+if [[ "${SIM_LOAD:-1}" != 0 ]]; then
+    for extra in 5 10 20; do set_of "extra$extra" 201 210 --autopilot --extra-trains "$extra"; done
+    set_of idle 101 105 --sim-seconds 7200
+fi
+
+echo "$((total - failed)) of $total runs clean; summaries in $out"
 [[ $failed -eq 0 ]]

@@ -29,7 +29,7 @@ public sealed class SimOptions
 
     /// <summary>Options that take a value (the common --seed is read by the command line itself).</summary>
     public static readonly string[] Valued =
-        { "--route", "--stations", "--time", "--weather", "--sim-seconds", "--extra-trains", "--max-still", "--max-starve", "--engine" };
+        { "--route", "--stations", "--time", "--weather", "--sim-seconds", "--extra-trains", "--max-still", "--max-starve", "--engine", "--seeds" };
 
     /// <summary>Reads the sub-command's options; flags map to any value. Throws <see cref="RunOptionsException"/>
     /// with a message for the user when a value is wrong.</summary>

@@ -221,8 +221,9 @@ Usage:
                                      Chhatrapati Shivaji Terminus to Kurla, noon, clear, Mumbai EMU)
   motorman sim [options]             run a whole run headless as fast as the CPU allows and print
                                      a JSON summary (the run options, --sim-seconds S, --autopilot,
-                                     --extra-trains N, --max-still S, --max-starve S, --no-timing);
-                                     exit 0 when the run broke no rule, 1 when it failed or did
+                                     --extra-trains N, --max-still S, --max-starve S, --no-timing,
+                                     --seeds A..B for many seeds at once); exit 0 when the run
+                                     broke no rule, 1 when it failed or did
   motorman lint-routes [files]       check route descriptions and print every problem with its place
   motorman pack-bundles DIR          write the downloadable bundles for a static server
   motorman serve-bundles [options]   run the bundle service alone (--port, --root)
