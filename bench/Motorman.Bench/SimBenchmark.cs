@@ -38,6 +38,10 @@ public static class SimBenchmark
                 + $"{m.factor,7:0.0}x real time, {m.bytesPerFrame,8:0.0} bytes per frame, {m.violations} violations");
         }
 
+        var gc = Garbage(extraTrains: 20, seconds);
+        Console.WriteLine($"  garbage with 20 extra trains over {seconds:0} simulated s: {gc.gen0} gen-0 collections, {gc.gen1} gen-1, "
+            + $"{gc.gen2} gen-2, longest pause {gc.longestPauseMs:0.00} ms, {gc.totalPauseMs:0.0} ms paused in all");
+
         foreach (var (extra, autopilot) in new[] { (0, true), (20, false) })
         {
             var meter = new Motorman.Engine.AllocationMeter { measureTime = true };
@@ -53,6 +57,33 @@ public static class SimBenchmark
             foreach (var p in meter.RankedRoutineTime().Take(6))
                 Console.WriteLine($"    {p.Value * 1000.0 / simulated,7:0.000}  {p.Key.FullName}");
         }
+    }
+
+    public readonly record struct GarbageFigures(int gen0, int gen1, int gen2, double longestPauseMs, double totalPauseMs);
+
+    /// <summary>Collections and pauses over a steady run with extra trains: the price of the garbage the
+    /// event-driven work (searches, reroutes) makes. The longest pause is looked for after every frame.</summary>
+    public static GarbageFigures Garbage(int extraTrains, float seconds)
+    {
+        var o = new SimOptions { run = RunOptions.Default(), seed = 1, simSeconds = WarmUp + seconds, extraTrains = extraTrains, noTiming = true };
+        using var runner = new SimRunner(o);
+        runner.Start();
+        for (int i = 0, n = (int)(WarmUp / o.frameTime); i < n; i++) runner.Step();
+        GC.Collect();
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        var pausedBefore = GC.GetTotalPauseDuration();
+        long lastIndex = GC.GetGCMemoryInfo(GCKind.Any).Index;
+        double longest = 0;
+        for (int done = 0, frames = (int)(seconds / o.frameTime); done < frames && !runner.finished; done++)
+        {
+            runner.Step();
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            if (info.Index == lastIndex) continue;
+            lastIndex = info.Index;
+            foreach (var p in info.PauseDurations) longest = Math.Max(longest, p.TotalMilliseconds);
+        }
+        return new GarbageFigures(GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, longest,
+            (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
     }
 
     public readonly record struct Measurement(double factor, double msPerSimSecond, double bytesPerFrame, int trains, string result, int violations);
