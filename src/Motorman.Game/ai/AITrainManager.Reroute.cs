@@ -77,142 +77,66 @@ public sealed partial class AITrainManager
     /// <summary>
     /// At the target platform: lets go of the route, picks a new target one or two stations away that a
     /// free platform here reaches, turns the train round when the target lies the other way, and leaves
-    /// the search of the new route to the route refresh.
+    /// the search of the new route to the route refresh. A frame's grace, then the candidates in turn, a
+    /// second apart, and four seconds between rounds, until one has a free platform here.
     /// </summary>
     private IEnumerator<Wait> reroute()
     {
-        var r = idleRerouting ?? new Rerouting(this);
-        idleRerouting = null;
-        r.Begin();
-        return r;
+        yield return Wait.NextFrame;
+        var tc = trainController;
+        var manager = GameController.trackManager;
+        if (tc == null || manager == null)
+        {
+            Log.Error("AITrainManager: " + name + " cannot reroute without its train and the track manager");
+            yield break;
+        }
+        try
+        {
+            manager.unsubscribeAll(tc);
+            tc.FlushNextTrackItems();
+            var cat = catalogue();
+            var city = cat?.GetCityClassFromID(tc.target_station);
+            // A station missing from the graph gives nothing to choose from: the retry loop keeps asking.
+            if (cat != null && city != null) candidatesFrom(cat, city, cityDirection == 1, rerouteCandidates, rerouteCities);
+            else rerouteCandidates.Clear();
+            current_station = tc.target_station;
+            tc.target_station = -1;
+        }
+        catch (Exception e)
+        {
+            FeatureManager.handleException(e.ToString());
+            yield break;
+        }
+
+        while (true)
+        {
+            for (int next = 0; next < rerouteCandidates.Count; next++)
+            {
+                var c = rerouteCandidates[next];
+                bool any = false;
+                try { any = freePlatforms(manager, current_station, c.stationId, PlatformType.passenger, tc, reroutePlatforms) > 0; }
+                catch (Exception e) { FeatureManager.handleException(e.ToString()); }
+                if (any)
+                {
+                    _ = reroutePlatforms[Rng.Index(reroutePlatforms.Count)];
+                    try { takeTarget(tc, manager, c); }
+                    catch (Exception e) { FeatureManager.handleException(e.ToString()); }
+                    rerouting = null;
+                    yield break;
+                }
+                Log.Info("NoRoute");
+                yield return Wait.Seconds(CandidateRetrySeconds);
+            }
+            yield return Wait.Seconds(RoundRetrySeconds);
+        }
     }
 
-    [NonSerialized] private Rerouting? idleRerouting;
+    // Room for the candidates and the queries, kept for the next rerouting.
+    [NonSerialized] private readonly List<AITargetCandidate> rerouteCandidates = new(4);
+    [NonSerialized] private readonly List<CityClass> rerouteCities = new(4);
+    [NonSerialized] private readonly List<TrackItem> reroutePlatforms = new(4);
     // The rerouting task's handle, kept for the next stop once this rerouting has ended.
     [NonSerialized] private TaskHandle? rerouteHandle;
-
-    /// <summary>
-    /// The rerouting as a stepped task: a frame's grace, then the candidates in turn, a second apart,
-    /// and four seconds between rounds, until one has a free platform here. Kept by the manager and
-    /// reused once the task running it has let it go.
-    /// </summary>
-    private sealed class Rerouting : IEnumerator<Wait>
-    {
-        private readonly AITrainManager ai;
-        // Room for the candidates and the queries, kept for the next rerouting.
-        private readonly List<AITargetCandidate> candidates = new(4);
-        private readonly List<CityClass> cities = new(4);
-        private readonly List<TrackItem> platforms = new(4);
-        private TrainController? tc;
-        private TrackManager? manager;
-        private int phase, next;
-        private Wait current;
-        private bool free;
-
-        public Rerouting(AITrainManager ai) { this.ai = ai; }
-
-        public void Begin()
-        {
-            phase = 0;
-            next = 0;
-            tc = null;
-            manager = null;
-            current = Wait.NextFrame;
-            free = false;
-        }
-
-        public Wait Current => current;
-        object System.Collections.IEnumerator.Current => current;
-
-        public bool MoveNext()
-        {
-            switch (phase)
-            {
-                case 0:
-                    phase = 1;
-                    current = Wait.NextFrame;
-                    return true;
-                case 1:
-                    if (!prepare()) { phase = 3; return false; }
-                    phase = 2;
-                    return tryCandidates();
-                case 2:
-                    return tryCandidates();
-                default:
-                    return false;
-            }
-        }
-
-        private bool prepare()
-        {
-            tc = ai.trainController;
-            manager = GameController.trackManager;
-            if (tc == null || manager == null)
-            {
-                Log.Error("AITrainManager: " + ai.name + " cannot reroute without its train and the track manager");
-                return false;
-            }
-            try
-            {
-                manager.unsubscribeAll(tc);
-                tc.FlushNextTrackItems();
-                var cat = ai.catalogue();
-                var city = cat?.GetCityClassFromID(tc.target_station);
-                // A station missing from the graph gives nothing to choose from: the retry loop keeps asking.
-                if (cat != null && city != null) candidatesFrom(cat, city, ai.cityDirection == 1, candidates, cities);
-                else candidates.Clear();
-                ai.current_station = tc.target_station;
-                tc.target_station = -1;
-            }
-            catch (Exception e)
-            {
-                FeatureManager.handleException(e.ToString());
-                return false;
-            }
-            next = 0;
-            return true;
-        }
-
-        // Tries the next candidate; true while it waits to try again.
-        private bool tryCandidates()
-        {
-            if (next >= candidates.Count)
-            {
-                next = 0;
-                current = Wait.Seconds(RoundRetrySeconds);
-                return true;
-            }
-            var c = candidates[next++];
-            bool any = false;
-            try { any = freePlatforms(manager!, ai.current_station, c.stationId, PlatformType.passenger, tc, platforms) > 0; }
-            catch (Exception e) { FeatureManager.handleException(e.ToString()); }
-            if (any)
-            {
-                _ = platforms[Rng.Index(platforms.Count)];
-                try { ai.takeTarget(tc!, manager!, c); }
-                catch (Exception e) { FeatureManager.handleException(e.ToString()); }
-                ai.rerouting = null;
-                phase = 3;
-                return false;
-            }
-            Log.Info("NoRoute");
-            current = Wait.Seconds(CandidateRetrySeconds);
-            return true;
-        }
-
-        public void Dispose()
-        {
-            if (free) return;
-            free = true;
-            phase = 3;
-            tc = null;
-            manager = null;
-            platforms.Clear();
-            ai.idleRerouting = this;
-        }
-
-        public void Reset() => throw new NotSupportedException();
-    }
 
     private void takeTarget(TrainController tc, TrackManager manager, AITargetCandidate c)
     {

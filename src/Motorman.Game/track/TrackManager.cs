@@ -195,14 +195,31 @@ public sealed class TrackManager : Component
         else isRefreshing = false;
     }
 
+    /// <summary>
+    /// The re-examination of every route: two frames' grace, every held route's signals set one train a
+    /// frame, a frame more, then a search for each train without a route, 0.3 s apart.
+    /// </summary>
     private IEnumerator<Wait> refreshTrains(TrackItem? except)
     {
-        var run = idleRefreshRuns.Count > 0 ? idleRefreshRuns.Pop() : new RefreshRun(this);
-        run.Begin(except);
-        return run;
+        isRefreshing = true;
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        for (int i = 0; i < train_list.Count; i++)
+        {
+            refreshRouteOf(i);
+            yield return Wait.NextFrame;
+        }
+        yield return Wait.NextFrame;
+        for (int i = 0; i < train_list.Count; i++)
+        {
+            searchIfDue(i, except);
+            yield return Wait.Seconds(0.3f);
+        }
+        refresh = null;
+        isRefreshing = false;
+        yield return Wait.NextFrame;
     }
 
-    [NonSerialized] private readonly Stack<RefreshRun> idleRefreshRuns = new(2);
     // The refresh tasks' handles, kept for the next refreshes once they have ended.
     [NonSerialized] private readonly TaskHandle?[] refreshHandles = new TaskHandle?[2];
 
@@ -241,85 +258,6 @@ public sealed class TrackManager : Component
         {
             startRouteSearch(finder);
         }
-    }
-
-    /// <summary>
-    /// The re-examination of every route as a stepped task: two frames' grace, every held route's
-    /// signals set one train a frame, a frame more, then a search for each train without a route,
-    /// 0.3 s apart. Kept by the manager and reused once the task running it has let it go.
-    /// </summary>
-    private sealed class RefreshRun : IEnumerator<Wait>
-    {
-        private readonly TrackManager manager;
-        private TrackItem? except;
-        private int phase, i;
-        private Wait current;
-        private bool free;
-
-        public RefreshRun(TrackManager manager) { this.manager = manager; }
-
-        public void Begin(TrackItem? except)
-        {
-            this.except = except;
-            phase = 0;
-            i = 0;
-            current = Wait.NextFrame;
-            free = false;
-        }
-
-        public Wait Current => current;
-        object System.Collections.IEnumerator.Current => current;
-
-        public bool MoveNext()
-        {
-            var m = manager;
-            current = Wait.NextFrame;
-            switch (phase)
-            {
-                case 0:
-                    m.isRefreshing = true;
-                    phase = 1;
-                    return true;
-                case 1:
-                    phase = 2;
-                    i = 0;
-                    return true;
-                case 2:
-                    if (i < m.train_list.Count)
-                    {
-                        m.refreshRouteOf(i++);
-                        return true;
-                    }
-                    phase = 3;
-                    i = 0;
-                    return true;
-                case 3:
-                    if (i < m.train_list.Count)
-                    {
-                        m.searchIfDue(i++, except);
-                        current = Wait.Seconds(0.3f);
-                        return true;
-                    }
-                    m.refresh = null;
-                    m.isRefreshing = false;
-                    phase = 4;
-                    return true;
-                default:
-                    phase = 5;
-                    except = null;
-                    return false;
-            }
-        }
-
-        public void Dispose()
-        {
-            if (free) return;
-            free = true;
-            except = null;
-            manager.idleRefreshRuns.Push(this);
-        }
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Runs a train's route search as a task of the manager; a failing search is reported by the
