@@ -2,7 +2,8 @@ namespace Motorman.Routing;
 
 /// <summary>
 /// The records a route search works in, kept by the finder and reused by its next search, so that
-/// the searches every train starts every few seconds leave nothing for the collector.
+/// the searches every train starts every few seconds make no new records: all they leave for the
+/// collector is the small tasks each one runs (the outer task, the pipeline and the branches).
 /// </summary>
 public sealed partial class TrainPathFinder
 {
@@ -28,7 +29,7 @@ public sealed partial class TrainPathFinder
     // one platform to the next one or two stations on: a few dozen signals, boards and checkpoints, and a
     // search of the built-in routes keeps at most about fifteen branch records and ninety entry marks at
     // once. A larger search grows the stores as before.
-    private const int RecordRoom = 64, RecordsUpFront = 24, MarksUpFront = 128, GradesUpFront = 16, BranchesUpFront = 16;
+    private const int RecordRoom = 64, RecordsUpFront = 24, MarksUpFront = 128, GradesUpFront = 16;
 
     private void recycleSearchRecords()
     {
@@ -42,7 +43,6 @@ public sealed partial class TrainPathFinder
         for (int i = 0; i < RecordsUpFront; i++) searchRecords.Add(new PathType(RecordRoom));
         for (int i = 0; i < MarksUpFront; i++) searchMarks.Add(new PathInfo());
         for (int i = 0; i < GradesUpFront; i++) gradeRecords.Add(new PathDetails());
-        for (int i = 0; i < BranchesUpFront; i++) freeBranches.Push(new Branch(this));
         if (paths.Capacity < RecordsUpFront) paths.Capacity = RecordsUpFront;
     }
 

@@ -8,6 +8,9 @@ public sealed partial class TrainPathFinder
     // a second search in them would grade and reserve the same candidates twice.
     [NonSerialized] private bool pipelineRunning;
 
+    // Numbers the admitted searches, so that whoever waits for one can tell it from a later one.
+    [NonSerialized] private int searchRuns;
+
     // Bumped by every search: a branch of an earlier search that is stopped late never touches the
     // counter of the current one.
     [NonSerialized] private int searchGeneration;
@@ -25,252 +28,99 @@ public sealed partial class TrainPathFinder
     /// </summary>
     public IEnumerator<Wait> findAllPaths()
     {
-        var s = idleStarter ?? new SearchStarter(this);
-        idleStarter = null;
-        s.Begin();
-        return s;
+        if (pipelineRunning) yield break;
+        RunTask(searchPipeline(), searchGroup);
+        // A search that got in has taken its first step and waits; one refused is over already.
+        int run = searchRuns;
+        while (pipelineRunning && searchRuns == run) yield return Wait.NextFrame;
     }
-
-    [NonSerialized] private SearchStarter? idleStarter;
-
-    // The outer task of findAllPaths, reused once its task has let it go. It waits on itself: done once
-    // the pipeline run it started has ended (the pipeline is reused too, so a run is told by its number).
-    private sealed class SearchStarter : IEnumerator<Wait>, IWaitable
-    {
-        private readonly TrainPathFinder finder;
-        private Pipeline? pipeline;
-        private int run;
-        private int phase;
-        private bool free;
-
-        public SearchStarter(TrainPathFinder finder) { this.finder = finder; }
-
-        public void Begin()
-        {
-            phase = 0;
-            pipeline = null;
-            free = false;
-        }
-
-        public bool IsDone => pipeline == null || pipeline.HasEnded(run);
-
-        public Wait Current => pipeline != null ? Wait.For(this) : Wait.NextFrame;
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
-        {
-            if (phase != 0)
-            {
-                phase = 2;
-                pipeline = null;
-                return false;
-            }
-            phase = 1;
-            if (finder.pipelineRunning) { phase = 2; return false; }
-            var p = finder.searchPipeline();
-            int r = p.run;
-            finder.RunTask(p, finder.searchGroup);
-            if (p.HasEnded(r)) { phase = 2; return false; }
-            pipeline = p;
-            run = r;
-            return true;
-        }
-
-        public void Dispose()
-        {
-            if (free) return;
-            free = true;
-            pipeline = null;
-            finder.idleStarter = this;
-        }
-
-        public void Reset() => throw new NotSupportedException();
-    }
-
-    private Pipeline searchPipeline()
-    {
-        var p = idlePipeline ?? new Pipeline(this);
-        idlePipeline = null;
-        p.Begin();
-        return p;
-    }
-
-    [NonSerialized] private Pipeline? idlePipeline;
 
     /// <summary>
-    /// The search itself as a stepped task: explore (or reuse the candidates of a search whose choice
-    /// failed), grade, choose, reserve, then refresh and announce a frame later. Whenever it ends,
-    /// stopped or not, a pipeline it got into lets the next search in. Kept by the finder and reused
-    /// once the task running it has let it go.
+    /// The search itself: explore (or reuse the candidates of a search whose choice failed), grade,
+    /// choose, reserve, then refresh and announce a frame later. Whenever it ends, stopped or not, a
+    /// search that got in lets the next one in.
     /// </summary>
-    private sealed class Pipeline : IEnumerator<Wait>
+    private IEnumerator<Wait> searchPipeline()
     {
-        private const int Start = 0, AfterAdmit = 1, ReusedWait = 2, Exploring = 3, AfterExplore = 4, Grading = 5,
-            Announce = 6, Over = 7;
+        var train = trainController;
+        if (train == null || pipelineRunning) yield break;
+        if (train.isReverse || train.target_station == -1 || isFindingPath ||
+            (selected_path != null && state == PathFinderState.full_path) || shortListingPath)
+            yield break;
 
-        private readonly TrainPathFinder f;
-        private TrainController? train;
-        private int phase;
-        private bool admitted, startedShortList, inStep, stopped, free;
-
-        /// <summary>Numbers the runs of this reused pipeline.</summary>
-        public int run;
-
-        public Pipeline(TrainPathFinder finder) { f = finder; }
-
-        /// <summary>Whether run <paramref name="r"/> is over (stopped, ended, or followed by another run).</summary>
-        public bool HasEnded(int r) => r != run || phase == Over;
-
-        public void Begin()
+        pipelineRunning = true;
+        searchRuns++;
+        bool startedShortList = false;
+        try
         {
-            run++;
-            train = null;
-            phase = Start;
-            admitted = startedShortList = inStep = stopped = free = false;
-        }
+            isFindingPath = true;
+            yield return Wait.NextFrame;
 
-        public Wait Current => Wait.NextFrame;
-        object System.Collections.IEnumerator.Current => Current;
+            if (selected_path != null && state == PathFinderState.full_path)
+                GameController.trackManager?.unsubscribeAll(train);
+            int dest = train.target_station;
 
-        public bool MoveNext()
-        {
-            if (phase == Over || free) return false;
-            inStep = true;
-            bool suspended = false;
-            try
+            if (isPossibilitiesFound)
             {
-                suspended = step();
-                return suspended;
+                yield return Wait.NextFrame;
+                // Nothing left to explore: a crossing from here on must let grading and reservation
+                // finish (a second start is kept out by the pipeline flag instead).
+                isFindingPath = false;
             }
-            finally
+            else
             {
-                inStep = false;
-                if (!suspended || stopped) end();
-            }
-        }
+                paths.Clear();
+                recycleSearchRecords();
+                isFindingPath = true;
+                pathFinder_threads = 1;
+                searchGeneration++;
+                changerBound = countCheckpoints() + 1;
 
-        // One resumption; true when it waits a frame.
-        private bool step()
-        {
-            switch (phase)
-            {
-                case Start:
+                TrackItem? from = ownItem();
+                var dir = train.direction;
+                var held = selected_path;
+                if (state == PathFinderState.half_path && held != null && held.path.Count > 0)
                 {
-                    phase = Over;
-                    var t = f.trainController;
-                    train = t;
-                    if (t == null || f.pipelineRunning) return false;
-                    if (t.isReverse || t.target_station == -1 || f.isFindingPath ||
-                        (f.selected_path != null && f.state == PathFinderState.full_path) || f.shortListingPath)
-                        return false;
-                    f.pipelineRunning = true;
-                    admitted = true;
-                    f.isFindingPath = true;
-                    phase = AfterAdmit;
-                    return true;
+                    // Extended from its end in the sense the route runs there: a changer on the way may
+                    // have turned it round relative to the train.
+                    int last = held.path.Count - 1;
+                    from = held.path[last];
+                    if (last < held.directions.Count) dir = held.directions[last].direction;
                 }
-                case AfterAdmit:
-                {
-                    var t = train!;
-                    if (f.selected_path != null && f.state == PathFinderState.full_path)
-                        GameController.trackManager?.unsubscribeAll(t);
-                    int dest = t.target_station;
-                    if (f.isPossibilitiesFound)
-                    {
-                        phase = ReusedWait;
-                        return true;
-                    }
-                    f.paths.Clear();
-                    f.recycleSearchRecords();
-                    f.isFindingPath = true;
-                    f.pathFinder_threads = 1;
-                    f.searchGeneration++;
-                    f.changerBound = countCheckpoints() + 1;
+                RunTask(branch(dest, rentRecord(), from, dir, 0, searchGeneration), searchGroup);
 
-                    TrackItem? from = f.ownItem();
-                    var dir = t.direction;
-                    var held = f.selected_path;
-                    if (f.state == PathFinderState.half_path && held != null && held.path.Count > 0)
-                    {
-                        // Extended from its end in the sense the route runs there: a changer on the way may
-                        // have turned it round relative to the train.
-                        int last = held.path.Count - 1;
-                        from = held.path[last];
-                        if (last < held.directions.Count) dir = held.directions[last].direction;
-                    }
-                    f.RunTask(f.branch(dest, f.rentRecord(), from, dir, 0, f.searchGeneration), f.searchGroup);
-                    phase = Exploring;
-                    return exploring();
-                }
-                case ReusedWait:
-                    // Nothing left to explore: a crossing from here on must let grading and reservation
-                    // finish (a second start is kept out by the pipeline flag instead).
-                    f.isFindingPath = false;
-                    return grade();
-                case Exploring:
-                    return exploring();
-                case AfterExplore:
-                    return grade();
-                case Grading:
-                    return choose();
-                case Announce:
-                    phase = Over;
-                    try { f.refreshPath(); }
-                    catch (Exception e) { Log.Exception(e, "refreshing the new route of " + f.name); }
-                    f.train_state = PathFinderStatus.running;
-                    if (f.selected_path != null) f.pathFoundEvent?.Invoke();
-                    f.isFindingPath = false;
-                    return false;
-                default:
-                    return false;
+                while (pathFinder_threads > 0) yield return Wait.NextFrame;
+                isFindingPath = false;
+                if (train.isLog) Log.Info("path finding done");
+                isPossibilitiesFound = true;
+                yield return Wait.NextFrame;
             }
-        }
 
-        private bool exploring()
-        {
-            if (f.pathFinder_threads > 0) return true;
-            f.isFindingPath = false;
-            if (train!.isLog) Log.Info("path finding done");
-            f.isPossibilitiesFound = true;
-            phase = AfterExplore;
-            return true;
-        }
-
-        private bool grade()
-        {
-            if (!f.isPossibilitiesFound)
+            if (!isPossibilitiesFound)
             {
-                f.isFindingPath = false;
-                phase = Over;
-                return false;
+                isFindingPath = false;
+                yield break;
             }
-            f.shortListingPath = true;
+
+            shortListingPath = true;
             startedShortList = true;
             // Grading runs to its end at once; it needs no task of its own.
-            try { f.gradeAll(); }
-            catch (Exception e) { Log.Exception(e, "short-listing the routes of " + f.name); }
-            phase = Grading;
-            return choose();
-        }
-
-        private bool choose()
-        {
-            if (f.shortListingPath) return true;
+            try { gradeAll(); }
+            catch (Exception e) { Log.Exception(e, "short-listing the routes of " + name); }
+            while (shortListingPath) yield return Wait.NextFrame;
             startedShortList = false;
-            var t = train!;
 
-            f.selected_path_temp = f.selectPath();
-            var chosen = f.selected_path_temp;
+            selected_path_temp = selectPath();
+            var chosen = selected_path_temp;
             if (chosen == null)
             {
-                if (t.isLog) Log.Info("route not selected");
-                f.setNextSignalToRed(false);
-                f.isFindingPath = false;
-                phase = Over;
-                return false;
+                if (train.isLog) Log.Info("route not selected");
+                setNextSignalToRed(false);
+                isFindingPath = false;
+                yield break;
             }
 
-            f.isPossibilitiesFound = false;
+            isPossibilitiesFound = false;
             if (chosen.path.Count > 0)
             {
                 chosen.path.RemoveAt(0);
@@ -282,52 +132,35 @@ public sealed partial class TrainPathFinder
             {
                 var first = chosen.path[0];
                 int slot = (int)TrackItemType.station;
-                if (!t.is_item_exist[slot])
-                    Log.Error("train" + f.name + "station not found " + first.name);
-                else if (!ReferenceEquals(t.track_item[slot], first))
-                    Log.Error("train" + f.name + "station not the same " + first.name);
+                if (!train.is_item_exist[slot])
+                    Log.Error("train" + name + "station not found " + first.name);
+                else if (!ReferenceEquals(train.track_item[slot], first))
+                    Log.Error("train" + name + "station not the same " + first.name);
             }
 
-            f.getPermissionForPath(chosen);
+            getPermissionForPath(chosen);
 
             // The candidate's record and marks go back to the next search; the route held keeps copies.
-            if (f.state == PathFinderState.half_path && f.selected_path != null)
-                f.selected_path.AppendOwned(chosen);
+            if (state == PathFinderState.half_path && selected_path != null)
+                selected_path.AppendOwned(chosen);
             else
-                f.selected_path = f.holdChosen(chosen);
-            f.state = chosen.isFullyFound ? PathFinderState.full_path : PathFinderState.half_path;
-            phase = Announce;
-            return true;
-        }
+                selected_path = holdChosen(chosen);
+            state = chosen.isFullyFound ? PathFinderState.full_path : PathFinderState.half_path;
+            yield return Wait.NextFrame;
 
-        // However the pipeline ends: once, and only when it got in.
-        private void end()
+            try { refreshPath(); }
+            catch (Exception e) { Log.Exception(e, "refreshing the new route of " + name); }
+            train_state = PathFinderStatus.running;
+            if (selected_path != null) pathFoundEvent?.Invoke();
+            isFindingPath = false;
+        }
+        finally
         {
-            phase = Over;
-            train = null;
-            if (!admitted) return;
-            admitted = false;
-            f.pipelineRunning = false;
+            pipelineRunning = false;
             // Short-listing stopped with the search must not leave the next search refused forever.
-            if (startedShortList) f.shortListingPath = false;
+            if (startedShortList) shortListingPath = false;
             startedShortList = false;
         }
-
-        public void Dispose()
-        {
-            if (free) return;
-            if (inStep)
-            {
-                // Stopped from inside its own step: it ends when the step returns, and is not reused.
-                stopped = true;
-                return;
-            }
-            end();
-            free = true;
-            f.idlePipeline = this;
-        }
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>One search branch from <paramref name="current_node"/> along its track.</summary>
@@ -337,65 +170,9 @@ public sealed partial class TrainPathFinder
         return branch(dest, path, current_node, direction, 0, searchGeneration);
     }
 
-    private IEnumerator<Wait> branch(int dest, PathType path, TrackItem? current_node, Direction direction,
-        int changers, int generation)
-    {
-        var b = freeBranches.Count > 0 ? freeBranches.Pop() : new Branch(this);
-        b.Begin(dest, path, current_node, direction, changers, generation);
-        return b;
-    }
-
-    private enum BranchStep { next, end, wait }
-
-    // One item of a branch's walk along its track, after the item it started from.
-    private BranchStep branchItem(Branch b, TrackItem item)
-    {
-        var type = item.trackItemType;
-        if (type == TrackItemType.Train || type == TrackItemType.Compartment) return BranchStep.next;
-        var path = b.path!;
-        var direction = b.direction;
-        int dest = b.dest;
-        addEntry(path, item, direction);
-
-        switch (type)
-        {
-            case TrackItemType.station:
-            {
-                var pc = item.GetComponent<PlatformController>();
-                if (pc == null || pc.direction != direction) break;
-                if (pc.station_id == dest)
-                {
-                    path.isFullyFound = true;
-                    paths.Add(copyRecord(path));
-                    return BranchStep.end;
-                }
-                if (!pc.possible_targets_ids.Contains(dest)) return BranchStep.end;
-                // A platform right after the start is the one the train stands at or leaves.
-                if (path.path.Count < 3) break;
-                path.isFullyFound = false;
-                paths.Add(copyRecord(path));
-                return BranchStep.end;
-            }
-            case TrackItemType.Signal:
-            {
-                var sc = item.GetComponent<SignalController>();
-                if (sc != null && sc.direction != Direction.both && sc.direction != direction) return BranchStep.end;
-                break;
-            }
-            case TrackItemType.trackchange:
-                // The branch through the changer starts at once, from the path as it stands here.
-                passChanger(dest, path, item, direction, b.changers, b.generation);
-                return BranchStep.wait;
-        }
-        return BranchStep.next;
-    }
-
-    [NonSerialized] private readonly Stack<Branch> freeBranches = new(BranchesUpFront);
-
     /// <summary>
-    /// One search branch as a stepped task: walks its track from its start item, ends at a platform it
-    /// may stop at or a signal against it, and waits a frame after each changer it sends a branch
-    /// through. Kept by the finder and reused once the task running it has let it go.
+    /// Walks the track of <paramref name="current_node"/> from there: ends at a platform it may stop at or
+    /// a signal against it, and waits a frame after each changer it sends a branch through.
     /// </summary>
     /// <remarks>
     /// The track's list changes while the branch waits, but only by trains' points coming and going:
@@ -403,124 +180,76 @@ public sealed partial class TrainPathFinder
     /// wait the branch finds the changer it stopped at in the live list and walks on from there, which
     /// meets the same fixed items a copy of the list would, without copying it.
     /// </remarks>
-    private sealed class Branch : IEnumerator<Wait>
+    private IEnumerator<Wait> branch(int dest, PathType path, TrackItem? current_node, Direction direction,
+        int changers, int generation)
     {
-        private readonly TrainPathFinder finder;
-        public int dest, changers, generation;
-        public PathType? path;
-        public Direction direction;
-        private TrackItem? start;
-        private List<TrackItem>? items;
-        private TrackItem? resumeAfter;   // the changer the walk stopped at
-        private int next;                 // index of the next item to walk, in walking order
-        private bool forward;
-        private int phase;                // 0 not started, 1 walking, 2 over
-        private bool inStep, free;
-
-        public Branch(TrainPathFinder finder) { this.finder = finder; }
-
-        public void Begin(int dest, PathType path, TrackItem? start, Direction direction, int changers, int generation)
+        try
         {
-            this.dest = dest;
-            this.path = path;
-            this.start = start;
-            this.direction = direction;
-            this.changers = changers;
-            this.generation = generation;
-            items = null;
-            resumeAfter = null;
-            next = 0;
-            phase = 0;
-            free = false;
-        }
+            if (current_node == null) yield break;
+            var track = current_node.connected_track?.gameObject.GetComponent<TrackType>();
+            if (track == null) yield break;
+            var items = track.track_items;
+            bool forward = direction == Direction.forward;
+            int at = walkIndex(items, current_node, forward);
+            if (at < 0) yield break;
+            addEntry(path, current_node, direction);
 
-        public Wait Current => Wait.NextFrame;
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
-        {
-            if (phase == 2 || free) return false;
-            inStep = true;
-            bool suspended = false;
-            try
+            for (int next = at + 1; next < items.Count; next++)
             {
-                if (phase == 0)
-                {
-                    phase = 1;
-                    var node = start;
-                    if (node == null) return false;
-                    var track = node.connected_track?.gameObject.GetComponent<TrackType>();
-                    if (track == null) return false;
-                    items = track.track_items;
-                    forward = direction == Direction.forward;
-                    int at = indexIn(items, node);
-                    if (at < 0) return false;
-                    finder.addEntry(path!, node, direction);
-                    next = at + 1;
-                }
-                else if (resumeAfter != null)
-                {
-                    int at = indexIn(items!, resumeAfter);
-                    resumeAfter = null;
-                    if (at < 0) return false;
-                    next = at + 1;
-                }
+                var item = items[forward ? next : items.Count - 1 - next];
+                var type = item.trackItemType;
+                if (type == TrackItemType.Train || type == TrackItemType.Compartment) continue;
+                addEntry(path, item, direction);
 
-                var list = items!;
-                while (next < list.Count)
+                switch (type)
                 {
-                    var item = list[forward ? next : list.Count - 1 - next];
-                    next++;
-                    var step = finder.branchItem(this, item);
-                    if (step == BranchStep.end) return false;
-                    if (step == BranchStep.wait)
+                    case TrackItemType.station:
                     {
-                        resumeAfter = item;
-                        suspended = true;
-                        return true;
+                        var pc = item.GetComponent<PlatformController>();
+                        if (pc == null || pc.direction != direction) break;
+                        if (pc.station_id == dest)
+                        {
+                            path.isFullyFound = true;
+                            paths.Add(copyRecord(path));
+                            yield break;
+                        }
+                        if (!pc.possible_targets_ids.Contains(dest)) yield break;
+                        // A platform right after the start is the one the train stands at or leaves.
+                        if (path.path.Count < 3) break;
+                        path.isFullyFound = false;
+                        paths.Add(copyRecord(path));
+                        yield break;
                     }
+                    case TrackItemType.Signal:
+                    {
+                        var sc = item.GetComponent<SignalController>();
+                        if (sc != null && sc.direction != Direction.both && sc.direction != direction) yield break;
+                        break;
+                    }
+                    case TrackItemType.trackchange:
+                        // The branch through the changer starts at once, from the path as it stands here.
+                        passChanger(dest, path, item, direction, changers, generation);
+                        yield return Wait.NextFrame;
+                        // Walk on from the changer where it stands in the list now.
+                        next = walkIndex(items, item, forward);
+                        if (next < 0) yield break;
+                        break;
                 }
-                return false;
-            }
-            finally
-            {
-                inStep = false;
-                if (!suspended) finish();
             }
         }
-
-        // Where the item stands in the walking order of the list; -1 when it is not on the track.
-        private int indexIn(List<TrackItem> list, TrackItem item)
+        finally
         {
-            int n = list.Count;
-            for (int i = 0; i < n; i++)
-                if (ReferenceEquals(list[i], item)) return forward ? i : n - 1 - i;
-            return -1;
+            if (generation == searchGeneration) pathFinder_threads--;
         }
+    }
 
-        // What the end of a branch does, however it ends: once, and only for a branch that began.
-        private void finish()
-        {
-            if (phase != 1) return;
-            phase = 2;
-            items = null;
-            resumeAfter = null;
-            if (generation == finder.searchGeneration) finder.pathFinder_threads--;
-        }
-
-        public void Dispose()
-        {
-            if (free) return;
-            if (phase == 1 && !inStep) finish();
-            // Let go while still stepping (its task stopped from inside the step): not reused.
-            if (inStep) return;
-            free = true;
-            path = null;
-            start = null;
-            finder.freeBranches.Push(this);
-        }
-
-        public void Reset() => throw new NotSupportedException();
+    // Where the item stands in the walking order of the list; -1 when it is not on the track.
+    private static int walkIndex(List<TrackItem> list, TrackItem item, bool forward)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+            if (ReferenceEquals(list[i], item)) return forward ? i : n - 1 - i;
+        return -1;
     }
 
     /// <summary>Starts a new branch through the changer of <paramref name="current_node"/> when it may be entered.</summary>

@@ -171,6 +171,34 @@ public class RoutePipelineTests
     private sealed class Probe : Component { }
 
     [Fact]
+    public void The_outer_task_waits_for_its_own_search_only()
+    {
+        using var r = new RouteNet();
+        var (_, _, tc) = r.HalfPathLine();
+        var f = RouteNet.Finder(tc);
+        var first = f.StartTask(f.findAllPaths());
+        Assert.True(r.host.RunUntil(() => !f.isSearchRunning, 60));
+        Assert.True(first.isRunning); // it sees the end in the next frame
+
+        // The half path is extended by a second search admitted before the first outer task looks again.
+        var second = f.StartTask(f.findAllPaths());
+        Assert.True(f.isSearchRunning);
+        r.host.RunFrames(1);
+        Assert.False(first.isRunning);
+        Assert.True(second.isRunning);
+        Assert.True(r.host.RunUntil(() => !second.isRunning, 60));
+        Assert.Equal(PathFinderState.full_path, f.state);
+
+        // A search the scheduler refuses (the train's object is inactive) leaves nothing to wait for.
+        f.selected_path = null;
+        f.state = PathFinderState.no_path;
+        tc.gameObject.SetActive(false);
+        var probe = new GameObject("starter").AddComponent<Probe>();
+        var refused = probe.StartTask(f.findAllPaths());
+        Assert.False(refused.isRunning || f.isSearchRunning);
+    }
+
+    [Fact]
     public void After_route_not_selected_the_next_search_grades_the_same_candidates_without_searching()
     {
         using var line = new Line(1);
