@@ -56,14 +56,14 @@ public class AllocationMeterTests
         Assert.Equal(new[] { typeof(Worker), typeof(Spender) }, meter.Ranked().Select(kv => kv.Key));
     }
 
-    // Spends about 3 ms of its own in each update, and starts a task on the idler inside its first one.
+    // Spends about 1 ms of its own in each update, and starts a task on the idler inside its first one.
     private sealed class Busy : Component
     {
         public Idler? idler;
         private bool started;
         protected internal override void Update()
         {
-            var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * 3 / 1000;
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 1000;
             while (System.Diagnostics.Stopwatch.GetTimestamp() < until) { }
             if (started || idler == null) return;
             started = true;
@@ -73,10 +73,10 @@ public class AllocationMeterTests
 
     private sealed class Idler : Component
     {
-        // Its first step spends 20 ms inside the busy update that started it: counted for the idler alone.
+        // Its first step spends 100 ms inside the busy update that started it: counted for the idler alone.
         public IEnumerator<Wait> Wait10()
         {
-            var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * 20 / 1000;
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 10;
             while (System.Diagnostics.Stopwatch.GetTimestamp() < until) { }
             yield return Wait.NextFrame;
         }
@@ -95,9 +95,10 @@ public class AllocationMeterTests
         host.runtime.allocationMeter = null;
 
         double own = meter.SecondsOf(typeof(Busy)), nested = meter.SecondsOf(typeof(Idler));
-        // Five 3 ms updates of its own; counted with the idler's 20 ms it would be 35 ms or more.
-        Assert.InRange(own, 0.015, 0.035);
-        Assert.True(nested >= 0.020, "the idler's step counted " + nested + " s");
+        // Five 1 ms updates of its own; counted with the idler's 100 ms it would be 105 ms or more. The
+        // bounds leave room for a busy machine stretching either side.
+        Assert.True(own >= 0.005 && own < 0.05, "the busy updates counted " + own + " s");
+        Assert.True(nested >= 0.1, "the idler's step counted " + nested + " s");
         Assert.Contains("Wait10", Assert.Single(meter.RankedRoutineTime()).Key.Name);
     }
 }
