@@ -94,6 +94,9 @@ public sealed partial class PlayerTrainManager : Component
     {
         try
         {
+            // Input first, then the speed model, then the readouts: one way within the frame.
+            var input = Game.inputController;
+            if (input != null && EngineObject.IsAlive(input)) input.GameFrame();
             if (state == PlayerState.stopping && speed > 0f)
             {
                 state = PlayerState.running;

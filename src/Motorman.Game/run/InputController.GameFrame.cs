@@ -2,6 +2,18 @@ namespace Motorman.Driving;
 
 public sealed partial class InputController
 {
-    /// <summary>The per-frame entry that <see cref="Game"/> calls: the levers, then the pause menu.</summary>
-    internal void GameFrame() => MyUpdate();
+    [NonSerialized] private int inputFrame = -1;
+
+    /// <summary>
+    /// This frame's input: the levers, then the pause menu, once a frame. <see cref="Game"/> calls it, and so
+    /// does the player's speed model before it integrates, so the levers the speed is worked out from are
+    /// always this frame's, whichever of the two the engine updates first.
+    /// </summary>
+    internal void GameFrame()
+    {
+        int frame = Time.frameCount;
+        if (frame == inputFrame) return;
+        inputFrame = frame;
+        MyUpdate();
+    }
 }

@@ -61,6 +61,21 @@ public sealed class ControlsLeverTests
         Assert.Equal(0f, l.accCounter);
     }
 
+    /// <summary>The game's update and the player's speed model both ask for this frame's input, in either
+    /// order: it is read once a frame, so a held key moves the lever at its rate, not twice it.</summary>
+    [Fact]
+    public void A_second_caller_of_the_frame_s_input_does_not_run_it_twice()
+    {
+        using var rig = new ControlsRig().Init();
+        new GameObject("speed model stand-in").AddComponent<ControlsRig.FrameDriver>();
+        var l = rig.levers;
+        rig.host.input.HoldKey(KeyCode.W);
+        rig.host.RunFrames(31);
+        rig.host.input.ReleaseKey(KeyCode.W);
+        rig.host.RunFrames(2);
+        Assert.InRange(l.accCounter, 29f, 31.5f);
+    }
+
     [Fact]
     public void Keys_act_as_a_held_drag_and_a_later_mouse_drag_continues_from_them()
     {
