@@ -1,10 +1,10 @@
 namespace Motorman.AI;
 
 /// <summary>
-/// Giving way: a computer train that has stood waiting for a route (or for its route to clear) longer
-/// than its patience (<see cref="GiveUpSeconds"/> and more) lets go of everything it has reserved and takes another target, so
-/// that two trains each waiting for what the other holds cannot stand for ever. The one holding the
-/// fewest items gives way first (every item held adds <see cref="GiveUpSecondsPerItem"/> to its
+/// Giving way: a computer train that has stood waiting for a route (or for its route to clear) longer than
+/// its patience (<see cref="GiveUpSeconds"/> and more) lets go of what it has reserved and takes another
+/// way or target, so that two trains each waiting for what the other holds cannot stand for ever. The one
+/// holding the fewest items gives way first (every item held adds <see cref="GiveUpSecondsPerItem"/> to its
 /// patience), ties by train number.
 /// </summary>
 public sealed partial class AITrainManager
@@ -99,10 +99,7 @@ public sealed partial class AITrainManager
         }
 
         int failed = tc.target_station;
-        if (failed > 0)
-        {
-            avoid(failed);
-        }
+        avoid(failed);
         if (tc.isLog) Log.Info(name + " gives way at its platform: no way to " + failed);
 
         // A rerouting at the platform that finds no free platform for any target would try the same ones
