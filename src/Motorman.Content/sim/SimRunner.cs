@@ -236,7 +236,7 @@ public sealed class SimRunner : IDisposable
                 spawner = game;
                 var list = new List<Motorman.Catalogue.CityClass>(all.Count);
                 for (int i = 0; i < all.Count; i++) list.Add(all[(Game.MaxAITrains + i) % all.Count]);
-                game.extraTrainsSpawning = true;
+                // Its first step runs at once and marks the spawning begun.
                 game.StartTask(game.SpawnMoreEnemies(list, n));
                 return;
             }

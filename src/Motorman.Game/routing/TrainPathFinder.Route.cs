@@ -20,7 +20,7 @@ public sealed partial class TrainPathFinder
     private void signalToDangerBehindTrain(TrackItem item)
     {
         if (item.trackItemType != TrackItemType.Signal) return;
-        item.GetComponent<SignalController>()?.passedBy(ownItem());
+        item.GetComponent<SignalController>()?.passedBy();
     }
 
     private IEnumerator<Wait> setUp()
@@ -120,16 +120,16 @@ public sealed partial class TrainPathFinder
     }
 
     /// <summary>
-    /// Clears the route's signals as far as the way is this train's: green up to two before the first
-    /// item another train holds (or stands at), yellow at the last but one, red at the last.
-    /// </summary>
-    /// <summary>
     /// The route entry at which the last refresh found the way blocked before any signal of the route: no
     /// signal can show the train that it must stop, so its driver has to stop short of this entry. Null when
     /// the way is clear up to a signal (which then shows the train how far it may go).
     /// </summary>
     [NonSerialized] public TrackItem? blockedBeforeSignal;
 
+    /// <summary>
+    /// Clears the route's signals as far as the way is this train's: green up to two before the first
+    /// item another train holds (or stands at), yellow at the last but one, red at the last.
+    /// </summary>
     public void refreshPath()
     {
         passedSignals.Clear();

@@ -83,7 +83,7 @@ public sealed class SignalController : Component
     }
 
     /// <summary>A train has run past the signal: it goes to red at once, whoever it was cleared for.</summary>
-    public void passedBy(TrackItem? train)
+    public void passedBy()
     {
         clearedFor = null;
         actualState = SignalState.Red;
