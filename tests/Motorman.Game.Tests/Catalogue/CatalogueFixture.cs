@@ -1,7 +1,7 @@
 using Motorman.Catalogue;
 using Motorman.Engine;
 
-namespace Motorman.Game.Tests.Content;
+namespace Motorman.Game.Tests.Catalogue;
 
 /// <summary>Small catalogues and station graphs built by code.</summary>
 internal static class CatalogueFixture

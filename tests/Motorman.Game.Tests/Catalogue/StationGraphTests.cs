@@ -1,8 +1,8 @@
 using Motorman.Catalogue;
 using Motorman.Engine;
-using static Motorman.Game.Tests.Content.CatalogueFixture;
+using static Motorman.Game.Tests.Catalogue.CatalogueFixture;
 
-namespace Motorman.Game.Tests.Content;
+namespace Motorman.Game.Tests.Catalogue;
 
 public class StationGraphTests
 {

@@ -2,7 +2,7 @@ using Motorman.Catalogue;
 using System.Formats.Nrbf;
 using System.Text;
 
-namespace Motorman.Game.Tests.Content;
+namespace Motorman.Game.Tests.Catalogue;
 
 /// <summary>Constructing this type means a reader created an object from a name in a stream.</summary>
 public sealed class InstantiationProbe : SerializationMorvell

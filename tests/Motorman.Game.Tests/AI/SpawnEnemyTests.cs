@@ -1,7 +1,7 @@
 using Motorman.AI;
 using Motorman.Catalogue;
 using Motorman.Engine;
-using Motorman.Game.Tests.Content;
+using Motorman.Game.Tests.Catalogue;
 using Motorman.Game.Tests.Services;
 using Motorman.Motion;
 using Motorman.Run;

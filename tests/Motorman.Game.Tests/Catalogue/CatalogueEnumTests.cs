@@ -1,6 +1,6 @@
 using Motorman.Catalogue;
 
-namespace Motorman.Game.Tests.Content;
+namespace Motorman.Game.Tests.Catalogue;
 
 public class CatalogueEnumTests
 {

@@ -1,7 +1,7 @@
 using Motorman.Catalogue;
 using Motorman.Engine;
 
-namespace Motorman.Game.Tests.Content;
+namespace Motorman.Game.Tests.Catalogue;
 
 public class AssetTypeXmlTests
 {

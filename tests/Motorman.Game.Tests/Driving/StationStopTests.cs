@@ -162,10 +162,10 @@ public class StationStopTests
         using var _r = rig;
         var loads = new SceneLoads();
         rig.host.runtime.SetService(loads);
-        var byculla = Content.CatalogueFixture.Node("Byculla Junction", Byculla, 0, 1);
-        var cst = Content.CatalogueFixture.Node("CST", Cst, 0);
-        var dadar = Content.CatalogueFixture.Node("Dadar", Dadar, 1);
-        Content.CatalogueFixture.ManagerWithCities(cst, byculla, dadar);
+        var byculla = Catalogue.CatalogueFixture.Node("Byculla Junction", Byculla, 0, 1);
+        var cst = Catalogue.CatalogueFixture.Node("CST", Cst, 0);
+        var dadar = Catalogue.CatalogueFixture.Node("Dadar", Dadar, 1);
+        Catalogue.CatalogueFixture.ManagerWithCities(cst, byculla, dadar);
         SupervisionRig.Queued.Clear();
 
         StandAt(rig, BycullaAt - 5f);
