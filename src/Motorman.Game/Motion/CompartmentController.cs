@@ -3,30 +3,33 @@ namespace Motorman.Motion;
 /// <summary>A coach point following the engine along the same tracks and changers.</summary>
 /// <remarks>
 /// Each point finds its own next item and crosses changers by itself, so every car takes a connecting
-/// spline exactly where the engine did. Chain walks go through <see cref="connected_items"/>[1].
+/// spline exactly where the engine did. Chain walks go through <see cref="connected_items"/>[1]. The
+/// moving along the track is the <see cref="point"/>'s, as it is for the engine.
 /// </remarks>
 public sealed class CompartmentController : Component
 {
     /// <summary>How far beyond the far checkpoint of a changer a point lands at the least.</summary>
-    public const float LandingMargin = 0.01f;
+    public const float LandingMargin = TrackPoint.LandingMargin;
+
+    /// <summary>Where this coach's point is and how it crosses changers.</summary>
+    [NonSerialized] public readonly TrackPoint point = new();
 
     public TrainController? trainController;
-    public SplineFollower? mysplinewalkerdistance;
-    public Spline? current_track;
-    public Direction direction;
-    public float current_speed;
-    public bool is_connecting_spline;
-    public Direction connecting_spline_direction;
-    public ConnectingTrack? connectingTrack;
     public TrackItem?[] connected_items = new TrackItem?[2];
     public TrackItem? nextTrackItem;
     public bool isTrackItemExists;
-    public float current_position;
-    public float track_change_offset;
+
+    public SplineFollower? mysplinewalkerdistance { get => point.walker; set => point.walker = value; }
+    public Spline? current_track { get => point.track; set => point.track = value; }
+    public Direction direction { get => point.direction; set => point.direction = value; }
+    public float current_speed { get => point.speed; set => point.speed = value; }
+    public bool is_connecting_spline { get => point.onConnectingSpline; set => point.onConnectingSpline = value; }
+    public Direction connecting_spline_direction { get => point.connectingDirection; set => point.connectingDirection = value; }
+    public ConnectingTrack? connectingTrack { get => point.changer; set => point.changer = value; }
+    public float current_position { get => point.position; set => point.position = value; }
+    public float track_change_offset { get => point.changeOffset; set => point.changeOffset = value; }
 
     [NonSerialized] private TrackItem? ownItem;
-    [NonSerialized] private TrackManager? indexedManager;
-    [NonSerialized] private TrackItemIndex? index;
 
     private TrackItem? pointItem => ownItem ??= GetComponent<TrackItem>();
 
@@ -53,42 +56,15 @@ public sealed class CompartmentController : Component
         for (var p = this; p != null; p = p.behind()) p.trainController = train;
     }
 
+    /// <summary>Runs at the engine's speed <paramref name="_current_speed"/>, in this coach's own sense of travel.</summary>
     public void Drive(float _current_speed)
     {
-        var follower = takeFollower();
-        if (follower == null) return;
+        if (takeFollower() == null) return;
         float s = MathF.Abs(_current_speed);
-
-        if (!is_connecting_spline)
-        {
-            current_speed = Sense.isForward(direction) ? s : -s;
-            follower.Speed = current_speed;
-            return;
-        }
-
+        current_speed = Sense.isForward(direction) ? s : -s;
         try
         {
-            var spline = current_track!;
-            if (Sense.isForward(connecting_spline_direction))
-            {
-                current_speed = s;
-                float length = spline.Length;
-                if (Sense.hundredths(current_position) >= Sense.hundredths(length) - 0.1f)
-                {
-                    track_change_offset = current_position - length;
-                    changedTrack(Direction.forward);
-                }
-            }
-            else
-            {
-                current_speed = -s;
-                if (Sense.hundredths(current_position) <= 0.1f)
-                {
-                    track_change_offset = -current_position;
-                    changedTrack(Direction.backward);
-                }
-            }
-            follower.Speed = current_speed;
+            if (point.driveTowardsEnd(out var end)) changedTrack(end);
         }
         catch (Exception e)
         {
@@ -133,17 +109,7 @@ public sealed class CompartmentController : Component
         if (item == null) return;
         if (!Sense.isPassed(direction, current_position, item.track_position)) return;
 
-        var own = pointItem;
-        var manager = GameController.trackManager;
-        if (own != null)
-        {
-            own.track_position = current_position;
-            if (manager != null)
-            {
-                manager.removeTrackItem(own);
-                manager.AddTrackItem(own);
-            }
-        }
+        point.reRegister(pointItem);
 
         if (item.trackItemType == TrackItemType.trackchange)
         {
@@ -157,25 +123,14 @@ public sealed class CompartmentController : Component
 
     public void detectNextTrackItems()
     {
-        var manager = GameController.trackManager;
-        var spline = current_track;
-        if (manager == null || spline == null) return;
-        bool forward = Sense.isForward(direction);
-        float position = current_position;
-
         // Standing exactly on the next item is not passing it: keep it, or a checkpoint landed on
         // exactly would be replaced by the item beyond and the point would never take the changer.
         var next = nextTrackItem;
-        if (isTrackItemExists && next != null && next.track_position == position
-            && ReferenceEquals(next.connected_track, spline))
+        if (isTrackItemExists && next != null && next.track_position == current_position
+            && ReferenceEquals(next.connected_track, current_track))
             return;
 
-        if (!ReferenceEquals(manager, indexedManager) || index == null)
-        {
-            indexedManager = manager;
-            index = TrackItemIndex.Of(manager);
-        }
-        var nearest = index.Find(spline)?.NextAheadAny(forward, position);
+        var nearest = point.itemsHere()?.NextAheadAny(Sense.isForward(direction), current_position);
         if (nearest != null)
         {
             nextTrackItem = nearest;
@@ -185,13 +140,11 @@ public sealed class CompartmentController : Component
 
     public void changeTrack(TrackItem _ti)
     {
-        int e = _ti.name == "CP000" ? 0 : 1;
+        int e = TrackPoint.endOf(_ti);
         var changer = _ti.transform.parent?.gameObject.GetComponent<ConnectingTrack>();
         connectingTrack = changer;
 
-        bool live = changer != null
-            && Sense.isForward(direction) == Sense.isForward(changer.directionCompatible[e])
-            && (changer.switchTracks || changer.force_change[e]);
+        bool live = changer != null && TrackPoint.isSetFor(changer, e, direction);
         // The changer may have been set for another train since the point ahead was here (its queue head
         // changed): this point goes the way the train went, so the train never splits over two tracks.
         var train = trainController;
@@ -200,29 +153,8 @@ public sealed class CompartmentController : Component
         if (changer != null && take)
         {
             var spline = changer.spline ?? changer.GetComponent<Spline>();
-            var follower = takeFollower();
-            if (spline != null && follower != null)
-            {
-                var own = pointItem;
-                if (own != null) GameController.trackManager?.removeTrackItem(own);
-                is_connecting_spline = true;
-                current_track = spline;
-                follower.Spline = spline;
-
-                float o = MathF.Abs(current_position - _ti.track_position);
-                if (e == 0)
-                {
-                    connecting_spline_direction = Direction.forward;
-                    follower.Distance = o < 0.01f ? 0.01f : o;
-                }
-                else
-                {
-                    connecting_spline_direction = Direction.backward;
-                    float length = spline.Length;
-                    follower.Distance = o < 0.01f ? length - 0.01f : length - o;
-                }
-                current_position = follower.Distance;
-            }
+            if (spline != null && takeFollower() != null)
+                point.enter(changer, _ti, spline, MathF.Abs(current_position - _ti.track_position), pointItem);
         }
 
         isTrackItemExists = false;
@@ -230,39 +162,10 @@ public sealed class CompartmentController : Component
 
     public void changedTrack(Direction _d)
     {
-        var changer = connectingTrack
-            ?? throw new InvalidOperationException("coach point " + name + " leaves a connecting spline without its changer");
-        int e = Sense.index(_d);
-        var c = changer.connectedTrackItems[e]
-            ?? throw new InvalidOperationException("track changer " + changer.name + " has no checkpoint at end " + e);
+        takeFollower();
+        var landed = point.land(_d, pointItem, "coach point " + name);
 
-        // Landing short of the far checkpoint, or exactly on it, the point would pass it a second time.
-        if (track_change_offset < LandingMargin) track_change_offset = LandingMargin;
-        var follower = takeFollower()!;
-        current_track = c.connected_track;
-        follower.Spline = c.connected_track;
-
-        if (changer.isSwappedDirection)
-        {
-            direction = Sense.flip(direction);
-            current_speed = -current_speed;
-        }
-
-        follower.Distance = Sense.isForward(direction)
-            ? c.track_position + track_change_offset
-            : c.track_position - track_change_offset;
-        current_position = follower.Distance;
-
-        var own = pointItem;
-        if (own != null)
-        {
-            own.connected_track = current_track;
-            own.track_position = current_position;
-            GameController.trackManager?.AddTrackItem(own);
-        }
-        is_connecting_spline = false;
-
-        if (connected_items[1] == null) reportCrossing(c);
+        if (connected_items[1] == null) reportCrossing(landed);
 
         nextTrackItem = null;
         isTrackItemExists = false;

@@ -6,7 +6,7 @@ public delegate void TrainControllerDelegate(TrackItem? item);
 public sealed class TrainController : Component
 {
     /// <summary>How far beyond the far checkpoint of a changer a point lands at the least.</summary>
-    public const float LandingMargin = 0.01f;
+    public const float LandingMargin = TrackPoint.LandingMargin;
 
     /// <summary>Number of fixed item kinds a train keeps a slot for (track changer, speed limit, station, signal).</summary>
     public const int SlotCount = 4;
@@ -15,15 +15,7 @@ public sealed class TrainController : Component
     public PlatformType platformType;
     public TrackItem?[] track_item = new TrackItem?[SlotCount];
     public bool[] is_item_exist = new bool[SlotCount];
-    public Direction direction;
-    public Spline? current_track;
-    public float current_position;
-    public float current_speed;
-    public bool is_connecting_spline;
-    public Direction connecting_spline_direction;
-    public ConnectingTrack? connectingTrack;
     public TrainPathFinder? pathFinder;
-    public SplineFollower? mysplinewalkerdistance;
     public int target_station = -1;
     public bool isLog;
     public bool isReverse;
@@ -33,10 +25,23 @@ public sealed class TrainController : Component
     public int[] iterations = new int[SlotCount];
     public event TrainControllerDelegate? trainDerail;
     public event TrainControllerDelegate? trainSignalCrossed;
-    public float track_change_offset;
     /// <summary>The deceleration its driver brakes at in service, in units per second per second: what a
     /// signal's approach lock reckons with. The player's full brake by default; a computer driver sets its own.</summary>
     public float serviceBrakeRate = 7f * 0.205f;
+
+    /// <summary>Where the engine's front is and how it crosses changers; every coach has one of its own.</summary>
+    [NonSerialized] public readonly TrackPoint point = new();
+
+    public SplineFollower? mysplinewalkerdistance { get => point.walker; set => point.walker = value; }
+    public Spline? current_track { get => point.track; set => point.track = value; }
+    public Direction direction { get => point.direction; set => point.direction = value; }
+    /// <summary>Units per second, positive in the sense of the track's growing distance.</summary>
+    public float current_speed { get => point.speed; set => point.speed = value; }
+    public bool is_connecting_spline { get => point.onConnectingSpline; set => point.onConnectingSpline = value; }
+    public Direction connecting_spline_direction { get => point.connectingDirection; set => point.connectingDirection = value; }
+    public ConnectingTrack? connectingTrack { get => point.changer; set => point.changer = value; }
+    public float current_position { get => point.position; set => point.position = value; }
+    public float track_change_offset { get => point.changeOffset; set => point.changeOffset = value; }
 
     [NonSerialized] private TrackItem? ownItem;
     // Slots whose item was passed in a frame that ended early at a track changer checkpoint.
@@ -51,8 +56,6 @@ public sealed class TrainController : Component
     // One list of twins per depth of crossings inside crossings, kept for the next crossing at that depth.
     [NonSerialized] private readonly List<List<TrackItem>> twinLists = new();
     [NonSerialized] private int crossingDepth;
-    [NonSerialized] private TrackManager? indexedManager;
-    [NonSerialized] private TrackItemIndex? index;
 
     /// <summary>Simulated time at which the train last moved (NaN before its first update).</summary>
     [NonSerialized] public double lastMovedAt = double.NaN;
@@ -153,39 +156,7 @@ public sealed class TrainController : Component
 
     public void Drive()
     {
-        var follower = mysplinewalkerdistance!;
-        follower.Speed = current_speed;
-        if (!is_connecting_spline) return;
-
-        float s = MathF.Abs(current_speed);
-        var spline = current_track!;
-        bool changed = false;
-        if (Sense.isForward(connecting_spline_direction))
-        {
-            follower.Speed = s;
-            float length = spline.Length;
-            if (Sense.hundredths(current_position) >= Sense.hundredths(length) - 0.1f)
-            {
-                track_change_offset = current_position - length;
-                changedTrack(Direction.forward);
-                changed = true;
-            }
-        }
-        else
-        {
-            follower.Speed = -s;
-            if (Sense.hundredths(current_position) <= 0.1f)
-            {
-                track_change_offset = -current_position;
-                changedTrack(Direction.backward);
-                changed = true;
-            }
-        }
-
-        // Back on a track the first step must go the train's way there: after a changer that swaps the
-        // sense of travel, the spline's own sense points the other way and would carry the engine back
-        // over the checkpoint it has just been placed beside.
-        if (changed) follower.Speed = current_speed;
+        if (point.driveTowardsEnd(out var end)) changedTrack(end);
     }
 
     public void reactToTrackItems()
@@ -238,19 +209,9 @@ public sealed class TrainController : Component
     /// <summary>Reacts to one passed item; true when it was a track changer checkpoint.</summary>
     private bool handlePassed(TrackItem item)
     {
-        var own = trainItem;
-        var manager = GameController.trackManager;
         // A held-over item may be handled after the engine has left for a connecting spline, where
-        // its item belongs to no track.
-        if (own != null && !is_connecting_spline)
-        {
-            own.track_position = current_position;
-            if (manager != null)
-            {
-                manager.removeTrackItem(own);
-                manager.AddTrackItem(own);
-            }
-        }
+        // its item belongs to no track: the point leaves it alone there.
+        point.reRegister(trainItem);
 
         var type = item.trackItemType;
         if (type == TrackItemType.trackchange)
@@ -280,7 +241,7 @@ public sealed class TrainController : Component
         twins.Clear();
         var manager = GameController.trackManager;
         var spline = passed.connected_track;
-        var items = manager != null && spline != null ? indexOf(manager).Find(spline) : null;
+        var items = manager != null && spline != null ? point.indexOf(manager).Find(spline) : null;
         if (items != null)
         {
             int kind = (int)passed.trackItemType;
@@ -311,16 +272,6 @@ public sealed class TrainController : Component
         }
     }
 
-    private TrackItemIndex indexOf(TrackManager manager)
-    {
-        if (!ReferenceEquals(manager, indexedManager) || index == null)
-        {
-            indexedManager = manager;
-            index = TrackItemIndex.Of(manager);
-        }
-        return index;
-    }
-
     // Passing a checkpoint ends the frame's slot processing: the engine may now be on a connecting spline,
     // where the other items' distances mean nothing. Whatever else was passed in the same frame is held
     // over to the next one rather than dropped by the next detection pass, so that a passed signal is
@@ -344,13 +295,11 @@ public sealed class TrainController : Component
     {
         for (int j = 0; j < SlotCount; j++) iterations[j] = 0;
 
-        var manager = GameController.trackManager;
-        var spline = current_track;
         bool forward = Sense.isForward(direction);
         float position = current_position;
 
         // On a connecting spline no track has the spline: nothing is found and every slot empties below.
-        var items = manager != null && spline != null ? indexOf(manager).Find(spline) : null;
+        var items = point.itemsHere();
         if (items != null)
         {
             for (int type = 0; type < SlotCount; type++)
@@ -384,7 +333,7 @@ public sealed class TrainController : Component
 
     public void changeTrack(TrackItem _ti)
     {
-        int e = _ti.name == "CP000" ? 0 : 1;
+        int e = TrackPoint.endOf(_ti);
         var changer = _ti.transform.parent?.gameObject.GetComponent<ConnectingTrack>();
         connectingTrack = changer;
         if (changer == null)
@@ -393,9 +342,7 @@ public sealed class TrainController : Component
             return;
         }
 
-        bool live = Sense.isForward(direction) == Sense.isForward(changer.directionCompatible[e])
-            && (changer.switchTracks || changer.force_change[e]);
-        if (!followCheckpoint(_ti, live)) return;
+        if (!followCheckpoint(_ti, TrackPoint.isSetFor(changer, e, direction))) return;
 
         var spline = changer.spline ?? changer.GetComponent<Spline>();
         if (spline == null)
@@ -403,66 +350,19 @@ public sealed class TrainController : Component
             Log.Error("Track changer " + changer.name + " has no connecting spline");
             return;
         }
-
-        var follower = mysplinewalkerdistance!;
-        var own = trainItem;
-        // Unregister while the item still names the track it is leaving.
-        if (own != null) GameController.trackManager?.removeTrackItem(own);
-        is_connecting_spline = true;
-        current_track = spline;
-        follower.Spline = spline;
-
-        if (e == 0)
-        {
-            connecting_spline_direction = Direction.forward;
-            follower.Distance = track_change_offset < 0.01f ? 0.01f : track_change_offset;
-        }
-        else
-        {
-            connecting_spline_direction = Direction.backward;
-            float length = spline.Length;
-            follower.Distance = track_change_offset < 0.01f ? length - 0.01f : length - track_change_offset;
-        }
-        current_position = follower.Distance;
+        point.enter(changer, _ti, spline, track_change_offset, trainItem);
     }
 
     public void changedTrack(Direction _d)
     {
         var changer = connectingTrack;
-        if (changer == null) throw new InvalidOperationException("train " + name + " leaves a connecting spline without its changer");
+        var landed = point.land(_d, trainItem, "train " + name);
+
+        if (connected_items[1] == null) reportFullCrossing(landed);
+        else reportPartialCrossing(landed);
+
         int e = Sense.index(_d);
-        var c = changer.connectedTrackItems[e]
-            ?? throw new InvalidOperationException("track changer " + changer.name + " has no checkpoint at end " + e);
-
-        // Landing short of the far checkpoint, or exactly on it, the point would pass it a second time.
-        if (track_change_offset < LandingMargin) track_change_offset = LandingMargin;
-        var follower = mysplinewalkerdistance!;
-        current_track = c.connected_track;
-        follower.Spline = c.connected_track;
-        follower.Distance = Sense.isForward(direction)
-            ? c.track_position + track_change_offset
-            : c.track_position - track_change_offset;
-        current_position = follower.Distance;
-
-        if (changer.isSwappedDirection)
-        {
-            direction = Sense.flip(direction);
-            current_speed = -current_speed;
-        }
-
-        var own = trainItem;
-        if (own != null)
-        {
-            own.connected_track = current_track;
-            own.track_position = current_position;
-            GameController.trackManager?.AddTrackItem(own);
-        }
-        is_connecting_spline = false;
-
-        if (connected_items[1] == null) reportFullCrossing(c);
-        else reportPartialCrossing(c);
-
-        if (!changer.switchTracks && !changer.force_change[e]) trainDerail?.Invoke(null);
+        if (!changer!.switchTracks && !changer.force_change[e]) trainDerail?.Invoke(null);
 
         connectingTrack = null;
     }

@@ -366,7 +366,8 @@ public class TrainControllerTests
         net.host.RunFrames(60);
         Assert.True(steady, "the engine moved back towards the changer after leaving it");
         Assert.True(train.current_position < far.track_position - 15f);
-        Assert.Contains(far, crossings);
+        // Landed beyond the far checkpoint in the sense it now runs, so it crossed that checkpoint once.
+        Assert.Single(crossings, x => ReferenceEquals(x, far));
         Assert.False(train.is_connecting_spline);
     }
 
