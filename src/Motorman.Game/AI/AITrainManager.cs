@@ -33,7 +33,7 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
     /// <summary>Within this of the target platform the train stops.</summary>
     public const float StationStopDistance = 30f;
     /// <summary>The cached distance meaning "no item".</summary>
-    public const float NoDistance = 15000f;
+    public const float NoDistance = RouteLookahead.None;
 
     private const int StationSlot = (int)TrackItemType.station;
     private const int SignalSlot = (int)TrackItemType.Signal;
@@ -54,12 +54,10 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
     public string expressName = "";
     public GameObject? ai_BeamLight;
     public bool pastTrackChanger, stationNear;
-    public TrackItem?[] stored_track_item = new TrackItem?[TrainController.SlotCount];
-    public float[] stored_train_pos = new float[TrainController.SlotCount];
-    public Spline?[] stored_train_track = new Spline?[TrainController.SlotCount];
-    public float[] stored_distance = new float[TrainController.SlotCount];
-    public float[] dist_to_trackitem = { NoDistance, NoDistance, NoDistance, NoDistance };
-    public bool[] isSameTrack = new bool[TrainController.SlotCount];
+    /// <summary>What lies ahead on the route; the driver reads the station and the signal from it.</summary>
+    [NonSerialized] public readonly RouteLookahead ahead = new();
+    public TrackItem?[] stored_track_item => ahead.item;
+    public float[] dist_to_trackitem => ahead.distance;
 
     /// <summary>The rerouting task while the train stands at its target platform looking for a new target.</summary>
     [NonSerialized] public TaskHandle? rerouting;
@@ -180,64 +178,12 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
         var tc = trainController!;
         var finder = tc.pathFinder;
         if (finder == null || finder.selected_path == null) return;
-        refreshDistance(StationSlot, tc, finder);
-        refreshDistance(SignalSlot, tc, finder);
-    }
-
-    // Measuring along the route is a walk over it, so it is done once per item and track; in between,
-    // the distance goes down by what the train has run.
-    private void refreshDistance(int k, TrainController tc, TrainPathFinder finder)
-    {
-        for (int pass = 0; pass < 4; pass++)
-        {
-            if (stored_track_item[k] == null)
-            {
-                stored_track_item[k] = k == StationSlot ? finder.getNextStationItem() : finder.getNextSignalItem();
-                isSameTrack[k] = false;
-            }
-
-            if (isSameTrack[k])
-            {
-                if (ReferenceEquals(stored_train_track[k], tc.current_track))
-                {
-                    float run = MathF.Abs(stored_train_pos[k] - tc.current_position);
-                    var route = finder.selected_path;
-                    bool grows = tc.isReverse || route == null || route.path.Count == 0;
-                    float d = grows ? stored_distance[k] + run : stored_distance[k] - run;
-                    if (d < 0f)
-                    {
-                        stored_track_item[k] = null;
-                        dist_to_trackitem[k] = NoDistance;
-                    }
-                    else dist_to_trackitem[k] = d;
-                    return;
-                }
-                stored_distance[k] = dist_to_trackitem[k];
-                isSameTrack[k] = false;
-                stored_track_item[k] = null;
-                dist_to_trackitem[k] = NoDistance;
-                continue;
-            }
-
-            var item = stored_track_item[k];
-            if (item == null) return;
-            stored_distance[k] = MathF.Abs(finder.getDistanceToTrackChangeItem(item));
-            stored_train_pos[k] = tc.current_position;
-            stored_train_track[k] = tc.current_track;
-            isSameTrack[k] = true;
-        }
+        ahead.refresh(StationSlot, tc, finder);
+        ahead.refresh(SignalSlot, tc, finder);
     }
 
     /// <summary>Forgets the cached station and signal, so that the next frame measures them afresh.</summary>
-    public void forgetStoredItems()
-    {
-        for (int k = 0; k < stored_track_item.Length; k++)
-        {
-            isSameTrack[k] = false;
-            stored_track_item[k] = null;
-            dist_to_trackitem[k] = NoDistance;
-        }
-    }
+    public void forgetStoredItems() => ahead.forget();
 
     // ------------------------------------------------------------------ state rules
 

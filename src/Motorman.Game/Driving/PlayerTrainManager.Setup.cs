@@ -34,16 +34,8 @@ public sealed partial class PlayerTrainManager
         }, "publishing the route-watch caption");
         guarded(findDoors, "finding the door leaves");
 
-        for (int i = 0; i < 4; i++)
-        {
-            stored_track_item[i] = null;
-            stored_train_pos[i] = 0f;
-            stored_train_track[i] = null;
-            dist_to_trackitem[i] = 15000f;
-            stored_distance[i] = 0f;
-            isSameTrack[i] = false;
-            isShowing[i] = true;
-        }
+        ahead.reset();
+        for (int i = 0; i < 4; i++) isShowing[i] = true;
         stored_state = 5;
         speedLimitKnown = false;
 
@@ -70,8 +62,7 @@ public sealed partial class PlayerTrainManager
         maxspeed = 400;
         StartTask(ReassigningPositionLoop());
         StartTask(ReverseBufferCheckLoop());
-        var station = Readout(AlertType.next_station);
-        if (station != null) station.color = gameUIyellow;
+        desk.stationReady();
     }
 
     private void makeScoreManager()
@@ -89,15 +80,7 @@ public sealed partial class PlayerTrainManager
         if (Accelsimple == 0 && levers != null && levers.brakeHandle != null)
             levers.brakeHandle.transform.localScale = Vector3.Zero;
         is_kmph = Prefs.GetInt("gameplay4") == 0;
-        if (!is_kmph)
-        {
-            var ms = Game.messagingSystem;
-            if (ms != null)
-            {
-                setText(ms.alertUnit[(int)AlertType.speedlimit], "\tMPH");
-                setText(ms.alertUnit[(int)AlertType.trainspeed], "\tMPH");
-            }
-        }
+        if (!is_kmph) desk.useMph();
     }
 
     private void makeSoundManager()
@@ -200,64 +183,6 @@ public sealed partial class PlayerTrainManager
             if (first != null) return first;
         }
         return GetComponentInChildren<EnginePowerCalculation>(true);
-    }
-
-    // ---------------------------------------------------------------- readouts
-
-    internal static Text? Readout(AlertType slot) => pick(Game.messagingSystem?.alertText, slot);
-    private static Text? Label(AlertType slot) => pick(Game.messagingSystem?.alertLabel, slot);
-    private static Text? Unit(AlertType slot) => pick(Game.messagingSystem?.alertUnit, slot);
-
-    private static Text? pick(Text?[]? texts, AlertType slot)
-    {
-        if (texts == null || (int)slot >= texts.Length) return null;
-        var t = texts[(int)slot];
-        return t != null && EngineObject.IsAlive(t) ? t : null;
-    }
-
-    private static void setText(Text? t, string value)
-    {
-        if (t != null && !string.Equals(t.text, value, StringComparison.Ordinal)) t.text = value;
-    }
-
-    private static bool readoutShown(AlertType slot)
-    {
-        var t = Readout(slot);
-        return t != null && t.gameObject.activeSelf;
-    }
-
-    /// <summary>Shows or hides a readout: its value, its label and its unit.</summary>
-    private static void showReadout(AlertType slot, bool show)
-    {
-        var t = Readout(slot);
-        if (t != null && t.gameObject.activeSelf != show) t.gameObject.SetActive(show);
-        var l = Label(slot);
-        if (l != null && l.gameObject.activeSelf != show) l.gameObject.SetActive(show);
-        var u = Unit(slot);
-        if (u != null && u.gameObject.activeSelf != show) u.gameObject.SetActive(show);
-    }
-
-    // Whole numbers as text without a new string per frame: readouts change every frame while driving. All of
-    // them are made once, up front (about half a megabyte): filled on first use, every leg of a run would
-    // still make a string for each distance it shows for the first time.
-    private static readonly string[] digits = makeDigits(16384);
-
-    private static string[] makeDigits(int count)
-    {
-        var a = new string[count];
-        for (int i = 0; i < count; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return a;
-    }
-
-    internal static string Digits(int value) =>
-        value >= 0 && value < digits.Length ? digits[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static void writeNumber(AlertType slot, int value)
-    {
-        var t = Readout(slot);
-        if (t == null) return;
-        var s = Digits(value);
-        if (!ReferenceEquals(t.text, s)) t.text = s;
     }
 
     private static int nearest(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);

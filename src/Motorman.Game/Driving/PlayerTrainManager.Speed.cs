@@ -45,7 +45,7 @@ public sealed partial class PlayerTrainManager
         var train = trainController;
         if (train != null) train.current_speed = train.direction == Direction.forward ? speed * UnitsPerKmh : -speed * UnitsPerKmh;
 
-        writeNumber(AlertType.trainspeed, nearest(is_kmph ? MathF.Abs(speed) : MathF.Abs(speed * MphPerKmh)));
+        desk.number(AlertType.trainspeed, nearest(is_kmph ? MathF.Abs(speed) : MathF.Abs(speed * MphPerKmh)));
     }
 
     /// <summary>The automatic brake fraction for this frame's speed change.</summary>

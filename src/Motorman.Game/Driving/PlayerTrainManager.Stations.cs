@@ -63,7 +63,7 @@ public sealed partial class PlayerTrainManager
             }
         }
 
-        if (StationChangeActivitiesCheck) writeNumber(AlertType.next_station, nearest(MathF.Abs(dist_to_trackitem[kind])));
+        if (StationChangeActivitiesCheck) desk.number(AlertType.next_station, nearest(MathF.Abs(dist_to_trackitem[kind])));
         Game.link_spawnDistance = dist_to_trackitem[kind];
     }
 
@@ -77,34 +77,12 @@ public sealed partial class PlayerTrainManager
     private static Direction flip(Direction d) => d == Direction.forward ? Direction.backward : d == Direction.backward ? Direction.forward : d;
 
     /// <summary>Colours the distance-to-station readout green inside the window, yellow outside it.</summary>
-    public void DistToStationGreen(bool setgreen)
-    {
-        var t = Readout(AlertType.next_station);
-        if (t == null) return;
-        // Yellow is either the desk's own or the engine's, which the "TDB" notice is written in.
-        bool yellow = t.color == gameUIyellow || t.color == Color.yellow;
-        if (setgreen && yellow) t.color = gameUIgreen;
-        else if (!setgreen && t.color == gameUIgreen) t.color = gameUIyellow;
-    }
+    public void DistToStationGreen(bool setgreen) => desk.stationInWindow(setgreen);
 
-    public IEnumerator<Wait> DistToStationFlash()
-    {
-        while (distToStationBlinker)
-        {
-            setStationLabel(false);
-            yield return Wait.Seconds(0.4f);
-            setStationLabel(true);
-            yield return Wait.Seconds(0.4f);
-            yield return Wait.NextFrame;
-        }
-        setStationLabel(true);
-    }
+    /// <summary>Blinks the station caption while the approach lasts.</summary>
+    public IEnumerator<Wait> DistToStationFlash() => desk.flashStationCaption(approaching ??= () => distToStationBlinker);
 
-    private static void setStationLabel(bool show)
-    {
-        var l = Label(AlertType.next_station);
-        if (l != null) l.gameObject.SetActive(show);
-    }
+    [NonSerialized] private Func<bool>? approaching;
 
     /// <summary>
     /// A station stop: <paramref name="firsttime"/> at the start platform, otherwise an arrival with its score,
@@ -232,7 +210,7 @@ public sealed partial class PlayerTrainManager
             guarded(() =>
             {
                 var cams = Cameras;
-                if (cams != null) cams.CameraScripts(enabledView(Prefs.GetInt("lastCameraAngle")));
+                DeskPresenter.restoreStoredView(cams);
                 var hud = PauseMenu?.Hud_Component;
                 if (hud != null) hud.SetActive(true);
             }, "restoring the camera view");
@@ -259,16 +237,7 @@ public sealed partial class PlayerTrainManager
     }
 
     /// <summary>The view stored by the player if it is enabled; otherwise view 0, or the first enabled one.</summary>
-    internal static int enabledView(int stored)
-    {
-        var cams = Cameras;
-        if (cams == null) return stored;
-        var enabled = cams.isCameraEnabled;
-        if (stored >= 0 && stored < enabled.Length && enabled[stored]) return stored;
-        if (enabled.Length > 0 && enabled[0]) return 0;
-        for (int i = 0; i < enabled.Length; i++) if (enabled[i]) return i;
-        return 0;
-    }
+    internal static int enabledView(int stored) => DeskPresenter.enabledView(Cameras, stored);
 
     private static bool isJunction(int stationId)
     {

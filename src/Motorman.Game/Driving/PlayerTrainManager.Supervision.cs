@@ -1,5 +1,3 @@
-using Motorman.Engine.UI;
-
 namespace Motorman.Driving;
 
 public sealed partial class PlayerTrainManager
@@ -7,14 +5,6 @@ public sealed partial class PlayerTrainManager
     public const float NoItem = 15000f;
     /// <summary>A speed-limit board's value that marks a buffer stop.</summary>
     public const float BufferLimit = -10f;
-
-    private static readonly Vector3 lampRed = new(-241.5856f, -2231.177f, 3839.565f);
-    private static readonly Vector3 lampYellow = new(-241.5856f, -1910f, 3839.565f);
-    private static readonly Vector3 lampGreen = new(-241.5856f, -1632f, 3839.565f);
-
-    // The speed-limit readout is a decimal that changes only when the limit does.
-    [NonSerialized] private float shownLimit = float.NaN;
-    [NonSerialized] private string shownLimitText = "";
 
     private TrainPathFinder? finder => trainController != null ? trainController.pathFinder : null;
 
@@ -46,15 +36,7 @@ public sealed partial class PlayerTrainManager
                 {
                     if (gameState == GameState.playing) CheckForStation();
                 }
-                else
-                {
-                    var readout = Readout(AlertType.next_station);
-                    if (readout != null && readout.text != "TDB")
-                    {
-                        readout.text = "TDB";
-                        readout.color = Color.yellow;
-                    }
-                }
+                else desk.stationUnknown();
             }
             CheckForSignal();
             CheckForTrackChange();
@@ -66,71 +48,20 @@ public sealed partial class PlayerTrainManager
         }
     }
 
-    /// <summary>Keeps the distance to the next item of each kind on the route, measured along the route once per
-    /// item and track and followed from the train's movement after that.</summary>
+    /// <summary>Keeps the distance to the next item of each kind on the route (see <see cref="RouteLookahead"/>).</summary>
     public void getDistanceToItems()
     {
         var train = trainController;
         var f = finder;
         if (train == null || f == null || f.selected_path == null) return;
-        bool routeHasItems = f.selected_path.path.Count > 0;
-        float position = train.current_position;
-        for (int i = 0; i < 4; i++)
-        {
-            // At most: find, measure, follow, and once more after a change of track.
-            for (int pass = 0; pass < 6; pass++)
-            {
-                if (stored_track_item[i] == null)
-                {
-                    stored_track_item[i] = getNextIteminPath((TrackItemType)i);
-                    isSameTrack[i] = false;
-                }
-                if (isSameTrack[i] && ReferenceEquals(stored_train_track[i], train.current_track))
-                {
-                    if (routeHasItems)
-                    {
-                        float moved = MathF.Abs(stored_train_pos[i] - position);
-                        float d = train.isReverse ? stored_distance[i] + moved : stored_distance[i] - moved;
-                        if (d < 0f)
-                        {
-                            stored_track_item[i] = null;
-                            d = NoItem;
-                        }
-                        dist_to_trackitem[i] = d;
-                    }
-                    break;
-                }
-                if (isSameTrack[i])
-                {
-                    stored_distance[i] = dist_to_trackitem[i];
-                    isSameTrack[i] = false;
-                    stored_track_item[i] = null;
-                    dist_to_trackitem[i] = NoItem;
-                    continue;
-                }
-                var item = stored_track_item[i];
-                if (item == null) break;
-                stored_distance[i] = MathF.Abs(getDistanceToItem(item));
-                stored_train_pos[i] = position;
-                stored_train_track[i] = train.current_track;
-                isSameTrack[i] = true;
-            }
-        }
+        for (int i = 0; i < 4; i++) ahead.refresh(i, train, f);
     }
 
     /// <summary>The route's next item of a kind, or null.</summary>
     public TrackItem? getNextIteminPath(TrackItemType type)
     {
         var f = finder;
-        if (f == null) return null;
-        switch (type)
-        {
-            case TrackItemType.trackchange: return f.getNextTrackChangeItem();
-            case TrackItemType.speedlimit: return f.getNextSpeedLimitItem();
-            case TrackItemType.station: return f.getNextStationItem();
-            case TrackItemType.Signal: return f.getNextSignalItem();
-            default: return null;
-        }
+        return f != null ? RouteLookahead.nextOnRoute(f, type) : null;
     }
 
     /// <summary>The distance along the route to <paramref name="item"/>.</summary>
@@ -184,7 +115,7 @@ public sealed partial class PlayerTrainManager
                 refreshSignalLights();
                 setSignalActive(true);
             }
-            writeNumber(AlertType.upcoming_signal, (int)(d - 3f));
+            desk.number(AlertType.upcoming_signal, (int)(d - 3f));
         }
         else if (withinSignalRange)
         {
@@ -199,58 +130,26 @@ public sealed partial class PlayerTrainManager
         return sc != null ? sc.state : SignalState.Red;
     }
 
-    /// <summary>Moves the desk's signal lamp to the stored signal's aspect and colours it.</summary>
+    /// <summary>The desk's signal lamp shows the stored signal's aspect.</summary>
     public void refreshSignalLights()
     {
         var stored = stored_track_item[(int)TrackItemType.Signal];
-        var lamp = Game.messagingSystem?.SignalLight;
-        if (stored == null || lamp == null || !EngineObject.IsAlive(lamp)) return;
-        switch (aspectOf(stored))
-        {
-            case SignalState.Red:
-                lamp.transform.localPosition = lampRed;
-                setLampColor(lamp, gameUIred);
-                break;
-            case SignalState.Yellow:
-                lamp.transform.localPosition = lampYellow;
-                setLampColor(lamp, Color.yellow);
-                break;
-            default:
-                lamp.transform.localPosition = lampGreen;
-                setLampColor(lamp, Color.green);
-                break;
-        }
+        if (stored == null) return;
+        shownAspect = aspectOf(stored);
+        desk.signalAspect(shownAspect);
     }
 
-    private static void setLampColor(GameObject lamp, Color c)
-    {
-        var g = lamp.GetComponent<Graphic>();
-        if (g != null) { g.color = c; return; }
-        var r = lamp.GetComponent<MeshRenderer>();
-        if (r != null && r.material != null) r.material.color = c;
-    }
-
-    private static bool lampIsRed(GameObject lamp)
-    {
-        var g = lamp.GetComponent<Graphic>();
-        if (g != null) return g.color == gameUIred;
-        var r = lamp.GetComponent<MeshRenderer>();
-        return r != null && r.material != null && r.material.color == gameUIred;
-    }
-
+    /// <summary>Shows or hides the signal card; showing it again re-arms the notice at a red signal.</summary>
     public void setSignalActive(bool active)
     {
-        var readout = Readout(AlertType.upcoming_signal);
-        if (readout == null || readout.gameObject.activeSelf == active) return;
-        readout.gameObject.SetActive(active);
-        var ms = Game.messagingSystem;
-        if (ms != null)
-        {
-            if (ms.SignalDisplay != null) ms.SignalDisplay.SetActive(active);
-            if (ms.SignalLight != null) ms.SignalLight.SetActive(active);
-        }
+        if (!desk.showSignal(active)) return;
+        signalShown = active;
         stoppedAtSignal = false;
     }
+
+    // What the signal card shows: whether it is up, and the aspect on its lamp (red until a signal is seen).
+    [NonSerialized] private bool signalShown = true;
+    [NonSerialized] private SignalState shownAspect = SignalState.Red;
 
     /// <summary>The train has just stopped (<paramref name="stopped"/>) or started: the controls are told, and a
     /// stop in front of a red signal of the route is answered once.</summary>
@@ -259,9 +158,7 @@ public sealed partial class PlayerTrainManager
         var input = Game.inputController;
         if (input != null && EngineObject.IsAlive(input)) guarded(() => input.FwdRevBtnTrainHalt(stopped), "offering the reverser");
         if (!stopped || stoppedAtSignal) return;
-        var ms = Game.messagingSystem;
-        if (ms == null || ms.SignalDisplay == null || !ms.SignalDisplay.activeSelf) return;
-        if (ms.SignalLight == null || !lampIsRed(ms.SignalLight)) return;
+        if (!signalShown || shownAspect != SignalState.Red) return;
         if (playerPathStatus == PlayerPathStatus.in_path) queue(9);
         stoppedAtSignal = true;
     }
@@ -283,15 +180,15 @@ public sealed partial class PlayerTrainManager
             {
                 isShowing[kind] = true;
                 queue(speedLimitKnown && speed > current_speedlimit ? 27 : 29);
-                showReadout(AlertType.upcoming_trackchange, true);
+                desk.show(AlertType.upcoming_trackchange, true);
             }
-            writeNumber(AlertType.upcoming_trackchange, (int)d);
+            desk.number(AlertType.upcoming_trackchange, (int)d);
         }
         else if (isShowing[kind])
         {
             isShowing[kind] = false;
-            showReadout(AlertType.upcoming_trackchange, false);
-            isSameTrack[kind] = false;
+            desk.show(AlertType.upcoming_trackchange, false);
+            ahead.remeasure(kind);
         }
     }
 
@@ -312,7 +209,7 @@ public sealed partial class PlayerTrainManager
             }
             else
             {
-                if (readoutShown(AlertType.upcoming_speedlimit_dist)) showReadout(AlertType.upcoming_speedlimit_dist, false);
+                if (desk.shown(AlertType.upcoming_speedlimit_dist)) desk.show(AlertType.upcoming_speedlimit_dist, false);
                 return;
             }
         }
@@ -327,37 +224,25 @@ public sealed partial class PlayerTrainManager
 
         if (current_speedlimit == BufferLimit)
         {
-            if (readoutShown(AlertType.upcoming_speedlimit_dist)) showReadout(AlertType.upcoming_speedlimit_dist, false);
+            if (desk.shown(AlertType.upcoming_speedlimit_dist)) desk.show(AlertType.upcoming_speedlimit_dist, false);
             return;
         }
 
         float shown = displayedLimit;
-        if (is_kmph)
-        {
-            var t = Readout(AlertType.speedlimit);
-            if (t != null)
-            {
-                if (shown != shownLimit)
-                {
-                    shownLimit = shown;
-                    shownLimitText = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                }
-                if (!ReferenceEquals(t.text, shownLimitText)) t.text = shownLimitText;
-            }
-        }
-        else writeNumber(AlertType.speedlimit, nearest(MathF.Abs(shown * MphPerKmh)));
+        if (is_kmph) desk.limit(shown);
+        else desk.number(AlertType.speedlimit, nearest(MathF.Abs(shown * MphPerKmh)));
 
         float d = dist_to_trackitem[kind];
         if (d < near_limit)
-            writeNumber(AlertType.upcoming_speedlimit_number,
+            desk.number(AlertType.upcoming_speedlimit_number,
                 is_kmph ? nearest(next_speedlimit) : nearest(MathF.Abs(next_speedlimit * MphPerKmh)));
 
-        if (!readoutShown(AlertType.upcoming_speedlimit_dist))
+        if (!desk.shown(AlertType.upcoming_speedlimit_dist))
         {
-            if (routeWatchOn) applyStoredCameraView();
-            else showReadout(AlertType.upcoming_speedlimit_dist, true);
+            if (routeWatchOn) DeskPresenter.restoreStoredView(Cameras);
+            else desk.show(AlertType.upcoming_speedlimit_dist, true);
         }
-        writeNumber(AlertType.upcoming_speedlimit_dist, nearest(d));
+        desk.number(AlertType.upcoming_speedlimit_dist, nearest(d));
     }
 
     /// <summary>The limit as the desk shows it: an experience may divide it.</summary>
@@ -372,15 +257,6 @@ public sealed partial class PlayerTrainManager
 
     /// <summary>A limit is in force: a board has been read and it is not a buffer stop.</summary>
     private bool limitInForce => speedLimitKnown && current_speedlimit != BufferLimit;
-
-    // Runs every frame while the route-watch view is on, so it reports without a closure.
-    private static void applyStoredCameraView()
-    {
-        var cams = Cameras;
-        if (cams == null) return;
-        try { cams.CameraScripts(enabledView(Prefs.GetInt("lastCameraAngle"))); }
-        catch (Exception e) { FeatureManager.handleException("restoring the camera view: " + e); }
-    }
 
     /// <summary>Every 7 seconds: over the undivided limit is overspeeding, told to the player and the score.</summary>
     public IEnumerator<Wait> SpeedLimitCheck()
@@ -410,13 +286,7 @@ public sealed partial class PlayerTrainManager
         }
     }
 
-    public void OverSpeedingRed(bool setred)
-    {
-        var t = Readout(AlertType.trainspeed);
-        if (t == null) return;
-        if (setred && t.color == gameUIyellow) t.color = gameUIred;
-        else if (!setred && t.color == gameUIred) t.color = gameUIyellow;
-    }
+    public void OverSpeedingRed(bool setred) => desk.overspeed(setred);
 
     // ---------------------------------------------------------------- the route's events
 
@@ -491,15 +361,7 @@ public sealed partial class PlayerTrainManager
         }
     }
 
-    private void clearStoredItems()
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            stored_track_item[i] = null;
-            isSameTrack[i] = false;
-            dist_to_trackitem[i] = NoItem;
-        }
-    }
+    private void clearStoredItems() => ahead.forget();
 
     /// <summary>The train crossed an item of its route: only signals count here.</summary>
     public void onTrackItemCrossedInPath(TrackItem item)
@@ -588,24 +450,7 @@ public sealed partial class PlayerTrainManager
         return platform.station_id == (int)data.stationId[next];
     }
 
-    public IEnumerator<Wait> SpeedLimitLabelFlash()
-    {
-        var label = Label(AlertType.speedlimit);
-        if (routeWatchOn)
-        {
-            if (label != null) label.gameObject.SetActive(false);
-            yield return Wait.NextFrame;
-            yield break;
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            if (label != null && EngineObject.IsAlive(label)) label.gameObject.SetActive(false);
-            yield return Wait.Seconds(0.4f);
-            if (label != null && EngineObject.IsAlive(label)) label.gameObject.SetActive(true);
-            yield return Wait.Seconds(0.4f);
-        }
-        yield return Wait.NextFrame;
-    }
+    public IEnumerator<Wait> SpeedLimitLabelFlash() => desk.flashLimitCaption(routeWatchOn);
 
     /// <summary>The watch after a miss: a red signal passed ends the run; after an overshoot the train may wander
     /// 70 units from where the overshoot was noticed to come back to the platform.</summary>

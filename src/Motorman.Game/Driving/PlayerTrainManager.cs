@@ -27,20 +27,22 @@ public sealed partial class PlayerTrainManager : Component
     public bool is_kmph = true;
     public PlayerState state = PlayerState.stopping;
     public EnginePowerCalculation? powerCalculator;
-    public static readonly Color gameUIyellow = new(255 / 255f, 209 / 255f, 0f, 1f);
-    public static readonly Color gameUIgreen = new(71 / 255f, 216 / 255f, 102 / 255f, 1f);
-    public static readonly Color gameUIred = new(1f, 0f, 0f, 1f);
+    public static readonly Color gameUIyellow = DeskPresenter.gameUIyellow;
+    public static readonly Color gameUIgreen = DeskPresenter.gameUIgreen;
+    public static readonly Color gameUIred = DeskPresenter.gameUIred;
     /// <summary>The engine sound of the player's train; set only when the sound template exists.</summary>
     public TrainSoundManager? soundManager;
 
     // ---- supervision
     public PlayerPathStatus playerPathStatus = PlayerPathStatus.no_path;
-    public TrackItem?[] stored_track_item = new TrackItem?[4];
-    public float[] dist_to_trackitem = { 15000f, 15000f, 15000f, 15000f };
-    public float[] stored_distance = new float[4];
-    public float[] stored_train_pos = new float[4];
-    public Spline?[] stored_train_track = new Spline?[4];
-    public bool[] isSameTrack = new bool[4];
+    /// <summary>What lies ahead on the route, kind by kind; the arrays below are its.</summary>
+    [NonSerialized] public readonly RouteLookahead ahead = new();
+    public TrackItem?[] stored_track_item => ahead.item;
+    public float[] dist_to_trackitem => ahead.distance;
+    public float[] stored_distance => ahead.measured;
+    public float[] stored_train_pos => ahead.measuredAt;
+    public Spline?[] stored_train_track => ahead.measuredOn;
+    public bool[] isSameTrack => ahead.onSameTrack;
     public bool[] isShowing = { true, true, true, true };
     public float near_limit = 300f;
     public bool withinSignalRange;
@@ -69,6 +71,9 @@ public sealed partial class PlayerTrainManager : Component
     public float temp_station;
     public bool distToStationBlinker;
     public List<float> Realigning_pos = new();
+
+    /// <summary>Shows on the desk what these rules decide; the rules never read the desk back.</summary>
+    [NonSerialized] public readonly DeskPresenter desk = new();
 
     // Set once a speed-limit board has been read: before that the limit is unknown, not zero.
     [NonSerialized] internal bool speedLimitKnown;
