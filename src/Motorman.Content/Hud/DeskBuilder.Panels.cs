@@ -62,7 +62,7 @@ internal static partial class DeskBuilder
         var dash = Rect(hud, "Dash", new Vector2(0.5f, 0f), new Vector2(-228f, 82f), new Vector2(784f, 150f), new Vector2(0.5f, 0.5f));
         Plate(dash.transform, "DashPlate", Vector2.Zero, new Vector2(784f, 150f), 20f);
         var d = dash.transform;
-        Readout(d, "speedlimit", "LIMIT", "60", "KM/H", new Vector2(-272f, 0f), new Vector2(220f, 130f), 50, ValueWhite);
+        Readout(d, "speedlimit", "LIMIT", DeskPresenter.Unknown, "KM/H", new Vector2(-272f, 0f), new Vector2(220f, 130f), 50, ValueWhite);
         Divider(d, -158f);
         Readout(d, "trainspeed", "SPEED", "0", "KM/H", new Vector2(2f, 0f), new Vector2(300f, 140f), 86, DeskTemplates.SpeedYellow);
         Divider(d, 158f);
@@ -71,7 +71,7 @@ internal static partial class DeskBuilder
         var next = Centred(d, "upcoming_speedlimit_number", new Vector2(272f, 14f), new Vector2(220f, 100f));
         Label(next.transform, "NextLimitCaption", "NEXT LIMIT", 18, TextAnchor.UpperCenter, CaptionGrey,
             new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(204f, 24f), new Vector2(0.5f, 1f)).fontStyle = FontStyle.Bold;
-        var n = Label(next.transform, SceneNames.UpcomingSpeedLimitText, "45", 40, TextAnchor.LowerRight, ValueWhite,
+        var n = Label(next.transform, SceneNames.UpcomingSpeedLimitText, "", 40, TextAnchor.LowerRight, ValueWhite,
             new Vector2(0f, 0f), new Vector2(14f, 4f), new Vector2(106f, 46f), new Vector2(0f, 0f));
         n.fontStyle = FontStyle.Bold;
         Label(next.transform, "NextLimitUnit", "KM/H", 18, TextAnchor.LowerLeft, CaptionGrey,
@@ -79,7 +79,7 @@ internal static partial class DeskBuilder
         var dist = Centred(d, "upcoming_speedlimit_dist", new Vector2(272f, -50f), new Vector2(220f, 34f));
         Label(dist.transform, "upcoming_speedlimit_dist_Label", "IN", 18, TextAnchor.LowerRight, CaptionGrey,
             new Vector2(0f, 0f), new Vector2(14f, 4f), new Vector2(50f, 24f), new Vector2(0f, 0f));
-        var dt = Label(dist.transform, "upcoming_speedlimit_dist_Text", "820", 26, TextAnchor.LowerRight, ValueWhite,
+        var dt = Label(dist.transform, "upcoming_speedlimit_dist_Text", "", 26, TextAnchor.LowerRight, ValueWhite,
             new Vector2(0f, 0f), new Vector2(64f, 2f), new Vector2(56f, 30f), new Vector2(0f, 0f));
         dt.fontStyle = FontStyle.Bold;
         Label(dist.transform, "upcoming_speedlimit_dist_Unit", "M", 18, TextAnchor.LowerLeft, CaptionGrey,
@@ -96,9 +96,12 @@ internal static partial class DeskBuilder
     {
         var strip = Rect(hud, SceneNames.TextBottom, new Vector2(0.5f, 0f), new Vector2(402f, 82f), new Vector2(452f, 150f), new Vector2(0.5f, 0.5f));
         Plate(strip.transform, "StripPlate", Vector2.Zero, new Vector2(452f, 150f), 20f);
-        Readout(strip.transform, "next_station", "NEXT STATION", "1250", "M", new Vector2(-112f, 0f), new Vector2(216f, 130f), 46, DeskTemplates.SpeedYellow);
+        var station = Readout(strip.transform, "next_station", "NEXT STATION", DeskPresenter.NoRouteYet, "M", new Vector2(-112f, 0f), new Vector2(216f, 130f), 46, DeskTemplates.SpeedYellow);
+        // The station's name under the caption, above its distance.
+        Label(station.transform, SceneNames.NextStationName, "", 17, TextAnchor.UpperCenter, ValueWhite,
+            new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(204f, 24f), new Vector2(0.5f, 1f)).fontStyle = FontStyle.Bold;
         Divider(strip.transform, 0f);
-        Readout(strip.transform, "upcoming_trackchange", "TRACK CHANGE", "340", "M", new Vector2(112f, 0f), new Vector2(216f, 130f), 46, ValueWhite);
+        Readout(strip.transform, "upcoming_trackchange", "TRACK CHANGE", "", "M", new Vector2(112f, 0f), new Vector2(216f, 130f), 46, ValueWhite);
         return strip.gameObject;
     }
 

@@ -114,6 +114,8 @@ internal static partial class DeskBuilder
         messaging.alertText[(int)AlertType.acceleration] = Deep(root, SceneNames.AccelerationText)!.gameObject.GetComponent<Text>();
         messaging.alertText[(int)AlertType.upcoming_speedlimit_number] = Deep(root, SceneNames.UpcomingSpeedLimitText)!.gameObject.GetComponent<Text>();
         messaging.alertText[(int)AlertType.message] = Deep(root, SceneNames.MessageText)!.gameObject.GetComponent<Text>();
+        messaging.stationName = Deep(root, SceneNames.NextStationName)!.gameObject.GetComponent<Text>();
+        messaging.brakeShare = Deep(root, SceneNames.BrakeText)!.gameObject.GetComponent<Text>();
         // The lamp's glow per aspect, red, yellow and green, for anything that draws the aspect as a picture.
         var glow = DeskArt.Lamp(64, lit: true).texture;
         for (int i = 0; i < 3; i++) messaging.signaltex[i] = Tinted(glow, AspectColours[i]);

@@ -50,25 +50,28 @@ public sealed class Autopilot : Component
     /// <summary>What the desk shows, turned into the model's view.</summary>
     public DriverView Read(PlayerTrainManager s)
     {
-        // The limit in force is the one the next board shows for this direction; the board's other number
-        // belongs to the other direction, so there is nothing to slow for in advance.
+        // The limit in force until the next board, and that board's limit at its distance, as the desk shows them.
         var view = new DriverView
         {
             speed = PlayerTrainManager.speed,
-            limit = s.current_speedlimit,
-            distToNextLimit = s.dist_to_trackitem[(int)TrackItemType.speedlimit],
+            limit = s.limitKnown ? s.current_speedlimit : 0f,
+            distToNextLimit = 15000f,
             stopDistance = float.PositiveInfinity,
             mayGo = s.gameState == GameState.playing && s.doorState == DoorState.close
                 && s.playerPathStatus == PlayerPathStatus.in_path && s.StationChangeActivitiesCheck,
         };
 
-        // A buffer board reads as the limit -10: the road ends there.
-        if (view.limit == -10f)
+        float toBoard = s.dist_to_trackitem[(int)TrackItemType.speedlimit];
+        if (s.speedlimit_item != null && toBoard < 15000f)
         {
-            view.limit = 0f;
-            if (view.distToNextLimit < 15000f) stop(ref view, view.distToNextLimit - 10f);
+            // A buffer board reads as the limit -10: the road ends there.
+            if (s.next_speedlimit == -10f) stop(ref view, toBoard - 10f);
+            else
+            {
+                view.nextLimit = s.next_speedlimit;
+                view.distToNextLimit = toBoard;
+            }
         }
-        view.distToNextLimit = 15000f;
 
         var signal = s.stored_track_item[(int)TrackItemType.Signal];
         float signalDist = s.dist_to_trackitem[(int)TrackItemType.Signal];
@@ -82,7 +85,9 @@ public sealed class Autopilot : Component
         if (aspect != null && signalDist < 15000f)
         {
             if (aspect.state == SignalState.Red) stop(ref view, signalDist - signalStandOff);
-            else if (aspect.state == SignalState.Yellow && view.limit > cautionSpeed && signalDist < 300f)
+            else if (aspect.state == SignalState.Yellow && signalDist < 300f
+                && (view.limit <= 0f || view.limit > cautionSpeed)
+                && (view.distToNextLimit >= 15000f || view.nextLimit > cautionSpeed))
             {
                 view.nextLimit = cautionSpeed;
                 view.distToNextLimit = signalDist;

@@ -62,7 +62,8 @@ public sealed partial class PlayerTrainManager
         maxspeed = 400;
         StartTask(ReassigningPositionLoop());
         StartTask(ReverseBufferCheckLoop());
-        desk.stationReady();
+        desk.reset();
+        Levers?.autoShaftMovement();
     }
 
     private void makeScoreManager()

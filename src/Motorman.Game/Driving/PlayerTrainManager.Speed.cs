@@ -38,6 +38,8 @@ public sealed partial class PlayerTrainManager
             brake = levers != null ? levers.brakeCounterTranslation : 0.01f;
         }
         speed -= 7f * brake * dt;
+        // A released brake lever rests at its lowest step, which brakes nothing worth showing.
+        desk.brake(brake <= 0.01f ? 0f : brake);
 
         if (speed <= 0f) speed = 0f;
         if (speed > maxspeed) speed = maxspeed;

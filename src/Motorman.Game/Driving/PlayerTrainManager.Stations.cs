@@ -43,7 +43,10 @@ public sealed partial class PlayerTrainManager
                 DistToStationGreen(true);
                 const int slot = (int)TrackItemType.station;
                 // Standing exactly on the platform item it is neither ahead nor passed, and still a stop on it.
-                bool atTarget = train.is_item_exist[slot] && ReferenceEquals(train.track_item[slot], target)
+                // A platform served both ways has an item per sense at one place: either is the target.
+                var seen = train.is_item_exist[slot] ? train.track_item[slot] : null;
+                bool atTarget = seen != null && (ReferenceEquals(seen, target)
+                        || ReferenceEquals(seen.connected_track, target.connected_track) && seen.track_position == target.track_position)
                     || d == 0f && ReferenceEquals(target.connected_track, train.current_track);
                 if (train.current_speed == 0f && atTarget) startStop();
             }
@@ -77,10 +80,16 @@ public sealed partial class PlayerTrainManager
     private static Direction flip(Direction d) => d == Direction.forward ? Direction.backward : d == Direction.backward ? Direction.forward : d;
 
     /// <summary>Colours the distance-to-station readout green inside the window, yellow outside it.</summary>
-    public void DistToStationGreen(bool setgreen) => desk.stationInWindow(setgreen);
+    public void DistToStationGreen(bool setgreen)
+    {
+        inStationWindow = setgreen;
+        desk.stationInWindow(setgreen);
+    }
 
-    /// <summary>Blinks the station caption while the approach lasts.</summary>
-    public IEnumerator<Wait> DistToStationFlash() => desk.flashStationCaption(approaching ??= () => distToStationBlinker);
+    /// <summary>Blinks the station caption on the approach, until the train is in the stop window.</summary>
+    public IEnumerator<Wait> DistToStationFlash() => desk.flashStationCaption(approaching ??= () => distToStationBlinker && !inStationWindow);
+
+    [NonSerialized] private bool inStationWindow;
 
     [NonSerialized] private Func<bool>? approaching;
 

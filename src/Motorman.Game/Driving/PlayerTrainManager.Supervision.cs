@@ -29,6 +29,7 @@ public sealed partial class PlayerTrainManager
             var own = train.trainItem;
             if (own != null) own.track_position = train.current_position;
             getDistanceToItems();
+            showNextStation();
             if (Game.target_station != null)
             {
                 var f = finder;
@@ -47,6 +48,19 @@ public sealed partial class PlayerTrainManager
             FeatureManager.handleException(e.ToString());
         }
     }
+
+    /// <summary>The desk names the station the run goes to next.</summary>
+    private void showNextStation()
+    {
+        var data = Game.gameData;
+        int next = Game.next_station_index;
+        int id = data != null && next >= 0 && next < data.stationId.Count ? (int)data.stationId[next] : -1;
+        if (id == namedStation) return;
+        namedStation = id;
+        desk.nextStation(id >= 0 ? CityName(id) : "");
+    }
+
+    [NonSerialized] private int namedStation = -1;
 
     /// <summary>Keeps the distance to the next item of each kind on the route (see <see cref="RouteLookahead"/>).</summary>
     public void getDistanceToItems()
@@ -194,56 +208,83 @@ public sealed partial class PlayerTrainManager
 
     // ---------------------------------------------------------------- speed limits
 
+    /// <summary>
+    /// The limits: the one in force is what the last board passed says for the sense the train passed it in,
+    /// and it holds up to the next board; the next board ahead on the route, the limit it sets for the sense
+    /// the train will pass it in, and the distance to it go on the desk together.
+    /// </summary>
     public void getDistanceToSpeedLimit()
     {
         var train = trainController;
         if (train == null) return;
+        // Turned round, the board behind is another one. (A changer that turns the sense of travel round
+        // leaves the limit as it was: the train runs on from the same board.)
+        if (!speedLimitKnown || train.isReverse != limitReversed) takeLimitBehind(train);
+
+        if (limitInForce)
+        {
+            float shown = displayedLimit;
+            if (is_kmph) desk.limit(shown);
+            else desk.number(AlertType.speedlimit, nearest(MathF.Abs(shown * MphPerKmh)));
+        }
+        else desk.limitUnknown();
+
         const int kind = (int)TrackItemType.speedlimit;
         var item = stored_track_item[kind];
-        if (item == null)
+        var sense = train.direction;
+        if (item != null) sense = senseOnRoute(item, sense);
+        else if (!routeSelected && train.is_item_exist[kind] && train.track_item[kind] is { } seen)
         {
-            if (!routeSelected && train.is_item_exist[kind] && train.track_item[kind] is { } seen)
-            {
-                item = seen;
-                dist_to_trackitem[kind] = MathF.Abs(seen.track_position - train.current_position);
-            }
-            else
-            {
-                if (desk.shown(AlertType.upcoming_speedlimit_dist)) desk.show(AlertType.upcoming_speedlimit_dist, false);
-                return;
-            }
+            item = seen;
+            dist_to_trackitem[kind] = MathF.Abs(seen.track_position - train.current_position);
         }
-
-        var board = item.GetComponent<SpeedLimitController>();
-        if (board == null) return;
-        bool forward = train.direction == Direction.forward;
-        current_speedlimit = board.speedlimit[forward ? 0 : 1];
-        next_speedlimit = board.speedlimit[forward ? 1 : 0];
-        speedlimit_item = item;
-        speedLimitKnown = true;
-
-        if (current_speedlimit == BufferLimit)
+        var board = item != null ? item.GetComponent<SpeedLimitController>() : null;
+        speedlimit_item = board != null ? item : null;
+        // A buffer's board is the end of the line, not a limit to slow for.
+        if (board == null || board.limitFor(sense) == BufferLimit)
         {
-            if (desk.shown(AlertType.upcoming_speedlimit_dist)) desk.show(AlertType.upcoming_speedlimit_dist, false);
+            if (board != null) next_speedlimit = BufferLimit;
+            if (desk.shown(AlertType.upcoming_speedlimit_dist)) desk.nextLimit(false, 0, 0);
             return;
         }
 
-        float shown = displayedLimit;
-        if (is_kmph) desk.limit(shown);
-        else desk.number(AlertType.speedlimit, nearest(MathF.Abs(shown * MphPerKmh)));
-
-        float d = dist_to_trackitem[kind];
-        if (d < near_limit)
-            desk.number(AlertType.upcoming_speedlimit_number,
-                is_kmph ? nearest(next_speedlimit) : nearest(MathF.Abs(next_speedlimit * MphPerKmh)));
-
-        if (!desk.shown(AlertType.upcoming_speedlimit_dist))
+        next_speedlimit = board.limitFor(sense);
+        if (!desk.shown(AlertType.upcoming_speedlimit_dist) && routeWatchOn)
         {
-            if (routeWatchOn) DeskPresenter.restoreStoredView(Cameras);
-            else desk.show(AlertType.upcoming_speedlimit_dist, true);
+            DeskPresenter.restoreStoredView(Cameras);
+            return;
         }
-        desk.number(AlertType.upcoming_speedlimit_dist, nearest(d));
+        desk.nextLimit(true, is_kmph ? nearest(next_speedlimit) : nearest(MathF.Abs(next_speedlimit * MphPerKmh)),
+            nearest(dist_to_trackitem[kind]));
     }
+
+    /// <summary>Takes the limit in force from the nearest board behind the train on its track, if there is one.</summary>
+    private void takeLimitBehind(TrainController train)
+    {
+        limitReversed = train.isReverse;
+        speedLimitKnown = false;
+        if (train.is_connecting_spline) return;
+        var items = train.point.itemsHere();
+        var behind = items?.NextAhead((int)TrackItemType.speedlimit, !Sense.isForward(train.direction), train.current_position, out _);
+        var board = behind != null ? behind.GetComponent<SpeedLimitController>() : null;
+        if (board == null) return;
+        int v = board.limitFor(train.direction);
+        if (v == BufferLimit) return;
+        current_speedlimit = v;
+        speedLimitKnown = true;
+    }
+
+    /// <summary>The sense of travel the route has at <paramref name="item"/>; <paramref name="otherwise"/> when it is not on it.</summary>
+    private Direction senseOnRoute(TrackItem item, Direction otherwise)
+    {
+        var route = finder?.selected_path;
+        if (route == null) return otherwise;
+        int at = route.path.IndexOf(item);
+        return at >= 0 && at < route.directions.Count ? route.directions[at].direction : otherwise;
+    }
+
+    // Whether the train was backing when the limit in force was taken.
+    [NonSerialized] private bool limitReversed;
 
     /// <summary>The limit as the desk shows it: an experience may divide it.</summary>
     private float displayedLimit
@@ -254,6 +295,9 @@ public sealed partial class PlayerTrainManager
             return div > 0 ? current_speedlimit / div : current_speedlimit;
         }
     }
+
+    /// <summary>A limit is in force, from the last board passed or the nearest one behind the train.</summary>
+    public bool limitKnown => limitInForce;
 
     /// <summary>A limit is in force: a board has been read and it is not a buffer stop.</summary>
     private bool limitInForce => speedLimitKnown && current_speedlimit != BufferLimit;
@@ -409,9 +453,18 @@ public sealed partial class PlayerTrainManager
                     StartTask(SpeedLimitLabelFlash());
                     var board = item.GetComponent<SpeedLimitController>();
                     var train = trainController;
-                    if (board != null && train != null &&
-                        board.speedlimit[train.direction == Direction.forward ? 0 : 1] == (int)BufferLimit)
-                        BufferCrash();
+                    if (board != null && train != null)
+                    {
+                        int v = board.limitFor(train.direction);
+                        if (v == (int)BufferLimit) BufferCrash();
+                        else
+                        {
+                            // From this board on, its limit holds.
+                            current_speedlimit = v;
+                            speedLimitKnown = true;
+                            limitReversed = train.isReverse;
+                        }
+                    }
                     break;
                 }
                 case TrackItemType.Signal:

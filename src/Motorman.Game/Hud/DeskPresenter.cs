@@ -86,6 +86,85 @@ public sealed class DeskPresenter
         if (!ReferenceEquals(t.text, shownLimitText)) t.text = shownLimitText;
     }
 
+    /// <summary>What a readout says while its value is not known yet.</summary>
+    public const string Unknown = "\u2013";
+
+    /// <summary>No limit is known yet: no board passed, none behind the train.</summary>
+    public void limitUnknown()
+    {
+        shownLimit = float.NaN;
+        setText(Readout(AlertType.speedlimit), Unknown);
+    }
+
+    /// <summary>The next board ahead: its limit and the distance to it, shown or hidden together.</summary>
+    public void nextLimit(bool show, int limit, int distance)
+    {
+        holder(AlertType.upcoming_speedlimit_number, show);
+        this.show(AlertType.upcoming_speedlimit_dist, show);
+        holder(AlertType.upcoming_speedlimit_dist, show);
+        if (!show) return;
+        number(AlertType.upcoming_speedlimit_number, limit);
+        number(AlertType.upcoming_speedlimit_dist, distance);
+    }
+
+    private static void holder(AlertType slot, bool show)
+    {
+        var parents = readouts?.text_parent;
+        var h = parents != null && (int)slot < parents.Length ? parents[(int)slot] : null;
+        if (h != null && EngineObject.IsAlive(h) && h.activeSelf != show) h.SetActive(show);
+    }
+
+    /// <summary>
+    /// The desk as a run starts, before anything is known: no signal card, no changer, no next limit, the
+    /// limit and the station unknown, the speed and the throttle at nought. The desk's own placeholder
+    /// values are never seen.
+    /// </summary>
+    public void reset()
+    {
+        showSignal(false);
+        show(AlertType.upcoming_trackchange, false);
+        nextLimit(false, 0, 0);
+        limitUnknown();
+        number(AlertType.trainspeed, 0);
+        var station = Readout(AlertType.next_station);
+        if (station != null)
+        {
+            station.text = Unknown;
+            station.color = gameUIyellow;
+        }
+        setText(stationName, "");
+    }
+
+    private static Text? stationName
+    {
+        get
+        {
+            var t = readouts?.stationName;
+            return t != null && EngineObject.IsAlive(t) ? t : null;
+        }
+    }
+
+    /// <summary>How hard the train brakes, 0 to 1, shown in per cent.</summary>
+    public void brake(float share)
+    {
+        var t = readouts?.brakeShare;
+        if (t == null || !EngineObject.IsAlive(t)) return;
+        var s = Percent[Math.Clamp((int)(share * 100f + 1e-3f), 0, 100)];
+        if (!ReferenceEquals(t.text, s)) t.text = s;
+    }
+
+    private static readonly string[] Percent = makePercent();
+
+    private static string[] makePercent()
+    {
+        var a = new string[101];
+        for (int i = 0; i <= 100; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        return a;
+    }
+
+    /// <summary>The name of the station the run goes to next.</summary>
+    public void nextStation(string name) => setText(stationName, name);
+
     /// <summary>Speed and limit read in miles per hour.</summary>
     public void useMph()
     {
@@ -178,7 +257,13 @@ public sealed class DeskPresenter
     public bool showSignal(bool active)
     {
         var readout = Readout(AlertType.upcoming_signal);
-        if (readout == null || readout.gameObject.activeSelf == active) return false;
+        if (readout == null) return false;
+        // The card is the readout's holder (caption and unit with the value), its panel and its lamp.
+        var parents = readouts?.text_parent;
+        var h = parents != null ? parents[(int)AlertType.upcoming_signal] : null;
+        var card = h != null && EngineObject.IsAlive(h) ? h : readout.gameObject;
+        if (card.activeSelf == active && readout.gameObject.activeSelf == active) return false;
+        card.SetActive(active);
         readout.gameObject.SetActive(active);
         var ms = readouts;
         if (ms != null)

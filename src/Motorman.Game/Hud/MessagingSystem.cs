@@ -20,6 +20,10 @@ public sealed class MessagingSystem : Component
     public Text?[] alertUnit = new Text?[29];
     public GameObject?[] text_parent = new GameObject?[29];
     public GameObject? textBottom;
+    /// <summary>The name of the next station, beside its distance; a desk may have none.</summary>
+    public Text? stationName;
+    /// <summary>How hard the train brakes, in per cent; a desk may have none.</summary>
+    public Text? brakeShare;
 
     public static readonly Color32 LampRed = new(255, 0, 0, 255);
 
@@ -45,12 +49,17 @@ public sealed class MessagingSystem : Component
             alertText[(int)AlertType.acceleration] = FindText(SceneNames.AccelerationText);
             alertText[(int)AlertType.message] = FindText(SceneNames.MessageText);
             alertText[(int)AlertType.upcoming_speedlimit_number] = FindText(SceneNames.UpcomingSpeedLimitText);
+            stationName = FindText(SceneNames.NextStationName);
+            brakeShare = FindText(SceneNames.BrakeText);
 
             var signal = alertText[(int)AlertType.upcoming_signal];
             if (signal != null) signal.text = "60";
             for (int slot = (int)AlertType.next_station; slot < alertText.Length; slot++)
                 if (alertText[slot] != null) alertText[slot]!.text = "";
             if (textBottom != null) textBottom.SetActive(false);
+            // Nothing is known yet: the signal card, the changer and the next limit stay hidden until the
+            // driving rules have something to show.
+            new DeskPresenter().reset();
         }
         catch (Exception e)
         {

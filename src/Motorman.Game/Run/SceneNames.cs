@@ -11,6 +11,8 @@ public static class SceneNames
     public const string MessageText = "message_Text";
     public const string AccelerationText = "acceleration_Text";
     public const string UpcomingSpeedLimitText = "upcoming_speedlimit_number_Text";
+    public const string NextStationName = "next_station_Name";
+    public const string BrakeText = "brake_Text";
     public const string SignalDisplay = "SignalDisp";
     public const string SignalLight = "signallight";
     public const string TextBottom = "textBottom";

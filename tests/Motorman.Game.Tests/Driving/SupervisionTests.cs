@@ -103,8 +103,9 @@ public class SupervisionTests
     {
         var (rig, start, _) = Line();
         using var _r = rig;
-        var board = rig.net.Limit(rig.main, 2500);
-        board.gameObject.AddComponent<SpeedLimitController>().speedlimit = new[] { 60, 40 };
+        // The board behind the start sets 60 going forward; the one ahead sets 40.
+        rig.net.Limit(rig.main, 50).gameObject.AddComponent<SpeedLimitController>().speedlimit = new[] { 60, 20 };
+        rig.net.Limit(rig.main, 2500).gameObject.AddComponent<SpeedLimitController>().speedlimit = new[] { 40, 60 };
         var ptm = rig.Spawn(102, start);
         GameStatics.chapterSpeedLimitChanges = 2;
         ptm.near_limit = 10000f;

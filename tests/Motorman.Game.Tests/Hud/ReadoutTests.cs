@@ -29,9 +29,15 @@ public sealed class ReadoutTests
         Assert.Null(r.alertLabel[(int)AlertType.acceleration]);
         Assert.Equal("message_Text", r.alertText[(int)AlertType.message]!.name);
 
-        // The signal reads 60 while its holder waits to be shown; the rest start empty.
+        // The signal reads 60 while its card stays hidden until a signal is in range; nothing else is known
+        // yet, and the desk says so rather than show its placeholders.
         Assert.Equal("60", r.alertText[(int)AlertType.upcoming_signal]!.text);
-        Assert.Equal("", nextStation.text);
+        Assert.False(r.text_parent[(int)AlertType.upcoming_signal]!.activeSelf);
+        Assert.False(r.SignalDisplay!.activeSelf);
+        Assert.Equal(DeskPresenter.Unknown, nextStation.text);
+        Assert.Equal(DeskPresenter.Unknown, r.alertText[(int)AlertType.speedlimit]!.text);
+        Assert.False(r.text_parent[(int)AlertType.upcoming_speedlimit_number]!.activeSelf);
+        Assert.False(r.text_parent[(int)AlertType.upcoming_speedlimit_dist]!.activeSelf);
         Assert.Equal(new Color32(255, 0, 0, 255), r.SignalLight!.GetComponent<Image>()!.color32);
         Assert.False(r.textBottom!.activeSelf);
         r.PathFound(true);
