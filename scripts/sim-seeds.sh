@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Drives the Mumbai line headless under many seeds and loads and fails unless every run completes (or runs
 # its time) with no rule broken and nothing logged at error level: no train past red, no collision, no
-# gridlock, no computer train starved of arrivals for half an hour (the checker's own rules), and every
-# computer train arriving at least once.
+# gridlock, no computer train starved of arrivals for half an hour (the checker's own rules), every
+# computer train arriving at least once, and the player's first route out of the start platform within 30 s.
 #   scripts/sim-seeds.sh [FIRST_SEED [COUNT]]     (defaults 1 and 20: the default runs' seeds)
 # Besides the COUNT default runs: ten seeds each with 5, 10 and 20 extra trains, and five seeds of two
 # simulated hours with nobody driving the player's train (it stands at its first platform).
@@ -24,6 +24,8 @@ trap 'rm -rf "$data"' EXIT
 
 total=0
 failed=0
+# The player's first route out of the start platform must come within this many seconds of the train's spawn.
+first_route_max=30
 
 # One set: NAME FIRST LAST OPTIONS...
 set_of() {
@@ -36,15 +38,19 @@ set_of() {
         '{ print > (dir "/" name "-" seed ".json") } /^}$/ { close(dir "/" name "-" seed ".json"); seed++ }' "$all"
     for ((seed = from; seed <= to; seed++)); do
         total=$((total + 1))
-        local file="$out/$name-$seed.json" result fewest violations errors
+        local file="$out/$name-$seed.json" result fewest violations errors route routeOk
         result="$(grep -o '"result": "[a-z-]*"' "$file" 2>/dev/null | head -n1 | cut -d'"' -f4 || true)"
         fewest="$(grep -o '"fewestArrivals": [0-9]*' "$file" 2>/dev/null | head -n1 | awk '{print $2}' || true)"
         violations="$(grep -A1 '"violations"' "$file" 2>/dev/null | grep -o '"count": [0-9]*' | awk '{print $2}' || true)"
         errors="$(grep -A2 '"exceptions"' "$file" 2>/dev/null | grep -o '"\(count\|caughtByEngine\)": [0-9]*' | awk '{s += $2} END {print s + 0}' || true)"
-        if [[ ( "$result" == "completed" || "$result" == "running" ) && "${violations:-1}" -eq 0 && "${errors:-1}" -eq 0 && "${fewest:-0}" -ge 1 ]]; then
-            echo "$name seed $seed: $result cleanly, every computer train arrived ${fewest} times or more"
+        # The player's first route out of the start platform, in whole seconds; "null" when it never came.
+        route="$(grep -o '"firstRouteSeconds": [0-9.a-z]*' "$file" 2>/dev/null | head -n1 | awk '{print $2}' || true)"
+        routeOk=0
+        [[ "$route" =~ ^[0-9.]+$ ]] && awk -v r="$route" -v max="$first_route_max" 'BEGIN { exit !(r <= max) }' && routeOk=1
+        if [[ ( "$result" == "completed" || "$result" == "running" ) && "${violations:-1}" -eq 0 && "${errors:-1}" -eq 0 && "${fewest:-0}" -ge 1 && $routeOk -eq 1 ]]; then
+            echo "$name seed $seed: $result cleanly, the player's route after ${route} s, every computer train arrived ${fewest} times or more"
         else
-            echo "$name seed $seed: FAILED ${result:-no summary}, ${violations:-?} violations, ${errors:-?} errors, fewest arrivals of a computer train ${fewest:-?}; see $file"
+            echo "$name seed $seed: FAILED ${result:-no summary}, ${violations:-?} violations, ${errors:-?} errors, the player's first route after ${route:-?} s (${first_route_max} at most), fewest arrivals of a computer train ${fewest:-?}; see $file"
             failed=$((failed + 1))
         fi
     done

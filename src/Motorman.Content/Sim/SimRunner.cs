@@ -159,6 +159,7 @@ public sealed class SimRunner : IDisposable
 
         private PlayerTrainManager? player;
         private int stopsSeen;
+        private double playerSince;
         private string? lastText;
         private readonly Dictionary<TrainController, int> targets = new();
         private readonly List<TrainController> trains = new();
@@ -184,6 +185,7 @@ public sealed class SimRunner : IDisposable
             {
                 player = p;
                 stopsSeen = 0;
+                playerSince = now;
                 if (runner.options.autopilot && p!.GetComponent<Autopilot>() == null)
                 {
                     Autopilot.EnsureLevers();
@@ -191,6 +193,8 @@ public sealed class SimRunner : IDisposable
                 }
             }
             var s = player!;
+            if (!runner.summary.firstRouteSeconds.HasValue && s.playerPathStatus == PlayerPathStatus.in_path)
+                runner.summary.firstRouteSeconds = now - playerSince;
             // Every arrival is scored the moment its stop begins, the last one included.
             var score = s.scoremanager;
             int stopped = score != null && EngineObject.IsAlive(score) ? score.stationsStopped : 0;

@@ -34,6 +34,9 @@ public sealed class SimSummary
     public string result = NotStarted;
     public string? endMessage;
     public readonly List<StationStop> stationsReached = new();
+    /// <summary>Seconds from the player's train coming into the run to its first route out of the start
+    /// platform; null when it never got one.</summary>
+    public double? firstRouteSeconds;
     public readonly List<Message> messages = new();
     public readonly List<Arrival> arrivals = new();
     public readonly List<SimViolation> violations = new();
@@ -111,6 +114,8 @@ public sealed class SimSummary
         if (endMessage != null) w.WriteString("endMessage", endMessage);
         else w.WriteNull("endMessage");
 
+        if (firstRouteSeconds.HasValue) w.WriteNumber("firstRouteSeconds", Round(firstRouteSeconds.Value));
+        else w.WriteNull("firstRouteSeconds");
         w.WriteStartArray("stationsReached");
         foreach (var s in stationsReached)
         {

@@ -292,7 +292,19 @@ public sealed partial class PlayerTrainManager
     {
         doorState = DoorState.close;
         if (routeSelected) Levers?.HideorShowAccelerator(!routeWatchOn);
+        else if (gameState == GameState.playing)
+        {
+            // Ready to go with no route yet: the player is told why the train waits, and told again when it may go.
+            queue(WaitForRoute);
+            waitingForRoute = true;
+        }
     }
+
+    /// <summary>"PASSENGERS HAVE BOARDED; WAIT FOR ROUTE TO BE CLEARED" and "YOUR ROUTE IS CLEAR; YOU MAY PROCEED".</summary>
+    public const int WaitForRoute = 25, RouteClear = 26;
+
+    // The doors closed before a route was found: its coming is announced.
+    [NonSerialized] private bool waitingForRoute;
 
     /// <summary>Reloads the game scene of the run's route, which starts again from the junction station.</summary>
     public IEnumerator<Wait> SenceReLOad()

@@ -128,6 +128,9 @@ public sealed partial class PlayerTrainManager
                 withinSignalRange = true;
                 refreshSignalLights();
                 setSignalActive(true);
+                // Already standing when the signal comes into view (a start at a red starter): there is no
+                // stop to notice it by, so it is noticed now.
+                if (speed == 0f) noticeWaitAtRed();
             }
             desk.number(AlertType.upcoming_signal, (int)(d - 3f));
         }
@@ -171,9 +174,16 @@ public sealed partial class PlayerTrainManager
     {
         var input = Game.inputController;
         if (input != null && EngineObject.IsAlive(input)) guarded(() => input.FwdRevBtnTrainHalt(stopped), "offering the reverser");
-        if (!stopped || stoppedAtSignal) return;
+        if (stopped) noticeWaitAtRed();
+    }
+
+    // Standing at the red signal on the card: "WAIT FOR GREEN LIGHT" once, on the route.
+    private void noticeWaitAtRed()
+    {
+        // Off the route there is nothing to wait for yet; the notice keeps for when the route comes.
+        if (stoppedAtSignal || playerPathStatus != PlayerPathStatus.in_path) return;
         if (!signalShown || shownAspect != SignalState.Red) return;
-        if (playerPathStatus == PlayerPathStatus.in_path) queue(9);
+        queue(9);
         stoppedAtSignal = true;
     }
 
@@ -388,6 +398,12 @@ public sealed partial class PlayerTrainManager
             relocateTask?.Stop();
             relocateTask = StartTask(RelocateRoutine());
             playerPathStatus = PlayerPathStatus.in_path;
+            if (waitingForRoute)
+            {
+                waitingForRoute = false;
+                queue(RouteClear);
+            }
+            if (speed == 0f) noticeWaitAtRed();
             var input = Game.inputController;
             var target = Game.target_station;
             if (input != null && EngineObject.IsAlive(input) && EngineObject.IsAlive(input.stopper) && target != null)

@@ -129,8 +129,9 @@ public sealed partial class Game
         yield return Wait.NextFrame;
         yield return Wait.Frames(3);
 
-        int stations = Math.Min(MaxAITrains, AI_Stations.Count);
-        for (int i = 0; i < stations; i++)
+        // One train a station, in route order, until the run has its number: a station that takes none (the
+        // player's first stop takes none) passes its train on to the next.
+        for (int i = 0; i < AI_Stations.Count && AITrains.Count < MaxAITrains; i++)
         {
             classCounter++;
             EnemyPlan? plan = null;
@@ -255,6 +256,7 @@ public sealed partial class Game
             TrackItem? platform = null;
             for (int k = 0; k < found.Count && platform == null; k++)
             {
+                if (isAtPlayersFirstStop(found[k])) continue;
                 if (plan.job == JobType.Passenger) platform = found[k];
                 else if (found[k].GetComponent<PlatformController>() is { } pc && pc.platformType != PlatformType.passenger) platform = found[k];
             }
@@ -266,6 +268,19 @@ public sealed partial class Game
         }
         Log.Info("temp station is null");
         return null;
+    }
+
+    /// <summary>
+    /// A platform of the player's first stop, the run's second station. A computer train placed there at the
+    /// start stands at the platform the player is bound for, or runs from it across the player's way, and
+    /// the player would wait at the start platform without a route for as long as it took to clear.
+    /// </summary>
+    private static bool isAtPlayersFirstStop(TrackItem platform)
+    {
+        var data = gameData;
+        if (data == null || data.stationId.Count < 2) return false;
+        var pc = platform.GetComponent<PlatformController>();
+        return pc != null && pc.station_id == (int)data.stationId[1];
     }
 
     /// <summary>Starts taking the engine's parts; false when they cannot come.</summary>

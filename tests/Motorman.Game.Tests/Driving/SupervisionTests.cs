@@ -99,6 +99,36 @@ public class SupervisionTests
     }
 
     [Fact]
+    public void A_train_ready_before_its_route_is_told_to_wait_then_that_it_may_go_and_a_red_starter_asks_to_wait()
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        // Out of the signal card's range from where the train stands.
+        var starter = rig.net.Signal(rig.main, 450, "S1");
+        var ptm = rig.Spawn(102, start);
+        ptm.StopAllTasks();
+        SupervisionRig.Queued.Clear();
+
+        // The doors close with no route found yet.
+        ptm.CloseDoor();
+        Assert.Equal(new[] { PlayerTrainManager.WaitForRoute }, SupervisionRig.Queued);
+
+        // The route comes: the player may go.
+        SupervisionRig.Queued.Clear();
+        rig.Route();
+        Assert.Equal(new[] { PlayerTrainManager.RouteClear }, SupervisionRig.Queued);
+
+        // Standing when a red signal comes into sight (no stop to notice it by): asked to wait, once.
+        starter.GetComponent<SignalController>()!.changeSignalState(SignalState.Red, "test", null);
+        rig.Place(200f);
+        ptm.CheckForTrackItems();
+        ptm.CheckForTrackItems();
+        Assert.Equal(new[] { PlayerTrainManager.RouteClear, 9 }, SupervisionRig.Queued);
+        ptm.SpeedChangeFunc(true);
+        Assert.Equal(new[] { PlayerTrainManager.RouteClear, 9 }, SupervisionRig.Queued);
+    }
+
+    [Fact]
     public void A_halved_limit_turns_the_readout_red_above_half_while_overspeeding_counts_only_above_the_full_limit()
     {
         var (rig, start, _) = Line();
