@@ -16,7 +16,7 @@ public static class Launcher
         // exist the runs would otherwise start with every view off and the sound silent.
         Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(settings);
         var engine = new EngineOptions { seed = o.seed ?? Environment.TickCount, settings = settings };
-        var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, fullscreen = o.fullscreen, engine = engine, targetFps = o.uncapped ? 0 : 60 };
+        var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, fitToScreen = !o.sizeGiven, fullscreen = o.fullscreen, engine = engine, targetFps = o.uncapped ? 0 : 60 };
         Scenes.RegisterAll();
         MenuStandIn.Register(o.run, o.loop, () => DesktopHost.Current?.RequestClose());
         string scene = o.scene ?? Scenes.First;

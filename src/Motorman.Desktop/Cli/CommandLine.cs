@@ -16,6 +16,8 @@ public sealed class Options
     public bool uncapped;
     public int width = 1280;
     public int height = 720;
+    /// <summary>--size was given: the window has exactly that size. Otherwise the first window is fitted to the screen.</summary>
+    public bool sizeGiven;
     public string logLevel = "info";
     /// <summary>Developer options: start in another scene, stop after N frames, save the last frame.</summary>
     public string? scene;
@@ -97,7 +99,10 @@ public static class CommandLine
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--windowed": o.fullscreen = false; break;
                 case "--uncapped": o.uncapped = true; break;
-                case "--size": (o.width, o.height) = ParseSize(Value()); break;
+                case "--size":
+                    (o.width, o.height) = ParseSize(Value());
+                    o.sizeGiven = true;
+                    break;
                 case "--log-level":
                     o.logLevel = Value();
                     try { Motorman.Engine.Log.ParseLevel(o.logLevel); }
@@ -247,7 +252,7 @@ Common options:
   --windowed          open in a window (the default)
   --fullscreen        open full screen (F11 toggles while playing)
   --uncapped          lift the 60 fps frame cap
-  --size WxH          window size in pixels (default 1280x720)
+  --size WxH          window size in pixels (default 1280x720, or less to fit the screen)
   --log-level LEVEL   debug, info, warning, error or off (default info)
   --help              this text
   --version           the program's version

@@ -8,6 +8,9 @@ public sealed class DesktopHostOptions
 {
     public int width = 1280;
     public int height = 720;
+    /// <summary>The size is a wish: a window that would not fit the screen's work area is made smaller, of the
+    /// same shape. Off: exactly <see cref="width"/> by <see cref="height"/> (a size the player asked for, pictures).</summary>
+    public bool fitToScreen;
     public bool fullscreen;
     public string title = "Motorman";
     /// <summary>
@@ -23,7 +26,8 @@ public sealed class DesktopHostOptions
 /// The game window: a Raylib window driving one engine runtime at up to 60 frames a second. Each
 /// frame: window size to <see cref="Screen"/>, passes' BeforeFrame, the engine frame (whose draw step
 /// renders every camera, then the passes' overlays), the finished frame shown, passes' AfterFrame.
-/// Escape never closes the window; F11 toggles full screen; F12 saves a screenshot.
+/// Escape never closes the window; F11 toggles full screen; F12 saves a screenshot (and only that one: see
+/// <see cref="RaylibHooks"/>).
 /// </summary>
 public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
 {
@@ -57,6 +61,8 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         this.options = options ?? new DesktopHostOptions();
         this.runtime = runtime ?? new EngineRuntime(this.options.engine);
         drawAction = Draw;
+        // Before anything of Raylib's opens: the passes added next open the sound device.
+        RaylibHooks.Install();
     }
 
     /// <summary>Ends <see cref="Run"/> or <see cref="RunFrames"/> after the current frame, as closing the window does.</summary>
@@ -123,8 +129,9 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
     private void Open()
     {
         if (open) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // A window to be fitted opens hidden, so that it never shows at a size that does not fit.
+        var baseFlags = ConfigFlags.ResizableWindow | (options.fitToScreen ? ConfigFlags.HiddenWindow : 0);
+        var flags = baseFlags;
         runtime.MakeCurrent();
         bool msaa = options.msaa ?? QualitySettings.current.antiAliasing;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -133,10 +140,25 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         if (!Raylib.IsWindowReady() && msaa)
         {
             Log.Warning("the window could not be made with anti-aliasing; trying without");
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.SetConfigFlags(baseFlags);
             Raylib.InitWindow(options.width, options.height, options.title);
         }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        if (options.fitToScreen)
+        {
+            var fitted = FitToScreen();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // The new size reaches Raylib's framebuffer size and viewport with the window's events, which a busy
+            // display server may send a while later; a window manager may also settle on another size.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            Raylib.PollInputEvents();
+            while (fitted is { } f && (Raylib.GetRenderWidth() != f.width || Raylib.GetRenderHeight() != f.height)
+                   && waited.ElapsedMilliseconds < 1000)
+            {
+                Thread.Sleep(5);
+                Raylib.PollInputEvents();
+            }
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.targetFps);
         if (options.fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
@@ -146,6 +168,22 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         runtime.SetService<IFrameCapture>(this);
         runtime.MakeCurrent();
         Screen.Configure(runtime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f, Raylib.IsWindowFullscreen());
+    }
+
+    /// <summary>Makes the window smaller, and centres it, when it does not fit the work area of its monitor; the new
+    /// place, or null when it fits as it is.</summary>
+    private ScreenRect? FitToScreen()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(m);
+        var monitor = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        var (area, framed) = WorkArea.Of(monitor);
+        if (WindowFit.Fit(options.width, options.height, area, framed) is not { } place) return null;
+        Raylib.SetWindowSize(place.width, place.height);
+        Raylib.SetWindowPosition(place.x, place.y);
+        Log.Debug($"window {place.width}x{place.height} at {place.x},{place.y}: {options.width}x{options.height} does not fit " +
+                  $"the screen's work area of {area.width}x{area.height}");
+        return place;
     }
 
     private void Close()
@@ -402,13 +440,33 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         var topDown = new byte[rgbBottomUp.Length];
         int stride = w * 3;
         for (int y = 0; y < h; y++) Buffer.BlockCopy(rgbBottomUp, (h - 1 - y) * stride, topDown, y * stride, stride);
+        // Encoded by Raylib, written here: Raylib's own file writer refuses everything (see RaylibHooks).
+        byte* png;
+        int size = 0;
         fixed (byte* p = topDown)
+        fixed (byte* type = ".png\0"u8)
         {
             var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
-            bool ok = Raylib.ExportImage(img, path);
-            if (!ok) Log.Error($"could not save the picture {path}: the file cannot be written");
-            return ok;
+            png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
         }
+        if (png == null || size <= 0)
+        {
+            if (png != null) Raylib.MemFree(png);
+            Log.Error($"could not save the picture {path}: it could not be encoded as a PNG");
+            return false;
+        }
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+            file.Write(new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not save the picture {path}: the file cannot be written ({e.Message})");
+            return false;
+        }
+        finally { Raylib.MemFree(png); }
     }
 
     public void Dispose() => Close();

@@ -25,7 +25,11 @@ public static class Templates
         lock (Gate) return Builders.TryGetValue(path, out build!);
     }
 
-    /// <summary>The template at <paramref name="path"/>, or null for an unknown path.</summary>
+    /// <summary>
+    /// The template at <paramref name="path"/>, or null for an unknown path. An unknown path is logged at debug
+    /// level only: much content arrives later (downloaded bundles, parts not built yet) and its absence is
+    /// expected, so the caller, which knows whether it is, says so at the level it deserves.
+    /// </summary>
     public static GameObject? Load(string path)
     {
         var rt = EngineRuntime.Current ?? throw new InvalidOperationException("no engine runtime on this thread");
@@ -43,7 +47,7 @@ public sealed partial class EngineRuntime
         Func<GameObject>? build;
         if (!Templates.TryGet(path, out build))
         {
-            Log.Warning($"no built-in template at '{path}'");
+            Log.Debug($"no built-in template at '{path}'");
             return null;
         }
         GameObject? t = null;

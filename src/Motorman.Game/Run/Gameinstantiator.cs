@@ -108,7 +108,8 @@ public sealed class Gameinstantiator : Component
         var template = Templates.Load("RenderTrainCam");
         if (template == null)
         {
-            Log.Warning("Gameinstantiator: template \"RenderTrainCam\" missing; the run has no route-watch view");
+            // The route-watch view is later content: a run without it is the usual case for now.
+            Log.Debug("Gameinstantiator: template \"RenderTrainCam\" missing; the run has no route-watch view");
             return;
         }
         var view = EngineObject.Instantiate(template);

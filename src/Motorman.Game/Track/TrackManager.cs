@@ -90,7 +90,8 @@ public sealed class TrackManager : Component
         }
         if (found.Count == 0)
         {
-            Log.Info("No Route");
+            // Every caller expects this (a computer train tries the next target; the player's spawn says so itself).
+            Log.Debug($"TrackManager: no free {platform_type} platform at station {station_id} towards {destination}");
             return null;
         }
         return found;

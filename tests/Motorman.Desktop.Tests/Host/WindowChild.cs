@@ -19,8 +19,43 @@ public static class WindowChild
         if (args.Length >= 2 && args[0] == "play-route") return PlayRoute(args[1], args[2..]);
         // One scripted drive off the start platform with the keys: "drive DIR [motorman options]".
         if (args.Length >= 2 && args[0] == "drive") return Drive(args[1], args[2..]);
-        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...]");
+        // The program as a player starts it, with F12 pressed on the display every few tenths of a second: "press-f12 ARGS...".
+        if (args.Length >= 1 && args[0] == "press-f12") return WithF12Pressed(args[1..]);
+        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...] | press-f12 ARGS...");
         return 2;
+    }
+
+    /// <summary>What <see cref="WithF12Pressed"/> exits with when no key can be pressed on this display.</summary>
+    public const int NoFakeKeys = 77;
+
+    private static int WithF12Pressed(string[] args)
+    {
+        using var done = new ManualResetEventSlim();
+        string? reason = null;
+        bool opened = false;
+        using var ready = new ManualResetEventSlim();
+        // Its own connection to the display, on its own thread, so the presses come while the program runs.
+        var presser = new Thread(() =>
+        {
+            using var keys = FakeKeys.Open(out reason);
+            opened = keys != null;
+            ready.Set();
+            if (keys == null) return;
+            while (!done.Wait(300)) keys.Tap(FakeKeys.F12);
+        }) { IsBackground = true };
+        presser.Start();
+        ready.Wait();
+        if (!opened)
+        {
+            Console.Error.WriteLine("no key presses on this display: " + reason);
+            return NoFakeKeys;
+        }
+        try { return Entry.Run(args); }
+        finally
+        {
+            done.Set();
+            presser.Join();
+        }
     }
 
     private static int Drive(string dir, string[] options)

@@ -14,28 +14,43 @@ internal sealed class WindowProcess : IDisposable
     public readonly string? display;
     /// <summary>Why no window can be opened here, or null.</summary>
     public readonly string? skipReason;
+    /// <summary>The folder the child runs in (the test runner's when null).</summary>
+    public string? workingDirectory;
+    /// <summary>What the last child wrote, its standard output then its standard error.</summary>
+    public string lastOutput { get; private set; } = "";
 
-    public WindowProcess()
+    /// <param name="screen">The size of the screen, as Xvfb takes it ("1024x600x24"): the test then always draws on
+    /// an Xvfb of its own, never on the display it was started from. Null: the current display, else a 1280x720 Xvfb.</param>
+    public WindowProcess(string? screen = null)
     {
-        xvfb = StartDisplay(out display, out skipReason);
+        xvfb = StartDisplay(screen, out display, out skipReason);
     }
 
     /// <summary>A display to draw on: the current one, or an Xvfb we start; null with the reason when neither.</summary>
-    private static Process? StartDisplay(out string? display, out string? skipReason)
+    private static Process? StartDisplay(string? screen, out string? display, out string? skipReason)
     {
         skipReason = null;
         display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display)) return null;
+        if (!string.IsNullOrEmpty(display) && screen == null) return null;
         string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null) { skipReason = "no DISPLAY and no Xvfb installed"; display = null; return null; }
-        for (int n = 90 + Environment.ProcessId % 100 + Random.Shared.Next(50); n < 400; n++)
+        if (xvfb == null)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
-            if (!p.HasExited) { display = $":{n}"; return p; }
+            skipReason = screen != null ? "the test needs an Xvfb of its own, and none is installed" : "no DISPLAY and no Xvfb installed";
+            display = null;
+            return null;
         }
+        // Xvfb picks a free display itself and writes its number once it accepts connections: window tests run in
+        // parallel, and two of them choosing a number each could end up sharing one server (and one screen size).
+        var p = Process.Start(new ProcessStartInfo(xvfb, $"-displayfd 1 -screen 0 {screen ?? "1280x720x24"} -nolisten tcp")
+        { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+        var number = p.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Result, out int n) && !p.HasExited)
+        {
+            display = $":{n}";
+            return p;
+        }
+        try { p.Kill(); } catch { }
+        p.Dispose();
         skipReason = "Xvfb would not start";
         display = null;
         return null;
@@ -51,6 +66,7 @@ internal sealed class WindowProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display!;
         psi.Environment["MOTORMAN_HOME"] = home;
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         using var child = Process.Start(psi)!;
         var so = child.StandardOutput.ReadToEndAsync();
         var se = child.StandardError.ReadToEndAsync();
@@ -63,8 +79,8 @@ internal sealed class WindowProcess : IDisposable
             output.WriteLine(await se);
             throw new TimeoutException($"the window child did not finish within {timeout}");
         }
-        output.WriteLine(await so);
-        output.WriteLine(await se);
+        lastOutput = await so + await se;
+        output.WriteLine(lastOutput);
         return child.ExitCode;
     }
 

@@ -100,7 +100,8 @@ public class TrackManagerTests
         s.net.host.RunFrames(2);
         Assert.Null(s.net.manager.getStation(3, 8, PlatformType.passenger));
         Assert.Null(s.net.manager.getStation(3, 99, PlatformType.both));
-        Assert.True(log.Count("No Route") >= 2);
+        // Callers expect it and carry on, so a player's log (info and up) hears nothing of it.
+        Assert.Equal(0, log.CountContaining("TrackManager: no free"));
     }
 
     [Fact]
