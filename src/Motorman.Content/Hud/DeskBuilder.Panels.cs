@@ -186,18 +186,18 @@ internal static partial class DeskBuilder
         board.colors = MessageBoardPalette.Copy();
 
         // The help overlay: an arrow that points at the control a hint is about, and its panel.
-        var arrowParent = Centred(menu.transform, "arrowParent", new Vector2(0f, -200f), new Vector2(80f, 80f));
-        Picture(arrowParent.transform, "helpArrow", new Sprite(DeskArt.Glyph(96, (x, y) => DeskArt.Union(
+        var arrowParent = Centred(menu.transform, SceneNames.ArrowParent, new Vector2(0f, -200f), new Vector2(80f, 80f));
+        Picture(arrowParent.transform, SceneNames.HelpArrow, new Sprite(DeskArt.Glyph(96, (x, y) => DeskArt.Union(
             DeskArt.Segment(x, y, 0.5f, 0.1f, 0.5f, 0.6f, 0.08f),
             DeskArt.Triangle(x, y, new Vector2(0.2f, 0.55f), new Vector2(0.8f, 0.55f), new Vector2(0.5f, 0.92f))))), Accent,
             Vector2.Zero, new Vector2(80f, 80f));
         Movable(arrowParent.gameObject);
         arrowParent.gameObject.SetActive(false);
-        var help = Centred(menu.transform, "HelpMenu", new Vector2(0f, -120f), new Vector2(600f, 60f));
+        var help = Centred(menu.transform, SceneNames.HelpMenu, new Vector2(0f, -120f), new Vector2(600f, 60f));
         Plate(help.transform, "HelpPlate", Vector2.Zero, new Vector2(600f, 60f), 16f);
-        Label(help.transform, "HelpText", "HINT", 22, TextAnchor.MiddleCenter, ValueWhite, Vector2.Zero, new Vector2(580f, 50f));
+        Label(help.transform, SceneNames.HelpText, "HINT", 22, TextAnchor.MiddleCenter, ValueWhite, Vector2.Zero, new Vector2(580f, 50f));
         help.gameObject.SetActive(false);
-        var skip = Button(menu.transform, "skipHelp", "SKIP HINTS", null, new Vector2(420f, -120f), new Vector2(170f, 56f), 18);
+        var skip = Button(menu.transform, SceneNames.SkipHelp, "SKIP HINTS", null, new Vector2(420f, -120f), new Vector2(170f, 56f), 18);
         skip.gameObject.SetActive(false);
         // The board's arrow targets are ours: the controls the hints are about, in the board's units.
         for (int i = 0; i < MessageSystem.arrowPositions.Length; i++) MessageSystem.arrowPositions[i] = ArrowTargets[i];

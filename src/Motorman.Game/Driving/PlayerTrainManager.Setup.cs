@@ -45,6 +45,7 @@ public sealed partial class PlayerTrainManager
         train_length = consistLength();
 
         guarded(attachHandlers, "listening to the route");
+        guarded(() => (GetComponent<HelpHints>() ?? gameObject.AddComponent<HelpHints>()).supervision = this, "preparing the help hints");
         StationChangeActivitiesCheck = true;
 
         StartTask(OverspeedingCheckRoutine());

@@ -95,6 +95,7 @@ public sealed class MessageSystem : Component
             queue.Clear();
 
             FillCatalogue(kind);
+            findHelpOverlay();
 
             int helpCounter = Prefs.GetInt("helpCounter");
             helpRequired = false;
@@ -115,6 +116,47 @@ public sealed class MessageSystem : Component
         {
             FeatureManager.handleException(e.ToString());
         }
+    }
+
+    /// <summary>The hint's own text on the help panel; a desk may have none.</summary>
+    [NonSerialized] public Text? helpText;
+    [NonSerialized] private Action? onSkipHelp;
+
+    /// <summary>How many times the arrow swings to and fro while a hint shows (about eight seconds).</summary>
+    public const int HintSwings = 3;
+
+    private void findHelpOverlay()
+    {
+        arrowParent = GameObject.Find(SceneNames.ArrowParent);
+        helpArrow = GameObject.Find(SceneNames.HelpArrow);
+        HelpMenu = GameObject.Find(SceneNames.HelpMenu);
+        skipHelp = GameObject.Find(SceneNames.SkipHelp);
+        var text = GameObject.Find(SceneNames.HelpText);
+        helpText = text != null ? text.GetComponent<Text>() : null;
+        var skip = skipHelp != null ? skipHelp.GetComponent<Button>() : null;
+        if (skip != null)
+        {
+            onSkipHelp ??= SkipHelp;
+            skip.onClick.RemoveListener(onSkipHelp);
+            skip.onClick.AddListener(onSkipHelp);
+        }
+        showHelpOverlay(false);
+    }
+
+    /// <summary>No more hints this run: the one showing goes, the waiting ones are dropped.</summary>
+    public void SkipHelp()
+    {
+        helpRequired = false;
+        queue.RemoveAll(static q => q > LastPlainMessage);
+        counter = int.MaxValue;
+        showHelpOverlay(false);
+    }
+
+    private static void showHelpOverlay(bool show)
+    {
+        if (arrowParent != null) arrowParent.SetActive(show);
+        if (HelpMenu != null) HelpMenu.SetActive(show);
+        if (!show && skipHelp != null) skipHelp.SetActive(false);
     }
 
     // The board's timers must outlive the board being hidden (the pause menu hides it, which would end tasks
@@ -182,9 +224,12 @@ public sealed class MessageSystem : Component
             if (arrowParent != null && m.position >= 0 && m.position < arrowPositions.Length)
                 arrowParent.transform.localPosition = arrowPositions[m.position];
             if (helpArrow != null && (int)m.angle < arrowAngles.Length) helpArrow.transform.localRotation = arrowAngles[(int)m.angle];
-            if (HelpMenu != null) HelpMenu.SetActive(true);
+            if (helpText != null) helpText.text = m.phrase;
+            showHelpOverlay(true);
             if (skipHelp != null && Prefs.GetInt("helpCounter") == 2) skipHelp.SetActive(true);
-            Run(helpArrowMove(m.direction));
+            // Every hint swings its arrow afresh: counted over the run, only the first would ever be seen.
+            counter = 0;
+            Run(helpArrowMove(m.direction, displaySerial));
             return;
         }
         if (hints != 0 || ShownWithHintsOff(index))
@@ -222,10 +267,14 @@ public sealed class MessageSystem : Component
         yield return Wait.NextFrame;
     }
 
-    public IEnumerator<Wait> helpArrowMove(directions dir)
+    public IEnumerator<Wait> helpArrowMove(directions dir) => helpArrowMove(dir, displaySerial);
+
+    // A message that takes the board meanwhile (a more urgent one cuts a hint short) ends the hint's overlay
+    // and keeps the board: the hint's end must not hide it.
+    private IEnumerator<Wait> helpArrowMove(directions dir, int serial)
     {
         const float Bound = 20f;
-        while (counter <= 14)
+        while (counter < HintSwings && serial == displaySerial)
         {
             var arrow = helpArrow;
             if (arrow == null) break;
@@ -241,8 +290,8 @@ public sealed class MessageSystem : Component
             arrow.transform.localPosition = dir == directions.horizontal ? new Vector3(v, p.Y, p.Z) : new Vector3(p.X, v, p.Z);
             yield return Wait.NextFrame;
         }
-        if (HelpMenu != null) HelpMenu.SetActive(false);
-        Run(HideMenu());
+        showHelpOverlay(false);
+        if (serial == displaySerial) Run(HideMenu());
         yield return Wait.NextFrame;
     }
 

@@ -13,6 +13,12 @@ public static class SceneNames
     public const string UpcomingSpeedLimitText = "upcoming_speedlimit_number_Text";
     public const string NextStationName = "next_station_Name";
     public const string BrakeText = "brake_Text";
+    // The help overlay under the message board: the pointing arrow, its holder, the hint's panel and text.
+    public const string ArrowParent = "arrowParent";
+    public const string HelpArrow = "helpArrow";
+    public const string HelpMenu = "HelpMenu";
+    public const string HelpText = "HelpText";
+    public const string SkipHelp = "skipHelp";
     public const string SignalDisplay = "SignalDisp";
     public const string SignalLight = "signallight";
     public const string TextBottom = "textBottom";

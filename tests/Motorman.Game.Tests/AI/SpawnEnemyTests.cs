@@ -138,16 +138,31 @@ public class SpawnEnemyTests
     }
 
     [Fact]
-    public void A_station_without_a_platform_is_passed_over_and_still_uses_up_its_turn()
+    public void A_station_without_a_platform_is_passed_over_and_the_stations_after_it_are_tried()
     {
         using var log = new LogCapture("temp station is null");
         using var s = new Spawn(withoutPlatform: new[] { 2 });
         var trains = s.Run();
 
-        Assert.Single(log.Lines);
+        // Station 2 has no platform; 7, the last, reaches nowhere: each is passed over, and the run
+        // goes on down the list for its trains instead of stopping after five turns.
+        Assert.Equal(2, log.Lines.Count);
         Assert.Equal(new[] { 1, 3, 4, 6 }, trains.Select(t => t.current_station));
         // The second turn (an express one) went to the skipped station: only one express.
         Assert.Equal(1, trains.Count(t => t.expressName != "Test Local"));
+    }
+
+    [Fact]
+    public void The_player_s_first_stop_takes_no_computer_train_and_the_next_station_takes_it()
+    {
+        using var s = new Spawn();
+        var data = new GameObject("GameData").AddComponent<GameData>();
+        data.stationId.AddRange(new[] { (StationEnum)1, (StationEnum)3, (StationEnum)4 });
+        RunGame.gameData = data;
+        var trains = s.Run();
+
+        // 7, the last, reaches nowhere and takes none either.
+        Assert.Equal(new[] { 1, 2, 4, 6 }, trains.Select(t => t.current_station));
     }
 
     public static IEnumerable<object[]> BrokenCatalogues() => new[]

@@ -39,6 +39,8 @@ internal sealed class SupervisionRig : IDisposable
         net = new RouteNet();
         // The run's state is the new runtime's, empty; these values are what the rig's cases are written for.
         GameStatics.chapterSpeedLimitChanges = 1;
+        // Past the first runs: no help hints on the board unless a case asks for them.
+        Prefs.SetInt("helpCounter", 5);
         PlayerTrainManager.maxspeed = 400;
         main = net.net.Track("Main", 3000f);
 

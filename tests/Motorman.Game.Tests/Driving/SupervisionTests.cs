@@ -129,6 +129,46 @@ public class SupervisionTests
     }
 
     [Fact]
+    public void On_a_first_run_each_help_hint_goes_on_the_board_once_at_its_moment()
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        rig.net.Limit(rig.main, 50).gameObject.AddComponent<SpeedLimitController>().speedlimit = new[] { 60, 20 };
+        var ptm = rig.Spawn(102, start);
+        ptm.StopAllTasks();
+        MessageSystem.board = rig.board;
+        MessageSystem.helpRequired = true;
+        Array.Fill(MessageSystem.helpDisplayed, false);
+        ptm.doorState = DoorState.close;
+        SupervisionRig.Queued.Clear();
+        int[] Hints() => SupervisionRig.Queued.Where(q => q > MessageSystem.LastPlainMessage).ToArray();
+
+        // Ready with no route: after a while the route-watch view is suggested.
+        rig.host.RunSeconds(HelpHints.WaitBeforeRouteWatch - 2f);
+        Assert.Empty(Hints());
+        rig.host.RunSeconds(3f);
+        Assert.Equal(new[] { HelpHints.RouteWatch }, Hints());
+
+        // The route comes: the accelerator; under way, the station and the limits; faster, the emergency brake.
+        rig.Route();
+        rig.host.RunFrames(2);
+        Assert.Equal(new[] { HelpHints.RouteWatch, HelpHints.Accelerator }, Hints());
+        HoldSpeed(rig, 20f);
+        rig.host.RunFrames(5);
+        HoldSpeed(rig, 45f);
+        rig.host.RunFrames(5);
+        Assert.Equal(new[] { HelpHints.RouteWatch, HelpHints.Accelerator, HelpHints.NextStation, HelpHints.Limits, HelpHints.EmergencyBrake },
+            Hints());
+
+        // Each only once, however often its moment comes again.
+        HoldSpeed(rig, 0f);
+        rig.host.RunFrames(5);
+        HoldSpeed(rig, 45f);
+        rig.host.RunFrames(5);
+        Assert.Equal(5, Hints().Length);
+    }
+
+    [Fact]
     public void A_halved_limit_turns_the_readout_red_above_half_while_overspeeding_counts_only_above_the_full_limit()
     {
         var (rig, start, _) = Line();

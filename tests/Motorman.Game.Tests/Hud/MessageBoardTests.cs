@@ -158,10 +158,20 @@ public sealed class MessageBoardTests
             Assert.True(arrow.transform.localPosition.Y > 10f);
             Assert.Equal(0f, arrow.transform.localPosition.X);
 
-            // 15 bounces of 40 units at 15 units a second, then the board is free.
-            Assert.True(rig.host.RunUntil(() => !messageDisplayed, 60 * 45));
-            Assert.Equal(15, rig.board.counter);
+            Assert.True(arrowParentGo.activeSelf);
+
+            // A few swings of 40 units at 15 units a second, then the overlay goes and the board is free.
+            Assert.True(rig.host.RunUntil(() => !messageDisplayed, 60 * 15));
+            Assert.Equal(HintSwings, rig.board.counter);
             Assert.False(HelpMenu.activeSelf);
+            Assert.False(arrowParentGo.activeSelf);
+
+            // The next hint swings its own arrow: the first one's swings are not counted against it.
+            rig.board.messageQueue(57);
+            rig.host.RunFrames(2);
+            Assert.True(HelpMenu.activeSelf && arrowParentGo.activeSelf);
+            rig.host.RunSeconds(3f);
+            Assert.True(messageDisplayed && HelpMenu.activeSelf, "the second hint was gone at once");
         }
     }
 
