@@ -44,6 +44,9 @@ public sealed class StationDescription
     public int? Id { get; set; }
     /// <summary>The station's name as written, the <see cref="StationEnum"/> name (null when only the id is given).</summary>
     public string? Name { get; set; }
+    /// <summary>The station's common short code on the railway's boards and tickets ("CST", "DR", "KYN"), which
+    /// a player may type in place of its name; null for places without one (the car sheds).</summary>
+    public string? Code { get; set; }
     public List<PlatformDescription> Platforms { get; } = new();
 
     /// <summary>The station this entry means, or <see cref="StationIds.NoStation"/> with the reason when the

@@ -77,6 +77,7 @@ public static partial class RouteLinter
     private static void CheckPlatformPairs(RouteDescription d, Action<string, string> report)
     {
         var seenStations = new Dictionary<StationEnum, string>();
+        var seenCodes = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var s in d.Stations)
         {
             var station = s.Resolve(out var problem);
@@ -84,6 +85,9 @@ public static partial class RouteLinter
             if (seenStations.TryGetValue(station, out var first))
                 report(s.Place, $"{station} is described twice (first at {first}); the game expects one object per station");
             else seenStations.Add(station, s.Place);
+            // A code the player types must name one station.
+            if (s.Code != null && !seenCodes.TryAdd(s.Code, s.Place))
+                report(s.Place + ".code", $"the code {s.Code} is already given at {seenCodes[s.Code]}; each station needs a code of its own");
             if (s.Platforms.Count == 0)
                 report(s.Place, $"{station} has no platforms: a run that starts or stops there never finds a route to it (\"no route to station\")");
 

@@ -56,6 +56,9 @@ public static class RouteParser
     /// <summary>Longest a track may be, in metres along its points; the game keeps a table entry per metre.</summary>
     public const float MaxTrackLength = 1_000_000f;
 
+    /// <summary>Longest a station's short code may be: the railway's own run to four or five letters.</summary>
+    public const int MaxCodeLength = 8;
+
     /// <summary>Reads a route file: only a regular file of at most <see cref="MaxFileBytes"/>, UTF-8 with or
     /// without a byte-order mark (UTF-16 with its mark too).</summary>
     /// <exception cref="RouteParseException">The text is not a route description.</exception>
@@ -167,14 +170,17 @@ public static class RouteParser
         private StationDescription Station(JsonElement e, string place)
         {
             Expect(e, JsonValueKind.Object, place, "an object");
-            Known(e, place, "id", "name", "platforms");
+            Known(e, place, "id", "name", "code", "platforms");
             var s = new StationDescription
             {
                 Place = place,
                 Id = Has(e, "id") ? Int(e, place, "id") : null,
                 Name = OptionalString(e, place, "name"),
+                Code = OptionalString(e, place, "code"),
             };
             if (s.Id == null && s.Name == null) throw Error(place, "a station needs an id or a name");
+            if (s.Code != null && !IsCode(s.Code))
+                throw Error(place + ".code", $"a station code is 1 to {MaxCodeLength} letters A to Z, not \"{s.Code}\"");
             foreach (var (pe, pp) in Array(e, place, "platforms", required: false)) s.Platforms.Add(Platform(pe, pp));
             return s;
         }
@@ -285,6 +291,14 @@ public static class RouteParser
             if (MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))) > MaxCoordinate)
                 throw Error(place, $"a point lies more than {MaxCoordinate / 1000:0} km from the origin");
             return p;
+        }
+
+        // A code is typed on the command line as one of a comma list: letters only keeps it apart from names and lists.
+        private static bool IsCode(string code)
+        {
+            if (code.Length > MaxCodeLength) return false;
+            foreach (char c in code) if (c is not (>= 'A' and <= 'Z' or >= 'a' and <= 'z')) return false;
+            return true;
         }
 
         // --- small readers -------------------------------------------------------------------

@@ -126,8 +126,12 @@ public static class RunChoices
             _ => throw new RunOptionsException($"there is no weather '{text}' (clear, overcast or fog)"),
         };
 
-    /// <summary>A station by its enumerator name or its display name.</summary>
-    public static StationEnum ParseStation(string text)
+    /// <summary>
+    /// A station by its enumerator name or its display name (of any route: the run's check says when it is not
+    /// on the route's line), or by the short code the route's own description gives it.
+    /// </summary>
+    /// <param name="codes">The route's codes, from <see cref="StationCodes"/>.</param>
+    public static StationEnum ParseStation(string text, Route route, IReadOnlyList<(string code, StationEnum station)> codes)
     {
         string n = Normal(text);
         for (var s = StationIds.First; s <= StationIds.Last; s++)
@@ -135,19 +139,54 @@ public static class RunChoices
             if (s == StationEnum.Dummy) continue;
             if (Normal(StationIds.NameOf(s)) == n) return s;
         }
-        throw new RunOptionsException($"there is no station '{text.Trim()}'");
+        foreach (var (code, station) in codes)
+            if (Normal(code) == n) return station;
+        throw new RunOptionsException($"there is no station '{text.Trim()}' on the {route} line; its stations are {StationList(route, codes)}");
     }
 
-    /// <summary>A comma list of stations, in run order.</summary>
-    public static List<StationEnum> ParseStations(string text)
+    /// <summary>A comma list of stations, in run order, by name or by the route's codes.</summary>
+    public static List<StationEnum> ParseStations(string text, Route route)
     {
+        var codes = StationCodes(route);
         var list = new List<StationEnum>();
         foreach (var part in text.Split(','))
         {
             if (part.Trim().Length == 0) throw new RunOptionsException($"the station list '{text}' has an empty entry");
-            list.Add(ParseStation(part));
+            list.Add(ParseStation(part, route, codes));
         }
         return list;
+    }
+
+    /// <summary>
+    /// The short codes the shipped description of <paramref name="route"/> gives its stations. None when that
+    /// file cannot be read: names still work, and the run itself says what is wrong with the file.
+    /// </summary>
+    public static IReadOnlyList<(string code, StationEnum station)> StationCodes(Route route)
+    {
+        RouteDescription d;
+        try { d = RouteParser.ParseFile(SceneryPreview.ShippedRouteFile(route)); }
+        catch (Exception e) when (e is RouteParseException or RouteFileException) { return Array.Empty<(string, StationEnum)>(); }
+        var codes = new List<(string, StationEnum)>();
+        foreach (var s in d.Stations)
+        {
+            if (s.Code == null) continue;
+            var station = s.Resolve(out var problem);
+            if (problem == null) codes.Add((s.Code, station));
+        }
+        return codes;
+    }
+
+    // "Chhatrapati Shivaji Terminus (CST), Byculla (BY), ...": the stops of the line in order, with their codes.
+    private static string StationList(Route route, IReadOnlyList<(string code, StationEnum station)> codes)
+    {
+        var names = new List<string>();
+        foreach (var s in StationsOf(route))
+        {
+            string? code = null;
+            foreach (var c in codes) if (c.station == s) { code = c.code; break; }
+            names.Add(code != null ? $"{DisplayName(s)} ({code})" : DisplayName(s));
+        }
+        return string.Join(", ", names);
     }
 
     /// <summary>An engine by catalogue id or by name (its catalogue name or its template name).</summary>

@@ -62,7 +62,7 @@ public sealed class SimOptions
             var r = RunChoices.ParseRoute(route);
             o.run = RunOptions.Default(r);
         }
-        if (extra.TryGetValue("--stations", out var stations)) o.run.stations = RunChoices.ParseStations(stations);
+        if (extra.TryGetValue("--stations", out var stations)) o.run.stations = RunChoices.ParseStations(stations, o.run.route);
         if (extra.TryGetValue("--time", out var time)) o.run.time = RunChoices.ParseTime(time);
         if (extra.TryGetValue("--weather", out var weather)) o.run.weather = RunChoices.ParseWeather(weather);
         if (extra.TryGetValue("--engine", out var engine)) o.run.engineId = RunChoices.ParseEngine(engine);

@@ -83,7 +83,9 @@ public static class CommandLine
             string a = args[i];
             string Value()
             {
-                if (i + 1 >= args.Count) throw new CommandLineException($"{a} needs a value");
+                // "--engine --time night" is an option without its value, never an engine called "--time".
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"{a} needs a value");
                 return args[++i];
             }
             switch (a)
@@ -150,7 +152,7 @@ public static class CommandLine
         {
             var route = o.extra.TryGetValue("--route", out var r) ? RunChoices.ParseRoute(r) : Route.Mumbai;
             var run = RunOptions.Default(route);
-            if (o.extra.TryGetValue("--stations", out var st)) run.stations = RunChoices.ParseStations(st);
+            if (o.extra.TryGetValue("--stations", out var st)) run.stations = RunChoices.ParseStations(st, route);
             if (o.extra.TryGetValue("--time", out var t)) run.time = RunChoices.ParseTime(t);
             if (o.extra.TryGetValue("--weather", out var w)) run.weather = RunChoices.ParseWeather(w);
             if (o.extra.TryGetValue("--engine", out var e)) run.engineId = RunChoices.ParseEngine(e);
@@ -239,7 +241,8 @@ Usage:
 Run options:
   --route NAME        mumbai (the default) or chennai (needs its downloaded scenery)
   --stations A,B,...  the start station and the stations to stop at, in order; names as in
-                      Chhatrapati_Shivaji_Terminus or Chhatrapati Shivaji Terminus, any case
+                      Chhatrapati_Shivaji_Terminus or Chhatrapati Shivaji Terminus, or the
+                      station's code (CST, BY, DR, CLA, GC, TNA, DI, KYN), any case
   --time T            morning, noon (the default), evening or night
   --weather W         clear (the default), overcast or fog
   --engine E          the player's engine by catalogue id or name (default 1, Mumbai EMU)

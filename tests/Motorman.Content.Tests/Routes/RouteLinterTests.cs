@@ -53,6 +53,17 @@ public class RouteLinterTests
         { "{ \"name\": \"Branch\"", "{ \"name\": \"Main\"", "$.tracks[1]", "a second track named 'Main'" },
     };
 
+    [Fact]
+    public void A_code_two_stations_share_is_reported_at_the_second()
+    {
+        string sound = RouteTestData.Text("junction.route.json");
+        Assert.Contains("\"name\": \"Byculla\",", sound);
+        var problems = Lint(sound.Replace("\"name\": \"Byculla\",", "\"name\": \"Byculla\", \"code\": \"dr\","));
+        var p = Assert.Single(problems);
+        Assert.Equal("$.stations[2].code", p.Place);
+        Assert.Contains("the code DR is already given at $.stations[1]", p.Message);
+    }
+
     [Theory]
     [MemberData(nameof(Faults))]
     public void Each_fault_is_reported_at_its_place(string find, string replace, string place, string words)

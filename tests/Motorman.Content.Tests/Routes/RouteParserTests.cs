@@ -17,6 +17,8 @@ public class RouteParserTests
 
         var dadar = d.Stations[2];
         Assert.Null(dadar.Id);
+        Assert.Equal("DR", dadar.Code);
+        Assert.Null(d.Stations[1].Code); // a station may have none
         Assert.Equal(StationEnum.Dadar, dadar.Resolve(out var problem));
         Assert.Null(problem);
         Assert.Equal(Direction.both, dadar.Platforms[0].Direction);
@@ -59,6 +61,11 @@ public class RouteParserTests
         { """{ "route": "Mumbai", "tracks": [], "stations": [ { "id": 1, "platforms": [ { "number": 1, "track": "A", "at": 5, "direction": "up" } ] } ] }""",
           "$.stations[0].platforms[0].direction", "one of backward, forward, both" },
         { """{ "route": "Mumbai", "tracks": [], "stations": [ { "id": 1.5 } ] }""", "$.stations[0].id", "whole number" },
+        // A code is typed in a comma list on the command line: letters only.
+        { """{ "route": "Mumbai", "tracks": [], "stations": [ { "id": 1, "code": "C,ST" } ] }""", "$.stations[0].code", "1 to 8 letters A to Z, not \"C,ST\"" },
+        { """{ "route": "Mumbai", "tracks": [], "stations": [ { "id": 1, "code": "ABCDEFGHI" } ] }""", "$.stations[0].code", "1 to 8 letters" },
+        { """{ "route": "Mumbai", "tracks": [], "stations": [ { "id": 1, "code": "" } ] }""", "$.stations[0].code", "must not be empty" },
+        { """{ "route": "Mumbai", "tracks": [], "stations": [ { "id": 1, "code": 7 } ] }""", "$.stations[0].code", "expected a text" },
         { """{ "route": "Mumbai", "tracks": [], "signals": [ { "name": "S", "track": "A", "at": "far" } ] }""", "$.signals[0].at", "expected a number" },
         { """{ "route": "Mumbai", "tracks": [], "changers": [ { "name": "X", "from": { "track": "A", "at": 1 }, "to": { "track": "B", "at": 1 }, "directionCompatible": ["both", "forward"] } ] }""",
           "$.changers[0].directionCompatible[0]", "not both" },

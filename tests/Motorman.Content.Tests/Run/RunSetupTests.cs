@@ -128,7 +128,7 @@ public class RunSetupTests
     // Ways the route file a run is built on can be damaged, and what the run is stopped with.
     public static TheoryData<string, string> DamagedRoutes => new()
     {
-        { "cut short", "line 118, column 82: Expected end of string" },
+        { "cut short", "line 117, column 33: Expected end of string" },
         { "a station without platforms", "$.stations[1]: Byculla has no platforms" },
         { "a changer back onto its own track", "$.changers[0]: changer 'Self' joins track 'DnSlow' to itself (1000 m to 1100 m)" },
         { "too large", "cannot be read" },

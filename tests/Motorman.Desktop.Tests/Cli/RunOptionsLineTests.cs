@@ -25,6 +25,11 @@ public class RunOptionsLineTests
         { "--time|Morning|--weather|overcast|--engine|4", Route.Mumbai, DefaultMumbai, TimeOfDay.Morning, Weather.Overcast, 4, false },
         { "--time|evening|--engine|superfast_electric", Route.Mumbai, DefaultMumbai, TimeOfDay.Evening, Weather.Clear, 5, false },
         { "--engine|mumbaiemu", Route.Mumbai, DefaultMumbai, TimeOfDay.Noon, Weather.Clear, 1, false },
+        // The stations' short codes from the route file, any case, mixed with names.
+        { "--stations|CST,BY,dr,Kyn", Route.Mumbai, new[] { StationEnum.Chhatrapati_Shivaji_Terminus, StationEnum.Byculla,
+            StationEnum.Dadar, StationEnum.Kalyan_Junction }, TimeOfDay.Noon, Weather.Clear, 1, false },
+        { "--stations|CLA,Ghatkopar,TNA,DI", Route.Mumbai, new[] { StationEnum.Kurla, StationEnum.Ghatkopar, StationEnum.Thane,
+            StationEnum.Dombivli }, TimeOfDay.Noon, Weather.Clear, 1, false },
     };
 
     [Theory]
@@ -58,6 +63,13 @@ public class RunOptionsLineTests
     [InlineData("--engine|99", "no built-in engine with id 99")]
     [InlineData("--engine|steam", "no built-in engine 'steam'")]
     [InlineData("--stations", "needs a value")]
+    // An option's value never starts with "--": that is the next option, and this one has no value.
+    [InlineData("--engine|--time|night", "--engine needs a value")]
+    [InlineData("--stations|--loop", "--stations needs a value")]
+    [InlineData("--seed|--fullscreen", "--seed needs a value")]
+    [InlineData("sim|--sim-seconds|--autopilot", "--sim-seconds needs a value")]
+    // A code of the other route is no station of this one.
+    [InlineData("--stations|CST,MSB", "no station 'MSB' on the Mumbai line")]
     [InlineData("--scene|EngineDemo|--time|night", "cannot be used with --scene EngineDemo")]
     [InlineData("sim|--loop", "unknown option --loop for sim")]
     [InlineData("shots|--route|mumbai", "shots needs --out DIR")]
@@ -67,6 +79,24 @@ public class RunOptionsLineTests
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split(line)));
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Codes_are_the_chosen_routes_own()
+    {
+        Assert.Equal(new[] { StationEnum.Chennai_Beach, StationEnum.Park, StationEnum.Egmor, StationEnum.Tambaram },
+            RunChoices.ParseStations("MSB, prk,MS,TBM", Route.Chennai));
+        var e = Assert.Throws<RunOptionsException>(() => RunChoices.ParseStations("MSB,CST", Route.Chennai));
+        Assert.StartsWith("there is no station 'CST' on the Chennai line; its stations are ", e.Message);
+        Assert.Contains("Chennai Beach (MSB)", e.Message);
+    }
+
+    [Fact]
+    public void An_unknown_station_is_answered_with_every_station_of_the_line_and_its_code()
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split("--stations|CST,XYZ")));
+        Assert.Equal("there is no station 'XYZ' on the Mumbai line; its stations are Chhatrapati Shivaji Terminus (CST), " +
+                     "Byculla (BY), Dadar (DR), Kurla (CLA), Ghatkopar (GC), Thane (TNA), Dombivli (DI), Kalyan Junction (KYN)", e.Message);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class DamagedRouteTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Equal("", stdout.ToString());
-        Assert.Equal($"motorman sim: the run could not start: {o.run.routeFile}: line 118, column 82: Expected end of string, but instead reached end of data.",
+        Assert.Equal($"motorman sim: the run could not start: {o.run.routeFile}: line 117, column 33: Expected end of string, but instead reached end of data.",
             stderr.ToString().Trim());
         // An hour of an empty world would take a good while even headless.
         Assert.True(started.Elapsed < TimeSpan.FromSeconds(30), $"took {started.Elapsed}");
@@ -78,7 +78,7 @@ public sealed class DamagedRouteTests : IDisposable
         Assert.True(Count(picture, p => p.r > 220 && p.g is > 160 and < 230 && p.b < 100) > 500, "no heading on the picture");
         Assert.True(Count(picture, p => p.r > 200 && p.g > 200 && p.b > 200) > 500, "no message on the picture");
         string log = File.ReadAllText(Path.Combine(dir, "data", "logs", "motorman.log"));
-        Assert.Contains($"the game could not start: {route}: line 118, column 82", log);
+        Assert.Contains($"the game could not start: {route}: line 117, column 33", log);
     }
 
     private static int Count(Picture picture, Func<(byte r, byte g, byte b), bool> match)
