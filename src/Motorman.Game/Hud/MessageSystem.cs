@@ -118,8 +118,8 @@ public sealed class MessageSystem : Component
         }
     }
 
-    /// <summary>The hint's own text on the help panel; a desk may have none.</summary>
-    [NonSerialized] public Text? helpText;
+    // The hint's own text on the help panel, found at the start of the run; a desk may have none.
+    [NonSerialized] private Text? helpText;
     [NonSerialized] private Action? onSkipHelp;
 
     /// <summary>How many times the arrow swings to and fro while a hint shows (about eight seconds).</summary>
