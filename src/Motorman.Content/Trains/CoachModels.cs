@@ -36,6 +36,15 @@ internal static class CoachModels
     public const float DoorZ = HalfLength - 0.78f;
     public const float DoorWidth = 0.76f;
     private const float SaloonEnd = HalfLength - 1.6f;
+    /// <summary>The saloon's bays: facing seats across the aisle's one side, side berths along its other.</summary>
+    private const int Bays = 8;
+    private const float BayFrom = -SaloonEnd + 0.2f, BayPitch = (2f * SaloonEnd - 0.4f) / Bays;
+    /// <summary>The middle of the bays' seats across the coach, and of the side berths.</summary>
+    public const float BaySeatX = -0.55f, SideBerthX = 1.2f;
+    /// <summary>The middle of the aisle between the bays and the side berths.</summary>
+    public const float AisleX = 0.675f;
+    /// <summary>Where a passenger sits on the sixth bay's rear seat, the one facing the way the coach leads.</summary>
+    public const float BayRearSeatZ = BayFrom + 5.5f * BayPitch + (BayPitch * 0.5f - 0.4f);
 
     private static readonly Vector2[] RightUpper = { new(HalfWidth - 0.03f, CantY), new(HalfWidth, StripeY) };
     private static readonly Vector2[] RightLower = { new(HalfWidth, StripeY), new(HalfWidth, 1.5f), new(HalfWidth - 0.08f, SillY) };
@@ -224,20 +233,21 @@ internal static class CoachModels
         }
         {
             // Bays: facing berths across the aisle's left, side berths along the right.
-            int bays = kind == CoachKind.Luggage ? 2 : 8;
-            float bayFrom = from + 0.2f, bayTo = kind == CoachKind.Luggage ? from + 5.2f : to - 0.2f, pitch = (bayTo - bayFrom) / bays;
+            int bays = kind == CoachKind.Luggage ? 2 : Bays;
+            float bayFrom = BayFrom, pitch = kind == CoachKind.Luggage ? 2.5f : BayPitch;
             for (int b = 0; b < bays; b++)
             {
                 float zc = bayFrom + (b + 0.5f) * pitch;
                 for (int f = -1; f <= 1; f += 2)
                 {
-                    k.Box(new Vector3(-0.55f, 1.72f, zc + f * (pitch * 0.5f - 0.35f)), new Vector3(1.9f, 0.14f, 0.6f), l.seat);
-                    k.Box(new Vector3(-0.55f, 2.15f, zc + f * (pitch * 0.5f - 0.08f)), new Vector3(1.9f, 0.7f, 0.1f), l.seat);
+                    k.Box(new Vector3(BaySeatX, 1.72f, zc + f * (pitch * 0.5f - 0.35f)), new Vector3(1.9f, 0.14f, 0.6f), l.seat);
+                    k.Box(new Vector3(BaySeatX, 2.15f, zc + f * (pitch * 0.5f - 0.08f)), new Vector3(1.9f, 0.7f, 0.1f), l.seat);
+                    // The upper berths, high enough over the seats to sit under.
                     if (kind == CoachKind.Sleeper)
-                        k.Box(new Vector3(-0.55f, 2.62f, zc + f * (pitch * 0.5f - 0.35f)), new Vector3(1.9f, 0.08f, 0.6f), l.seat);
+                        k.Box(new Vector3(BaySeatX, 3.0f, zc + f * (pitch * 0.5f - 0.35f)), new Vector3(1.9f, 0.08f, 0.6f), l.seat);
                 }
-                k.Box(new Vector3(-0.55f, 2.4f, zc - pitch * 0.5f), new Vector3(1.95f, 2.1f, 0.05f), l.interiorWall);
-                k.Box(new Vector3(1.2f, 1.72f, zc), new Vector3(0.55f, 0.14f, pitch - 0.3f), l.seat);
+                k.Box(new Vector3(BaySeatX, 2.4f, zc - pitch * 0.5f), new Vector3(1.95f, 2.1f, 0.05f), l.interiorWall);
+                k.Box(new Vector3(SideBerthX, 1.72f, zc), new Vector3(0.55f, 0.14f, pitch - 0.3f), l.seat);
             }
         }
         if (kind == CoachKind.Luggage)

@@ -418,9 +418,10 @@ internal static class EmuModels
             k.Box(new Vector3(s * wx, 1.74f, mid), new Vector3(0.05f, 1.04f, len), l.interiorWall);
             k.Box(new Vector3(s * wx, 3.21f, mid), new Vector3(0.05f, 0.18f, len), l.interiorWall);
             k.Box(new Vector3(s * wx, WindowY, -8.6f), new Vector3(0.05f, WindowHeight + 0.1f, 0.7f), l.interiorWall);
-            k.Box(new Vector3(s * 1.61f, WindowY, front), new Vector3(0.38f, 0.9f, 0.06f), l.interiorWall);
+            k.Box(new Vector3(s * 1.59f, WindowY, front - 0.065f), new Vector3(0.42f, 0.9f, 0.19f), l.interiorWall);
         }
-        k.Box(new Vector3(0, WindowY, front), new Vector3(0.16f, 0.9f, 0.06f), l.interiorWall);
+        // The centre post between the panes, out to the glass like the pillars at its sides.
+        k.Box(new Vector3(0, WindowY, front - 0.065f), new Vector3(0.24f, 0.9f, 0.19f), l.interiorWall);
         k.Box(new Vector3(0, 3.24f, front), new Vector3(2 * wx, 0.2f, 0.06f), l.interiorWall);
         k.Box(new Vector3(0, 1.74f, front), new Vector3(2 * wx, 1.04f, 0.06f), l.interiorWall);
         // The desk under the windscreen, its sloping instrument panel and the driver's controls.
@@ -448,9 +449,10 @@ internal static class EmuModels
             var centre = new Vector3(-1.2f + i * 0.32f, 2.32f, -9.52f);
             k.Box(centre + Vector3.Transform(new Vector3(0, 0.008f, 0.03f), q), new Vector3(0.01f, 0.004f, 0.06f), q, MeshKit.C(0.1f, 0.1f, 0.1f));
         }
-        // Windscreen frame inside: centre post, sill and header.
-                k.Box(new Vector3(0, WindowY - 0.47f, front + 0.06f), new Vector3(2 * wx, 0.06f, 0.08f), EmuLivery.Running);
-        k.Box(new Vector3(0, WindowY + 0.49f, front + 0.06f), new Vector3(2 * wx, 0.06f, 0.08f), EmuLivery.Running);
+        // Windscreen frame inside: sill and header, reaching out to the glass so that no line of sight slips
+        // between them and the glass's edges (the body's outside, glass and all, is hidden in the cab views).
+        k.Box(new Vector3(0, 2.275f, front - 0.03f), new Vector3(2 * wx, 0.11f, 0.26f), EmuLivery.Running);
+        k.Box(new Vector3(0, 3.2f, front - 0.03f), new Vector3(2 * wx, 0.1f, 0.26f), EmuLivery.Running);
         // Side console by the driver's left hand, with the horn and the brake valve; a handbrake wheel on the right.
         k.Box(new Vector3(-1.45f, 1.62f, -8.75f), new Vector3(0.30f, 0.85f, 0.9f), EmuLivery.Desk);
         k.Box(new Vector3(-1.45f, 2.06f, -8.75f), new Vector3(0.31f, 0.04f, 0.91f), EmuLivery.Rubber);

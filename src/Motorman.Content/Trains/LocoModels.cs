@@ -26,6 +26,8 @@ internal sealed record LocoSpec(
     public float halfLength => bodyLength / 2f;
     /// <summary>The driving cab's front face (the diesel's cab stands behind its short hood).</summary>
     public float cabFront => diesel ? -halfLength + 2.6f : -halfLength;
+    /// <summary>The driving cab at -Z as its inside is built: where its windscreen, desk and driver are.</summary>
+    public LocoCab cab => LocoCab.Of(this);
 
     /// <summary>Six-axle passenger electric of the mail and express trains: box cabs at both ends.</summary>
     public static readonly LocoSpec Express = new("ExpressElectric", 18.8f, 1.59f, 3, 5.55f, 1.85f, CabFace.Flat, diesel: false);
@@ -35,6 +37,69 @@ internal sealed record LocoSpec(
     public static readonly LocoSpec GoodsElectric = new("GoodsElectric", 19.6f, 1.59f, 3, 5.8f, 1.9f, CabFace.Flat, diesel: false);
     /// <summary>Six-axle diesel-electric hood unit: short hood, one cab, long hood with radiators and the exhaust.</summary>
     public static readonly LocoSpec GoodsDiesel = new("GoodsDiesel", 19.6f, 1.55f, 3, 5.9f, 1.9f, CabFace.Flat, diesel: true);
+}
+
+/// <summary>
+/// The inside of a locomotive's driving cab, in the body frame (the cab at -Z). The windscreen lies on the
+/// face's inside line from <see cref="faceLow"/> to <see cref="faceHigh"/> (z, y), glazed from
+/// <see cref="glassLow"/> to <see cref="glassHigh"/> in height and out to <see cref="glassOuter"/> either side
+/// of the centre line, with a post of half-width <see cref="post"/> down the middle (0: one pane). The side
+/// walls are open in <see cref="openings"/> (z from, z to, y from, y to). The frame and the openings stand a
+/// little inside the glass on the body's skin, so that no line of sight slips between them past the glass.
+/// The driver sits on the right of the cab as he faces the way it leads, at <see cref="eye"/>.
+/// </summary>
+internal sealed record LocoCab(
+    float back,
+    float floor,
+    float ceiling,
+    float halfWidth,
+    Vector2 faceLow,
+    Vector2 faceHigh,
+    float glassLow,
+    float glassHigh,
+    float glassOuter,
+    float post,
+    float deskTop,
+    float deskBack,
+    (float z0, float z1, float y0, float y1)[] openings,
+    Vector3 eye)
+{
+    /// <summary>Where the face's inside line stands at height <paramref name="y"/>.</summary>
+    public float FaceZ(float y) => faceLow.X + (y - faceLow.Y) * (faceHigh.X - faceLow.X) / (faceHigh.Y - faceLow.Y);
+
+    /// <summary>The face's inside line at <paramref name="z"/>, as a height.</summary>
+    public float FaceY(float z) => faceLow.Y + (z - faceLow.X) * (faceHigh.Y - faceLow.Y) / (faceHigh.X - faceLow.X);
+
+    /// <summary>The front wall's inside face, where the desk stands against it.</summary>
+    public float front => FaceZ(deskTop);
+
+    public static LocoCab Of(LocoSpec s)
+    {
+        float h = s.halfLength, floor = LocoSpec.DeckY + 0.08f, ceiling = LocoSpec.CantY - 0.11f;
+        if (s.diesel)
+        {
+            // Upright windscreens on the cab's front face, the cab between the short and the long hood.
+            float c0 = s.cabFront, c1 = c0 + LocoSpec.CabDepth;
+            return new LocoCab(c1 - 0.1f, floor, ceiling, s.halfWidth - 0.12f,
+                new Vector2(c0 + 0.06f, floor), new Vector2(c0 + 0.06f, ceiling), 2.94f, 3.56f, 1.25f, 0.19f, 2.74f, c0 + 0.75f,
+                new[] { (c0 + 0.4f, c0 + 0.9f, 2.76f, 3.34f), (c1 - 0.78f, c1 - 0.52f, 2.9f, 3.3f) },
+                new Vector3(-0.72f, 3.2f, c0 + 1.35f));
+        }
+        if (s.face == CabFace.Streamlined)
+        {
+            // The windscreen lies on the wedge between (-h + 0.35, 2.45) and (-h + 1.75, cant), glazed between
+            // 12% and 89% of the way up; the cab runs back to the crew door.
+            return new LocoCab(-h + 3.1f, floor, ceiling, s.halfWidth - 0.12f,
+                new Vector2(-h + 0.45f, 2.45f), new Vector2(-h + 1.85f, LocoSpec.CantY), 2.67f, 3.66f, s.halfWidth - 0.26f, 0f, 2.4f, -h + 1.3f,
+                new[] { (-h + 1.72f, -h + 2.2f, 2.7f, 3.2f), (-h + 2.6f, -h + 2.9f, 2.9f, 3.3f) },
+                new Vector3(-0.72f, 3.05f, -h + 2.05f));
+        }
+        // Two panes on the slightly raked face, from the sill at 2.52 to the cant.
+        return new LocoCab(-h + LocoSpec.CabDepth - 0.1f, floor, ceiling, s.halfWidth - 0.12f,
+            new Vector2(-h + 0.08f, 2.52f), new Vector2(-h + 0.4f, LocoSpec.CantY), 2.76f, 3.47f, 1.28f, 0.17f, 2.5f, -h + 0.8f,
+            new[] { (-h + 0.72f, -h + 1.2f, 2.7f, 3.2f), (-h + 1.75f, -h + 2.05f, 2.9f, 3.3f) },
+            new Vector3(-0.72f, 3.05f, -h + 1.4f));
+    }
 }
 
 /// <summary>
@@ -58,12 +123,16 @@ internal static class LocoModels
     }
 
     /// <summary>A silhouette given front to back in body coordinates (z, y), extruded across the body's width.</summary>
-    private static void Silhouette(MeshKit k, Vector2[] zy, float halfWidth, Color32 c)
+    private static void Silhouette(MeshKit k, Vector2[] zy, float halfWidth, Color32 c) => Slab(k, zy, -halfWidth, halfWidth, c);
+
+    /// <summary>A shape given in the side view (z, y), made solid from x0 to x1: listed rear-bottom, up the rear,
+    /// over the top, down the front.</summary>
+    private static void Slab(MeshKit k, Vector2[] zy, float x0, float x1, Color32 c)
     {
-        // Listed rear-bottom, up the rear, over the top, down the front: clockwise seen down the extrusion, so faces point out.
+        // Clockwise seen down the extrusion, so faces point out.
         var p = new Vector2[zy.Length];
         for (int i = 0; i < zy.Length; i++) p[i] = new Vector2(-zy[i].X, zy[i].Y);
-        var frames = new[] { new PathFrame(new Vector3(0, 0, -halfWidth), Quaternion.Identity), new PathFrame(new Vector3(0, 0, halfWidth), Quaternion.Identity) };
+        var frames = new[] { new PathFrame(new Vector3(0, 0, x0), Quaternion.Identity), new PathFrame(new Vector3(0, 0, x1), Quaternion.Identity) };
         k.Add(Primitives.Extrude(p, frames, closedProfile: true, capEnds: true), Vector3.Zero, SideView, c);
     }
 
@@ -369,53 +438,161 @@ internal static class LocoModels
         return k.Build(s.name + "TailLamps");
     }
 
-    /// <summary>The driving cab in detail for the views from the driver's seat: desk, controls, seats, rear partition.</summary>
+    /// <summary>
+    /// The driving cab in detail for the views from the driver's seat. The body's outside is hidden in those
+    /// views, so the cab is closed but for its windows: the front wall and the desk up to the windscreen, the
+    /// pillars, the centre post and the header round it, the side walls round the side and door windows,
+    /// floor, ceiling and the partition to the machine room; on the desk the instrument board and the
+    /// driver's handles, and the two seats.
+    /// </summary>
     public static Mesh CabHigh(LocoSpec s, EmuLivery l)
     {
+        var c = s.cab;
         var k = new MeshKit();
-        float front = s.cabFront + 0.12f, back = s.cabFront + LocoSpec.CabDepth - 0.1f, mid = (front + back) * 0.5f, len = back - front;
-        float wx = s.halfWidth - 0.12f, floor = LocoSpec.DeckY + 0.08f;
-        k.Box(new Vector3(0, floor, mid), new Vector3(2 * wx, 0.06f, len), EmuLivery.Floor);
-        k.Box(new Vector3(0, 3.75f, mid), new Vector3(2 * wx, 0.05f, len), EmuLivery.Ceiling);
-        k.Box(new Vector3(0, 2.5f, back), new Vector3(2 * wx, 2.4f, 0.06f), l.interiorWall);
+        float wx = c.halfWidth, front = c.front, back = c.back;
+        float roofFrom = c.FaceZ(c.ceiling);
+        k.Box(new Vector3(0, c.floor, (front + back) * 0.5f), new Vector3(2 * wx, 0.06f, back - front), EmuLivery.Floor);
+        k.Box(new Vector3(0, c.ceiling, (roofFrom + back) * 0.5f), new Vector3(2 * wx, 0.05f, back - roofFrom), EmuLivery.Ceiling);
+        k.Box(new Vector3(0, (c.floor + c.ceiling) * 0.5f, back), new Vector3(2 * wx, c.ceiling - c.floor, 0.06f), l.interiorWall);
+
+        // The front: wall and desk up to the desk top, then along the face the panel under the glass, the
+        // pillars and the post beside it and the header over it.
+        k.Box(new Vector3(0, (c.floor + c.deskTop) * 0.5f, front), new Vector3(2 * wx, c.deskTop - c.floor, 0.06f), l.interiorWall);
+        var sill = new Vector2(c.FaceZ(c.glassLow), c.glassLow);
+        var head = new Vector2(c.FaceZ(c.glassHigh), c.glassHigh);
+        FacePlate(k, new Vector2(front, c.deskTop), sill, -wx, wx, l.interiorWall);
+        FacePlate(k, head, new Vector2(roofFrom, c.ceiling), -wx, wx, l.interiorWall);
+        for (int sx = -1; sx <= 1; sx += 2)
+            FacePlate(k, sill, head, MathF.Min(sx * c.glassOuter, sx * wx), MathF.Max(sx * c.glassOuter, sx * wx), l.interiorWall);
+        if (c.post > 0f) FacePlate(k, sill, head, -c.post, c.post, l.interiorWall);
+        // A dark frame round the glass, so the opening reads as a window rather than a hole.
+        var up = Vector2.Normalize(head - sill) * 0.04f;
+        FacePlate(k, sill, sill + up, -wx, wx, EmuLivery.Running);
+        FacePlate(k, head - up, head, -wx, wx, EmuLivery.Running);
+
+        for (int sx = -1; sx <= 1; sx += 2) SideWall(k, c, sx * wx, l.interiorWall);
+
+        // The desk under the windscreen, and on it the instrument board leaning away from the driver.
+        k.Box(new Vector3(0, (c.floor + 0.35f + c.deskTop) * 0.5f, (front + c.deskBack) * 0.5f),
+            new Vector3(2 * wx - 0.04f, c.deskTop - c.floor - 0.35f, c.deskBack - front), EmuLivery.Desk);
+        var (boardAt, boardTurn) = InstrumentBoard(c);
+        k.Box(boardAt, new Vector3(2 * wx - 0.3f, BoardHeight, 0.04f), boardTurn, EmuLivery.Rubber);
+        var faceTurn = boardTurn * MathX.Euler(90f, 0f, 0f);
+        var normal = Vector3.Transform(Vector3.UnitZ, boardTurn);
+        float[] readings = { 40f, -60f, 100f, -20f };
+        for (int i = 0; i < GaugeCount; i++)
+        {
+            var at = GaugeAt(c, i);
+            k.Add(Primitives.Cylinder(GaugeRadius + 0.015f, 0.012f, 12), at - normal * 0.004f, faceTurn, EmuLivery.Running);
+            var q = faceTurn * MathX.Euler(0f, readings[i], 0f);
+            k.Box(at + normal * 0.012f + Vector3.Transform(new Vector3(0, 0, 0.025f), q), new Vector3(0.008f, 0.004f, 0.05f), q, MeshKit.C(0.1f, 0.1f, 0.1f));
+        }
+        // The driver's handles at the desk's near edge, under his hands and below his line of sight: the
+        // throttle at his left hand, the brake valve at his right.
+        float hz = c.deskBack - 0.1f;
+        k.Box(new Vector3(c.eye.X + 0.32f, c.deskTop + 0.11f, hz), new Vector3(0.12f, 0.22f, 0.12f), EmuLivery.Running);
+        k.Box(new Vector3(c.eye.X + 0.32f, c.deskTop + 0.25f, hz), new Vector3(0.28f, 0.04f, 0.04f), EmuLivery.Metal);
+        k.Box(new Vector3(c.eye.X - 0.3f, c.deskTop + 0.11f, hz), new Vector3(0.12f, 0.22f, 0.12f), EmuLivery.Running);
+        k.Box(new Vector3(c.eye.X - 0.3f, c.deskTop + 0.25f, hz + 0.04f), new Vector3(0.04f, 0.04f, 0.25f), MeshKit.C(0.8f, 0.1f, 0.1f));
+
+        // The driver's seat under his eye, the assistant's across the cab; raised, to see over the desk.
         for (int sx = -1; sx <= 1; sx += 2)
         {
-            k.Box(new Vector3(sx * wx, 2.0f, mid), new Vector3(0.05f, 1.2f, len), l.interiorWall);
-            k.Box(new Vector3(sx * wx, 3.55f, mid), new Vector3(0.05f, 0.35f, len), l.interiorWall);
-            k.Box(new Vector3(sx * 1.42f, 3.1f, front), new Vector3(0.35f, 0.9f, 0.06f), l.interiorWall);
-            // Seats for the driver (left) and the assistant.
-            k.CylinderY(new Vector3(sx * 0.75f, floor + 0.28f, front + 1.15f), 0.08f, 0.5f, EmuLivery.Metal);
-            k.Box(new Vector3(sx * 0.75f, floor + 0.55f, front + 1.15f), new Vector3(0.55f, 0.1f, 0.5f), l.seat);
-            k.Box(new Vector3(sx * 0.75f, floor + 0.9f, front + 1.42f), new Vector3(0.55f, 0.62f, 0.08f), l.seat);
+            float x = sx * c.eye.X, seat = c.eye.Y - 0.82f, z = c.eye.Z + 0.12f;
+            k.CylinderY(new Vector3(x, (c.floor + seat) * 0.5f, z), 0.08f, seat - c.floor, EmuLivery.Metal);
+            k.Box(new Vector3(x, seat, z), new Vector3(0.5f, 0.1f, 0.48f), l.seat);
+            k.Box(new Vector3(x, seat + 0.34f, z + 0.28f), new Vector3(0.5f, 0.6f, 0.08f), l.seat);
         }
-        k.Box(new Vector3(0, 3.1f, front), new Vector3(0.14f, 0.9f, 0.06f), l.interiorWall);
-        k.Box(new Vector3(0, 1.95f, front), new Vector3(2 * wx, 1.2f, 0.06f), l.interiorWall);
-        k.Box(new Vector3(0, 2.05f, front + 0.4f), new Vector3(2 * wx - 0.1f, 0.95f, 0.7f), EmuLivery.Desk);
-        k.Box(new Vector3(0, 2.6f, front + 0.3f), new Vector3(2 * wx - 0.3f, 0.05f, 0.5f), MathX.Euler(-25f, 0f, 0f), EmuLivery.Rubber);
-        k.Box(new Vector3(-0.75f, 2.62f, front + 0.72f), new Vector3(0.12f, 0.22f, 0.12f), EmuLivery.Running);
-        k.Box(new Vector3(-0.75f, 2.76f, front + 0.72f), new Vector3(0.28f, 0.04f, 0.04f), EmuLivery.Metal);
-        k.Box(new Vector3(-0.3f, 2.62f, front + 0.72f), new Vector3(0.12f, 0.22f, 0.12f), EmuLivery.Running);
-        k.Box(new Vector3(-0.3f, 2.76f, front + 0.76f), new Vector3(0.04f, 0.04f, 0.25f), MeshKit.C(0.8f, 0.1f, 0.1f));
         return k.Build(s.name + "CabHigh");
     }
 
+    private const int GaugeCount = 4;
+    private const float GaugeRadius = 0.06f, BoardHeight = 0.24f, BoardLean = 30f;
+
+    /// <summary>The instrument board's centre and turn: standing on the desk's front, its top leaning towards the glass.</summary>
+    private static (Vector3 at, Quaternion turn) InstrumentBoard(LocoCab c)
+    {
+        float foot = c.front + 0.45f, lean = BoardLean * MathX.Deg2Rad;
+        var at = new Vector3(0, c.deskTop + 0.5f * BoardHeight * MathF.Cos(lean), foot - 0.5f * BoardHeight * MathF.Sin(lean));
+        return (at, MathX.Euler(-BoardLean, 0f, 0f));
+    }
+
+    /// <summary>Gauge <paramref name="i"/>'s face centre, on the board in front of the driver.</summary>
+    private static Vector3 GaugeAt(LocoCab c, int i)
+    {
+        var (at, turn) = InstrumentBoard(c);
+        var normal = Vector3.Transform(Vector3.UnitZ, turn);
+        return new Vector3(c.eye.X + (i - (GaugeCount - 1) * 0.5f) * 0.26f, at.Y, at.Z) + normal * 0.03f;
+    }
+
+    /// <summary>A plate along the cab's face from <paramref name="a"/> to <paramref name="b"/> (z, y), from x0 to x1.</summary>
+    private static void FacePlate(MeshKit k, Vector2 a, Vector2 b, float x0, float x1, Color32 c)
+    {
+        var d = b - a;
+        if (d.Length() < 1e-3f || x1 - x0 < 1e-3f) return;
+        var turn = MathX.Euler(-MathF.Atan2(d.Y, d.X) * 180f / MathF.PI, 0f, 0f);
+        var mid = (a + b) * 0.5f;
+        k.Box(new Vector3((x0 + x1) * 0.5f, mid.Y, mid.X), new Vector3(x1 - x0, 0.05f, d.Length()), turn, c);
+    }
+
+    /// <summary>One side wall of the cab at <paramref name="x"/>, closed but for its window openings; ahead of the
+    /// first opening it follows the face up to the ceiling.</summary>
+    private static void SideWall(MeshKit k, LocoCab c, float x, Color32 colour)
+    {
+        const float t = 0.05f;
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (var o in c.openings) { lo = MathF.Min(lo, o.y0); hi = MathF.Max(hi, o.y1); }
+        float front = c.front, roofFrom = c.FaceZ(c.ceiling);
+        Slab(k, new[] { new Vector2(c.back, c.floor), new Vector2(c.back, lo), new Vector2(front, lo), new Vector2(front, c.floor) }, x - t / 2, x + t / 2, colour);
+        Slab(k, new[] { new Vector2(c.back, hi), new Vector2(c.back, c.ceiling), new Vector2(roofFrom, c.ceiling), new Vector2(roofFrom, hi) }, x - t / 2, x + t / 2, colour);
+        // Ahead of the first opening, up to the face (or the ceiling, where the face is already past it).
+        float z0 = c.openings[0].z0, faceAtLo = c.FaceZ(lo);
+        var ahead = new List<Vector2> { new(z0, lo) };
+        if (z0 >= roofFrom) { ahead.Add(new(z0, c.ceiling)); ahead.Add(new(roofFrom, c.ceiling)); }
+        else ahead.Add(new(z0, c.FaceY(z0)));
+        ahead.Add(new(faceAtLo, lo));
+        Slab(k, ahead.ToArray(), x - t / 2, x + t / 2, colour);
+        for (int i = 0; i < c.openings.Length; i++)
+        {
+            var o = c.openings[i];
+            float next = i + 1 < c.openings.Length ? c.openings[i + 1].z0 : c.back;
+            Band(k, x, o.z1, next, lo, hi, colour);
+            Band(k, x, o.z0, o.z1, lo, o.y0, colour);
+            Band(k, x, o.z0, o.z1, o.y1, hi, colour);
+        }
+    }
+
+    private static void Band(MeshKit k, float x, float z0, float z1, float y0, float y1, Color32 c)
+    {
+        if (z1 - z0 < 1e-3f || y1 - y0 < 1e-3f) return;
+        k.Box(new Vector3(x, (y0 + y1) * 0.5f, (z0 + z1) * 0.5f), new Vector3(0.05f, y1 - y0, z1 - z0), c);
+    }
+
+    /// <summary>The instrument faces, lit: a row of dials on the board in front of the driver.</summary>
     public static Mesh CabGauges(LocoSpec s)
     {
+        var c = s.cab;
         var k = new MeshKit();
-        var q = MathX.Euler(-25f + 90f, 0f, 0f);
-        for (int i = 0; i < 5; i++)
-            k.Add(Primitives.Cylinder(0.07f, 0.01f, 12), new Vector3(-1.1f + i * 0.3f, 2.64f, s.cabFront + 0.28f), q, MeshKit.C(1, 1, 1));
+        var q = InstrumentBoard(c).turn * MathX.Euler(90f, 0f, 0f);
+        for (int i = 0; i < GaugeCount; i++)
+            k.Add(Primitives.Cylinder(GaugeRadius, 0.01f, 12), GaugeAt(c, i), q, MeshKit.C(1, 1, 1));
         return k.Build(s.name + "Gauges");
     }
 
-    /// <summary>The cab as seen through the windows from outside: the desk and the seats.</summary>
+    /// <summary>The cab as seen through the windows from outside: the desk with its board and the seats.</summary>
     public static Mesh CabLow(LocoSpec s, EmuLivery l)
     {
+        var c = s.cab;
         var k = new MeshKit();
-        float front = s.cabFront + 0.12f, floor = LocoSpec.DeckY + 0.08f;
-        k.Box(new Vector3(0, 2.05f, front + 0.4f), new Vector3(2 * s.halfWidth - 0.34f, 0.95f, 0.7f), EmuLivery.Desk);
+        k.Box(new Vector3(0, (c.floor + 0.35f + c.deskTop) * 0.5f, (c.front + c.deskBack) * 0.5f),
+            new Vector3(2 * c.halfWidth - 0.04f, c.deskTop - c.floor - 0.35f, c.deskBack - c.front), EmuLivery.Desk);
+        var (boardAt, boardTurn) = InstrumentBoard(c);
+        k.Box(boardAt, new Vector3(2 * c.halfWidth - 0.3f, BoardHeight, 0.04f), boardTurn, EmuLivery.Rubber);
         for (int sx = -1; sx <= 1; sx += 2)
-            k.Box(new Vector3(sx * 0.75f, floor + 0.75f, front + 1.25f), new Vector3(0.55f, 0.9f, 0.5f), l.seat);
+        {
+            float seat = c.eye.Y - 0.82f;
+            k.Box(new Vector3(sx * c.eye.X, (c.floor + seat + 0.64f) * 0.5f, c.eye.Z + 0.2f), new Vector3(0.5f, seat + 0.64f - c.floor, 0.5f), l.seat);
+        }
         return k.Build(s.name + "CabLow");
     }
 

@@ -12,7 +12,8 @@ namespace Motorman.Content.Trains;
 /// front, looking back at the lamps), Above (high beside the front, looking down). At night the unit wears what a run's night switches on: lit windows
 /// and saloon lamps, the head light and its first beam; "Beam1" in place of the view picks the main beam
 /// in the cab view, "CabDark" is the cab view with the head lamps off and "Cab1" the view from the cab's
-/// second camera point, behind the driver.
+/// second camera point, behind the driver. The same views of the passenger locomotives are named after the
+/// engine: "TrainLookExpress" or "TrainLookSuperfast" + time + weather + view.
 /// </summary>
 public static class TrainLook
 {
@@ -22,22 +23,29 @@ public static class TrainLook
     /// <summary>Where the showcase train's front stands on the track (it faces -Z).</summary>
     public const float FrontZ = 5f;
 
+    /// <summary>The engines looked at, by the name their scenes carry ("" for the suburban unit).</summary>
+    public static readonly (string name, string path)[] Engines =
+    {
+        ("", TrainTemplates.MumbaiPath), ("Express", TrainTemplates.ExpressPath), ("Superfast", TrainTemplates.SuperfastPath),
+    };
+
     public static void Register()
     {
-        foreach (var time in new[] { TimeOfDay.Morning, TimeOfDay.Noon, TimeOfDay.Evening, TimeOfDay.Night })
-            foreach (var weather in new[] { Weather.Clear, Weather.Overcast, Weather.Fog })
-                foreach (var view in Views)
-                {
-                    var (t, w, v) = (time, weather, view);
-                    SceneManager.Register(SceneName(t, w, v), () => Build(t, w, v));
-                }
+        foreach (var (engine, path) in Engines)
+            foreach (var time in new[] { TimeOfDay.Morning, TimeOfDay.Noon, TimeOfDay.Evening, TimeOfDay.Night })
+                foreach (var weather in new[] { Weather.Clear, Weather.Overcast, Weather.Fog })
+                    foreach (var view in Views)
+                    {
+                        var (t, w, v, p) = (time, weather, view, path);
+                        SceneManager.Register(SceneName(t, w, v, engine), () => Build(t, w, v, p));
+                    }
     }
 
-    public static string SceneName(TimeOfDay time, Weather weather, string view) => Prefix + time + weather + view;
+    public static string SceneName(TimeOfDay time, Weather weather, string view, string engine = "") => Prefix + engine + time + weather + view;
 
-    public static void Build(TimeOfDay time, Weather weather, string view)
+    public static void Build(TimeOfDay time, Weather weather, string view, string enginePath = TrainTemplates.MumbaiPath)
     {
-        TrainShowcase.Build(TrainTemplates.MumbaiPath);
+        TrainShowcase.Build(enginePath);
         var rt = EngineRuntime.Current!;
         var kit = SkyWeather.For(rt);
         kit.SetTimeOfDay(time);

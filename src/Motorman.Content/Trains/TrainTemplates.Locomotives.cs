@@ -99,7 +99,7 @@ public static partial class TrainTemplates
             litWindow = new Material("Emissive") { name = s.name + " lit window", color = new EColor(1f, 0.93f, 0.72f), emission = new EColor(0.85f, 0.76f, 0.52f) };
             lamp = new Material("Emissive") { name = "head lamp", color = new EColor(1f, 1f, 0.92f), emission = new EColor(1f, 1f, 0.88f) };
             tail = new Material("Emissive") { name = "tail lamp", color = new EColor(1f, 0.08f, 0.05f), emission = new EColor(0.9f, 0.05f, 0.03f) };
-            gauge = new Material("Emissive") { name = "gauge", color = new EColor(0.85f, 0.95f, 0.85f), emission = new EColor(0.55f, 0.7f, 0.55f) };
+            gauge = new Material("Emissive") { name = "gauge", color = new EColor(0.82f, 0.86f, 0.78f), emission = new EColor(0.32f, 0.40f, 0.30f) };
             shell = LocoModels.Shell(s, r.livery);
             headLamps = LocoModels.HeadLamps(s);
             tailLamps = LocoModels.TailLamps(s);
@@ -173,9 +173,12 @@ public static partial class TrainTemplates
         go.AddComponent<TrainLength>().length = MathF.Round(s.bodyLength + 1.0f, 1);
         Traction(go, r.traction);
 
-        float lampY = s.diesel ? LocoSpec.DeckY + 1.2f : s.face == CabFace.Streamlined ? 2.05f : 3.92f;
+        var cab = s.cab;
+        // The head light and its beams shine from the lamps low on the nose, below the driver's eye, so that the
+        // beams light the track ahead of him rather than hanging in the sky over it.
+        float lampY = s.diesel ? LocoSpec.DeckY + 1.2f : s.face == CabFace.Streamlined ? 2.05f : 1.62f;
         // Child order matters: the exterior "WAP_new" is child 2 and its first child the hanging-people group.
-        var cabinLight = Child(go, SceneNames.CabinLight, new Vector3(0, 3.5f, s.cabFront + 1.2f));
+        var cabinLight = Child(go, SceneNames.CabinLight, new Vector3(0, cab.ceiling - 0.25f, cab.eye.Z - 0.2f));
         var cl = cabinLight.AddComponent<Light>();
         cl.type = LightType.Point; cl.color = new EColor(1f, 0.95f, 0.8f); cl.intensity = 0.8f; cl.range = 3.5f;
         // Authored off like the head lamp: the player switches it from the desk, and a cab lamp lit in every
@@ -233,10 +236,10 @@ public static partial class TrainTemplates
 
         // Camera points look towards the front (-Z): the views treat a point's +Z as ahead.
         var ahead = MathX.Euler(0f, 180f, 0f);
-        float eyeY = LocoSpec.DeckY + 0.08f + 1.5f;
-        var driver = Child(go, "campos0", new Vector3(-0.75f, eyeY, s.cabFront + 1.05f), ahead);
+        var driver = Child(go, "campos0", cab.eye, ahead);
         Child(driver, SceneNames.DriverEye);
-        Child(go, "campos1", new Vector3(0.3f, eyeY + 0.25f, s.cabFront + 1.75f), MathX.Euler(8f, 180f, 0f));
+        // Behind the driver's shoulder, looking over him through the windscreen.
+        Child(go, "campos1", new Vector3(0.35f, cab.eye.Y + 0.15f, cab.eye.Z + 0.6f), MathX.Euler(8f, 180f, 0f));
         Child(go, "campos2", new Vector3(0, 2.6f, -h - 0.9f), ahead);
         Child(go, "campos3", new Vector3(0, 2.6f, h + 0.9f));
         Child(go, "campos5", new Vector3(2.8f, 5.4f, 6f), MathX.Euler(12f, 180f + 12f, 0f));
@@ -285,7 +288,7 @@ public static partial class TrainTemplates
                 leaf.transform.localRotation = q;
             }
         }
-        CoachCameras(go, CoachModels.HalfLength, 2.5f);
+        PassengerCoachCameras(go);
         return go;
     }
 
@@ -305,6 +308,23 @@ public static partial class TrainTemplates
         }
         CoachCameras(go, WagonModels.BodyLength(kind) / 2f, 3.2f);
         return go;
+    }
+
+    /// <summary>
+    /// A long-distance coach's camera points, clear of its berths and partitions: seated in a bay on its aisle
+    /// seat, looking along the coach past the bays (the passenger's view); seated on a side berth by the
+    /// window (the view along the coach's side); standing in the aisle amidships, which is also the point
+    /// the standing train is framed around (the view back along the coach turns it round).
+    /// </summary>
+    private static void PassengerCoachCameras(GameObject go)
+    {
+        var ahead = MathX.Euler(0f, 180f, 0f);
+        float seated = CoachModels.FloorY + 1.26f, standing = CoachModels.FloorY + 1.6f;
+        Child(go, "campos3", new Vector3(0, 2.4f, CoachModels.HalfLength + 0.6f));
+        Child(go, "campos8", new Vector3(CoachModels.BaySeatX + 0.55f, seated, CoachModels.BayRearSeatZ), MathX.Euler(5f, 180f - 20f, 0f));
+        Child(go, "campos9", new Vector3(CoachModels.SideBerthX, seated, CoachModels.BayRearSeatZ - 0.2f), MathX.Euler(3f, 180f, 0f));
+        Child(go, "campos10", new Vector3(CoachModels.AisleX, standing, 0f), ahead);
+        Child(go, "campos11", new Vector3(CoachModels.AisleX, standing, -3.8f), ahead);
     }
 
     private static void CoachCameras(GameObject go, float halfLength, float eyeY)

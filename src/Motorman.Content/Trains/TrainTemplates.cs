@@ -238,7 +238,8 @@ public static partial class TrainTemplates
 
         var ahead = MathX.Euler(0f, 180f, 0f);
         Child(go, "campos3", new Vector3(0, 2.4f, EmuModels.HalfLength + 0.6f));
-        Child(go, "campos8", new Vector3(0.9f, 2.45f, 3.1f), MathX.Euler(5f, 180f + 25f, 0f));
+        // A passenger on the aisle end of a bench, at seated eye height, looking along the saloon past the seat backs.
+        Child(go, "campos8", new Vector3(0.75f, EmuModels.FloorY + 1.27f, 3.9f), MathX.Euler(5f, 180f + 15f, 0f));
         Child(go, "campos9", new Vector3(-1.35f, 2.55f, 5.4f), ahead);
         Child(go, "campos10", new Vector3(0, 2.6f, 0f), ahead);
         Child(go, "campos11", new Vector3(0.5f, 2.5f, -3.8f), ahead);
