@@ -103,12 +103,13 @@ public sealed partial class CameraControls
     }
 
     /// <summary>
-    /// Frames the standing train from the side at a stop; at the first stop of a career level also shows
-    /// the level's board and moves to the experience's view. The view chosen here is not remembered.
+    /// Frames the standing train from the side at a stop, from across the track with the platform of
+    /// <paramref name="cameraStation"/> behind the train (the platform's canopy would stand between a camera
+    /// on its side and the train); at the first stop of a career level also shows the level's board and
+    /// moves to the experience's view. The view chosen here is not remembered.
     /// </summary>
     public IEnumerator<Wait> StationCamera(TrackItem? cameraStation, bool firstime)
     {
-        _ = cameraStation;
         yield return Wait.NextFrame;
         GameObject? player;
         while ((player = GameObject.Find("player")) == null) yield return Wait.NextFrame;
@@ -135,7 +136,8 @@ public sealed partial class CameraControls
             if (lookAt != null) lookAt.enabled = false;
             if (camRotate != null) camRotate.enabled = false;
             if (orbit != null) orbit.enabled = false;
-            Orbit(CameraPoint(Coach(2), 10), 5f, 15f, 60f);
+            float platform = PlatformSide(cameraStation);
+            Orbit(CameraPoint(Coach(2), 10), OrbitDistance, 15f, 60f, side: platform != 0f ? -platform : 1f);
 
             if (Game.gamemode == GameMode.career_mode && firstime)
             {
@@ -158,6 +160,20 @@ public sealed partial class CameraControls
         catch (Exception e) { Log.Exception(e, "CameraControls.StationCamera"); }
         // A framing that found its view disabled must not leave the flag for the next switch.
         careerCameraChanged = false;
+    }
+
+    /// <summary>
+    /// Which side of the train's bodies the platform of <paramref name="station"/> is on: +1 their +X, -1 their
+    /// -X, 0 on both sides or not known. A platform's side is the driver's as he runs the way the platform
+    /// serves; he faces the front of the train (its bodies' -Z, where +X is on his left), or its rear when
+    /// running in reverse.
+    /// </summary>
+    private static float PlatformSide(TrackItem? station)
+    {
+        var platform = station != null && EngineObject.IsAlive(station) ? station.GetComponent<PlatformController>() : null;
+        if (platform == null || platform.platformPosition == PlatFormPosition.both) return 0f;
+        float left = platform.platformPosition == PlatFormPosition.left ? 1f : -1f;
+        return IsReversing ? -left : left;
     }
 
     private static void ShowCareerBoard()

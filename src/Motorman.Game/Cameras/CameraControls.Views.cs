@@ -97,7 +97,7 @@ public sealed partial class CameraControls
                 Cabs(high: false, low: false);
                 break;
             case 6:
-                Orbit(Point(6), 5f, 10f, 60f);
+                Orbit(Point(6), OrbitDistance, 10f, 60f, side: 1f);
                 SetActive(engineExterior, true);
                 Cabs(high: false, low: false);
                 break;
@@ -109,6 +109,8 @@ public sealed partial class CameraControls
             case 8:
                 ParentTo(Point(8), 0f);
                 Cabs(high: false, low: false);
+                // The passenger sits in coach 2: its saloon in place of its outside, as in the other views from it.
+                compartmentHide(2);
                 Voices(8);
                 break;
             case 9:
@@ -125,6 +127,23 @@ public sealed partial class CameraControls
                 compartmentHide(1);
                 CareerAnnouncement();
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Whether one of the player's views is on the screen, the main camera drawing in it: at the start of a run
+    /// the first after the framing at the platform, the driver's view (on the driver's eye) unless the player
+    /// switched it off.
+    /// </summary>
+    public bool ViewPlaced
+    {
+        get
+        {
+            var cam = mainCamera;
+            if (CamCount < 0 || cam == null || !EngineObject.IsAlive(cam) || !cam.isActiveAndEnabled) return false;
+            if (CamCount != 0) return true;
+            var eye = CamposObjects[0];
+            return eye != null && EngineObject.IsAlive(eye) && cam.transform.parent == eye.transform;
         }
     }
 
@@ -163,11 +182,30 @@ public sealed partial class CameraControls
         follow.Snap();
     }
 
-    private void Orbit(Transform? around, float distance, float yMin, float yMax)
+    /// <summary>
+    /// How far the orbit round coach 2 stands from its centre, and how far it looks down at first. The centre
+    /// is the coach's point 10, inside the coach (the view back along the coach looks from it), so the orbit
+    /// must reach well clear of the coach's side to show the train rather than a piece of one coach. Looking
+    /// down this steeply from across the next track, the coach shows whole over the canopy of a platform
+    /// between the tracks, with its own platform beyond it.
+    /// </summary>
+    public const float OrbitDistance = 13f, OrbitPitch = 35f;
+
+    /// <summary>
+    /// Orbits <paramref name="around"/>, starting beside its body on the <paramref name="side"/> of it (+1 the
+    /// body's +X, -1 its -X), a little above and looking across at it.
+    /// </summary>
+    private void Orbit(Transform? around, float distance, float yMin, float yMax, float side)
     {
         if (orbit == null) return;
         if (around == null) { Log.Warning("CameraControls: no orbit centre on this train"); return; }
         orbit.Configure(around, distance, yMin, yMax, -360f, 360f);
+        var body = around.parent ?? around;
+        // The camera stands at the body's side and looks back across it, level with its length.
+        var across = body.right * -side;
+        across.Y = 0f;
+        float yaw = across.LengthSquared() > 1e-8f ? MathX.ToEuler(MathX.LookRotation(Vector3.Normalize(across))).Y : orbit.x;
+        orbit.Aim(yaw, Math.Clamp(OrbitPitch, yMin, yMax));
         orbit.enabled = true;
         orbit.Place();
     }

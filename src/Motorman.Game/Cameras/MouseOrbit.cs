@@ -11,12 +11,24 @@ public sealed class MouseOrbit : Component
     public float x, y;
 
     [NonSerialized] private DragGate gate;
+    [NonSerialized] private bool aimed;
 
     protected override void Start()
     {
+        // An orbit aimed before its first frame keeps that aim; one that was not starts from the camera's turn.
+        if (aimed) return;
         var e = transform.eulerAngles;
         x = e.Y + 45f;
         y = e.X + 30f;
+    }
+
+    /// <summary>Sets the orbit's angles: <paramref name="yaw"/> the way the camera looks, <paramref name="pitch"/>
+    /// how far down (degrees, world space); they are clamped to the limits when the camera is placed.</summary>
+    public void Aim(float yaw, float pitch)
+    {
+        x = yaw;
+        y = pitch;
+        aimed = true;
     }
 
     protected override void OnEnable() => gate = default;

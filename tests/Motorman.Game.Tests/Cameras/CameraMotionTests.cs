@@ -133,7 +133,7 @@ public sealed class CameraMotionTests
         rig.host.RunFrames(8);
         Assert.True(orbit.x > x0 + 1f, $"{x0} -> {orbit.x}");
         var centre = orbit.target!.position;
-        Assert.Equal(5f, Vector3.Distance(centre, rig.cam.transform.position), 3);
+        Assert.Equal(CameraControls.OrbitDistance, Vector3.Distance(centre, rig.cam.transform.position), 3);
         // Dragged far down the screen the orbit stops at its upper pitch limit.
         rig.host.input.Drag(new Vector2(300, 300), new Vector2(300, 0), 5);
         rig.host.RunFrames(8);

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Motorman.Cameras;
 using Motorman.Engine;
 using Motorman.Hud;
+using Motorman.Track;
 
 namespace Motorman.Game.Tests.Cameras;
 
@@ -23,10 +25,53 @@ public sealed class CameraStationTests
         Assert.False(rig.Behaviour<CamRotate>().enabled);
         Assert.Null(rig.cam.transform.parent);
         Assert.Same(rig.coaches[2].transform.Find("campos10"), orbit.target);
-        Assert.Equal((5f, 15f, 60f, -360f, 360f), (orbit.Distance, orbit.yMinLimit, orbit.yMaxLimit, orbit.xMinLimit, orbit.xMaxLimit));
+        Assert.Equal((CameraControls.OrbitDistance, 15f, 60f, -360f, 360f), (orbit.Distance, orbit.yMinLimit, orbit.yMaxLimit, orbit.xMinLimit, orbit.xMaxLimit));
         Assert.True(rig.EnginePart("WAP_new").activeSelf);
         for (int i = 0; i < rig.coaches.Count; i++) Assert.True(rig.ExteriorShown(i));
         Assert.Equal(0, Prefs.GetInt("lastCameraAngle"));
+    }
+
+    // the platform's side for the driver, whether the train stands in reverse -> the side of coach 2 (its +X: 1)
+    // the camera stands on
+    [Theory]
+    [InlineData(PlatFormPosition.left, false, -1)]
+    [InlineData(PlatFormPosition.right, false, 1)]
+    [InlineData(PlatFormPosition.left, true, 1)]
+    [InlineData(PlatFormPosition.right, true, -1)]
+    [InlineData(PlatFormPosition.both, false, 1)]
+    [InlineData(null, false, 1)]
+    public void A_stop_frames_coach_2_square_from_its_side_a_little_above_across_the_track_from_the_platform(
+        PlatFormPosition? platform, bool reversing, int side)
+    {
+        using var rig = new CameraRig(trainYaw: 30f);
+        rig.controls.CameraScripts(0);
+        rig.train.isReverse = reversing;
+        TrackItem? station = null;
+        if (platform is PlatFormPosition p)
+        {
+            var go = new GameObject("platform");
+            go.SetActive(false);
+            station = go.AddComponent<TrackItem>();
+            go.AddComponent<PlatformController>().platformPosition = p;
+        }
+        rig.controls.StartTask(rig.controls.StationCamera(station, false));
+        rig.host.RunFrames(3);
+
+        var coach = rig.coaches[2].transform;
+        var centre = coach.Find("campos10")!.position;
+        var offset = rig.cam.transform.position - centre;
+        float across = Vector3.Dot(offset, coach.right), along = Vector3.Dot(offset, coach.forward);
+        Assert.Equal(side, Math.Sign(across));
+        Assert.True(MathF.Abs(along) < 0.01f, $"not square to the coach: {along:0.00} along it");
+        float above = MathF.Asin(offset.Y / offset.Length()) / MathX.Deg2Rad;
+        Assert.InRange(above, 15f, 40f);
+        // Looking at the coach, which is wholly in the picture from end to end.
+        Assert.True(Vector3.Dot(rig.cam.transform.forward, Vector3.Normalize(-offset)) > 0.999f);
+        foreach (float end in new[] { -10f, 10f })
+        {
+            var v = rig.cam.WorldToViewportPoint(coach.TransformPoint(new Vector3(0f, 2f, end)));
+            Assert.True(v.Z > 0f && v.X is > 0f and < 1f && v.Y is > 0f and < 1f, $"the coach's end at {end} is out of the picture: {v}");
+        }
     }
 
     // experience, first stop, experience view enabled -> the view the framing ends in

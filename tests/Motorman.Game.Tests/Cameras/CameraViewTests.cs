@@ -17,7 +17,7 @@ public sealed class CameraViewTests
         { 2, Placement.Follow, "E:campos2", 0.1f, null, false, false, 60f, 200f },
         { 3, Placement.Follow, "C7:campos3", 0.1f, null, false, false, 60f, 200f },
         { 5, Placement.Follow, "E:campos5", 0.5f, true, false, false, 60f, 200f },
-        { 6, Placement.Orbit, "C2:campos10", 5f, true, false, false, 60f, 200f },
+        { 6, Placement.Orbit, "C2:campos10", CameraControls.OrbitDistance, true, false, false, 60f, 200f },
         { 7, Placement.Parented, "E:campos7", 0f, true, false, true, 60f, 200f },
         { 8, Placement.Parented, "C2:campos8", 0f, null, false, false, 60f, 200f },
         { 9, Placement.Parented, "C2:campos9", 0f, null, false, false, 60f, 200f },
@@ -94,6 +94,7 @@ public sealed class CameraViewTests
     [InlineData(2, -1, -1)]
     [InlineData(3, -1, 7)]
     [InlineData(5, -1, -2)]
+    [InlineData(8, 2, -1)]
     [InlineData(9, 2, -1)]
     [InlineData(10, 2, -1)]
     [InlineData(11, 1, -1)]
