@@ -38,6 +38,7 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
     private readonly DesktopHostOptions options;
     private readonly List<IHostPass> passes = new();
     private readonly Action drawAction;
+    private readonly LoadingCard loadingCard = new();
     private SceneRenderer? renderer;
     private bool open, frameOpen, screenshotRequested, closeRequested;
     private byte[]? lastCapture;
@@ -363,6 +364,8 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
             try { passes[i].DrawOverlay(runtime); }
             catch (Exception e) { Log.Exception(e, $"host pass {passes[i].GetType().Name}"); }
         }
+        // Over everything, the scene and its desk alike, while a run starts.
+        loadingCard.Draw(w, h);
         Rlgl.DrawRenderBatchActive();
     }
 

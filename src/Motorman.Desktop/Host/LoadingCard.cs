@@ -1,0 +1,105 @@
+using System.Text;
+using Motorman.Cameras;
+using Motorman.Content.Run;
+using Motorman.Engine;
+using Motorman.Run;
+using Raylib_cs;
+
+namespace Motorman.Desktop;
+
+/// <summary>
+/// What the window shows while a run starts: a plain card with the route, the run's stations and "Loading",
+/// over everything, from the scene's first frame until the camera controls have put the player's view on
+/// the screen (the driver's, unless he switched it off), so that the start-up's passing views (the empty
+/// scene, the framing of the train at the platform, the desk before the cab) are not seen. A scene that is
+/// not a run (no run start-up in it) never shows it, and a run shows it only once.
+/// </summary>
+public sealed unsafe class LoadingCard
+{
+    private static readonly Raylib_cs.Color Background = new(24, 27, 33, 255);
+    private static readonly Raylib_cs.Color Heading = new(255, 196, 64, 255);
+    private static readonly Raylib_cs.Color Text = new(235, 235, 235, 255);
+    private static readonly Raylib_cs.Color Hint = new(150, 150, 160, 255);
+
+    // The scene (by its run state) the card was last decided for, whether it is a run still starting, and the
+    // card's lines as the window's size last laid them out: made once a scene or a size, drawn without
+    // allocating every frame after.
+    private RunState? decidedFor;
+    private bool starting;
+    private readonly List<(byte[] text, int size, Raylib_cs.Color colour)> lines = new();
+    private int laidOutW, laidOutH;
+
+    /// <summary>Whether the card covers this frame: the current scene is a run whose player's view is not up yet.</summary>
+    public bool Covers()
+    {
+        var run = RunState.Current;
+        if (!ReferenceEquals(run, decidedFor))
+        {
+            decidedFor = run;
+            starting = EngineObject.FindObjectOfType<Gameinstantiator>() != null;
+            lines.Clear();
+            laidOutW = laidOutH = 0;
+        }
+        if (!starting) return false;
+        var cameras = Game.inputController != null && EngineObject.IsAlive(Game.inputController) ? Game.inputController.cameracontrols : null;
+        if (cameras != null && EngineObject.IsAlive(cameras) && cameras.ViewPlaced) starting = false;
+        return starting;
+    }
+
+    /// <summary>Draws the card over the whole window when <see cref="Covers"/>; inside the window's drawing.</summary>
+    public void Draw(int w, int h)
+    {
+        if (!Covers()) return;
+        if (w != laidOutW || h != laidOutH || lines.Count == 0) LayOut(w, h);
+        Raylib.DrawRectangle(0, 0, w, h, Background);
+        int margin = Math.Max(24, w / 12), y = h / 4;
+        foreach (var (text, size, colour) in lines)
+        {
+            fixed (byte* p = text) Raylib.DrawText((sbyte*)p, margin, y, size, colour);
+            y += size + size / 2;
+        }
+    }
+
+    private void LayOut(int w, int h)
+    {
+        lines.Clear();
+        laidOutW = w; laidOutH = h;
+        int size = Math.Clamp(h / 30, 14, 28), width = w - 2 * Math.Max(24, w / 12);
+        var data = Game.gameData != null && EngineObject.IsAlive(Game.gameData) ? Game.gameData : null;
+        Add(data != null ? data.route.ToString() : "Motorman", size * 2, Heading);
+        if (data != null && data.stationId.Count > 0)
+        {
+            var stations = new StringBuilder();
+            for (int i = 0; i < data.stationId.Count; i++)
+            {
+                if (i > 0) stations.Append(" - ");
+                stations.Append(RunChoices.DisplayName(data.stationId[i]));
+            }
+            foreach (var line in Wrap(stations.ToString(), width, size)) Add(line, size, Text);
+        }
+        Add("", size, Text);
+        Add("Loading...", size, Hint);
+    }
+
+    private void Add(string text, int size, Raylib_cs.Color colour)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        lines.Add((bytes, size, colour));
+    }
+
+    /// <summary>Words to lines no wider than <paramref name="width"/> pixels.</summary>
+    private static List<string> Wrap(string text, int width, int size)
+    {
+        var result = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string tried = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(tried, size) > width) { result.Add(line); line = word; }
+            else line = tried;
+        }
+        if (line.Length > 0) result.Add(line);
+        return result;
+    }
+}
