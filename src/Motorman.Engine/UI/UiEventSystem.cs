@@ -28,6 +28,8 @@ public sealed class UiEventSystem : IFrameHook
     private bool dragging;
     private bool overUi;
     private bool pressOverUi;
+    private RectTransform? lastHit;
+    private int presses;
 
     private UiEventSystem(EngineRuntime runtime) { this.runtime = runtime; }
 
@@ -51,6 +53,15 @@ public sealed class UiEventSystem : IFrameHook
 
     /// <summary>Whether the press being held began over UI: camera drags ignore it even after the pointer leaves the UI.</summary>
     public bool pressStartedOverUi => pressTracked && pressOverUi;
+
+    /// <summary>The topmost element under the pointer that takes pointer input, as of this frame, or null.</summary>
+    public RectTransform? hoveredElement => lastHit;
+
+    /// <summary>Presses of the pointer so far; a change since the last look means a press came in between.</summary>
+    public int pressCount => presses;
+
+    /// <summary>Whether the pointer's button is held (a press is being tracked), wherever it began.</summary>
+    public bool isPressHeld => pressTracked;
 
     public Vector2 pointerPosition => lastPosition;
     public Selectable? pressedWidget => pressed;
@@ -89,6 +100,7 @@ public sealed class UiEventSystem : IFrameHook
         var prevPos = lastPosition;
         lastPosition = s.position;
         var hit = Raycast(s.position);
+        lastHit = hit;
         overUi = hit != null;
         var handler = HandlerOf(hit);
 
@@ -114,6 +126,7 @@ public sealed class UiEventSystem : IFrameHook
     private void Press(Selectable? handler, RectTransform? hit, Vector2 position)
     {
         if (pressTracked) Release(null); // a press without a release in between: close the old one
+        presses++;
         pressTracked = true;
         pressOverUi = hit != null;
         dragging = false;
