@@ -126,7 +126,19 @@ internal static partial class DeskBuilder
         // The emergency brake reads red at a glance.
         var brakeGlyph = input.brake_btn.transform.Find("icon")!.gameObject.GetComponent<Image>()!;
         brakeGlyph.gameObject.GetComponent<RectTransform>()!.sizeDelta = new Vector2(56f, 56f);
+        // Resting the pointer on a button names its key; the bar is at the left edge, so the names go right.
+        Tip(input.camera_btn, DrivingControls.CameraView, TooltipSide.Right);
+        Tip(input.horn_btn, DrivingControls.Horn, TooltipSide.Right);
+        Tip(input.brake_btn, DrivingControls.EmergencyBrake, TooltipSide.Right);
+        Tip(input.cabinlight_btn, DrivingControls.CabinLight, TooltipSide.Right);
+        Tip(input.headlight_btn, DrivingControls.HeadLight, TooltipSide.Right);
     }
+
+    /// <summary>Canvas units of a button's tooltip: a little larger than the captions.</summary>
+    internal const int TooltipFontSize = 24;
+
+    private static void Tip(Button button, DrivingControl control, TooltipSide side) =>
+        Tooltip.Attach(button.gameObject, control.tooltip, side, TooltipFontSize);
 
     /// <summary>The bar slides to x -180 when hidden and back to its origin.</summary>
     internal const float SideBarLeft = -180f, SideBarRight = 0f;
@@ -152,6 +164,8 @@ internal static partial class DeskBuilder
         Movable(pair.gameObject);
         input.fwd_btn = Button(pair.transform, "fwd_btn", "FWD", DeskArt.ButtonGlyph("forward"), Vector2.Zero, size, 15);
         input.rev_btn = Button(pair.transform, "rev_btn", "REV", DeskArt.ButtonGlyph("reverse"), Vector2.Zero, size, 15);
+        Tip(input.fwd_btn, DrivingControls.Direction, TooltipSide.Left);
+        Tip(input.rev_btn, DrivingControls.Direction, TooltipSide.Left);
     }
 
     // ---------------------------------------------------------------- message board (top centre)
@@ -217,11 +231,15 @@ internal static partial class DeskBuilder
 
     // ---------------------------------------------------------------- pause menu
 
+    /// <summary>The pause panel: the menu's buttons on the left, the key legend on the right.</summary>
+    internal static readonly Vector2 PausePanelSize = new(1440f, 700f);
+
     private static void BuildPauseMenu(Transform canvas, PauseMenuManager pause)
     {
         pause.pause_btn = Button(canvas, "pause_btn", "", DeskArt.ButtonGlyph("pause"), Vector2.Zero, new Vector2(84f, 84f));
         var pr = pause.pause_btn.rectTransform;
         pr.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(84f, 84f));
+        Tip(pause.pause_btn, DrivingControls.Pause, TooltipSide.Below);
 
         var menu = Stretch(canvas, "pauseMenu");
         pause.pauseMenu = menu.gameObject;
@@ -229,13 +247,61 @@ internal static partial class DeskBuilder
         dim.color = new Color32(4, 6, 10, 150);
         pause.pausebg = dim;
         var m = menu.transform;
-        Plate(m, "PausePanel", Vector2.Zero, new Vector2(560f, 430f), 26f);
-        var title = Label(m, "PauseTitle", "PAUSED", 48, TextAnchor.MiddleCenter, ValueWhite, new Vector2(0f, 140f), new Vector2(500f, 70f));
+        Plate(m, "PausePanel", Vector2.Zero, PausePanelSize, 26f);
+        const float menuX = -530f;
+        var title = Label(m, "PauseTitle", "PAUSED", 48, TextAnchor.MiddleCenter, ValueWhite, new Vector2(menuX, 170f), new Vector2(340f, 70f));
         title.fontStyle = FontStyle.Bold;
-        Picture(m, "PauseRule", null, Accent, new Vector2(0f, 96f), new Vector2(120f, 4f));
-        pause.resume_btn = Button(m, "resume_btn", "RESUME", null, new Vector2(0f, 10f), new Vector2(380f, 90f), 28);
-        pause.exit_btn = Button(m, "exit_btn", "EXIT RUN", null, new Vector2(0f, -115f), new Vector2(380f, 90f), 28);
+        Picture(m, "PauseRule", null, Accent, new Vector2(menuX, 126f), new Vector2(120f, 4f));
+        pause.resume_btn = Button(m, "resume_btn", "RESUME", null, new Vector2(menuX, 10f), new Vector2(320f, 90f), 28);
+        pause.exit_btn = Button(m, "exit_btn", "EXIT RUN", null, new Vector2(menuX, -115f), new Vector2(320f, 90f), 28);
+        Picture(m, "PauseDivider", null, new Color32(255, 255, 255, 36), new Vector2(-330f, 0f), new Vector2(2f, PausePanelSize.Y - 80f));
+        BuildKeyLegend(m);
         menu.gameObject.SetActive(false);
+    }
+
+    /// <summary>Left edges of the legend's columns and their widths, in the pause panel's units.</summary>
+    private static readonly (float x, float width)[] LegendColumns = { (-290f, 250f), (-20f, 280f), (280f, 390f) };
+    private const float LegendTop = 262f, LegendRowHeight = 42f;
+
+    /// <summary>
+    /// The driving keys and pad controls, one line each, written from <see cref="DrivingControls.Legend"/>: the
+    /// same table the controls read their keys from. Lines "LegendRow0".. with "keys", "pad" and "action" labels.
+    /// </summary>
+    private static void BuildKeyLegend(Transform panel)
+    {
+        var legend = Centred(panel, "KeyLegend", Vector2.Zero, PausePanelSize);
+        var l = legend.transform;
+        LegendLine(l, "LegendHeader", LegendTop + 8f, "KEY", "PAD", "ACTION", 18, CaptionGrey, bold: true);
+        var rows = DrivingControls.Legend;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = LegendTop - 36f - i * LegendRowHeight;
+            if (i % 2 == 0)
+                Picture(l, "LegendStripe" + i, null, new Color32(255, 255, 255, 10), new Vector2(190f, y), new Vector2(1000f, LegendRowHeight));
+            var line = LegendLine(l, "LegendRow" + i, y, rows[i].keys, rows[i].pad, rows[i].action, 23, ValueWhite, bold: false);
+            line.keys.color = Accent;
+            line.keys.fontStyle = FontStyle.Bold;
+        }
+        float mouseY = LegendTop - 36f - rows.Length * LegendRowHeight - 24f;
+        var mouse = Label(l, "LegendMouse", DrivingControls.MouseLegend, 19, TextAnchor.UpperLeft, CaptionGrey,
+            new Vector2(0.5f, 0.5f), new Vector2(LegendColumns[0].x, mouseY), new Vector2(960f, 56f), new Vector2(0f, 1f));
+        mouse.horizontalOverflow = HorizontalWrapMode.Wrap;
+    }
+
+    private static (Text keys, Text pad, Text action) LegendLine(Transform parent, string name, float y, string keys, string pad,
+        string action, int size, Color colour, bool bold)
+    {
+        var line = Centred(parent, name, new Vector2(190f, y), new Vector2(1000f, LegendRowHeight));
+        Text Cell(string cell, string text, int column)
+        {
+            var (x, width) = LegendColumns[column];
+            // Cells hang from the line's middle at their column's left edge (the line's centre is x 190).
+            var t = Label(line.transform, cell, text, size, TextAnchor.MiddleLeft, colour, new Vector2(0.5f, 0.5f),
+                new Vector2(x - 190f, 0f), new Vector2(width, LegendRowHeight), new Vector2(0f, 0.5f));
+            if (bold) t.fontStyle = FontStyle.Bold;
+            return t;
+        }
+        return (Cell("keys", keys, 0), Cell("pad", pad, 1), Cell("action", action, 2));
     }
 
     // ---------------------------------------------------------------- run report

@@ -13,9 +13,9 @@ namespace Motorman.Desktop;
 /// <summary>
 /// `motorman shots`: scripted runs in the window that save a fixed set of pictures, so what a player sees
 /// can be checked again after a change. The first run (noon, clear) drives off with the keys, brakes hard,
-/// goes through every enabled camera view, pauses, then runs on to its next station and its report; a
-/// night run and a fog run each drive a little and take one picture. Driving uses scripted keys only,
-/// exactly as a player at the keyboard would.
+/// goes through every enabled camera view, pauses, rests the mouse on three buttons for their tooltips, then
+/// runs on to its next station and its report; a night run and a fog run each drive a little and take one
+/// picture. Driving uses scripted keys only, exactly as a player at the keyboard would.
 /// </summary>
 public static class RunShots
 {
@@ -29,6 +29,8 @@ public static class RunShots
     public const string DeskDriving = "desk-driving.png";
     public const string Message = "message.png";
     public const string Paused = "paused.png";
+    /// <summary>The pointer resting on the horn, the pause button and the direction button, each naming its key.</summary>
+    public const string TooltipSide = "tooltip-horn.png", TooltipPause = "tooltip-pause.png", TooltipDirection = "tooltip-direction.png";
     public const string StationStop = "station-stop.png";
     public const string Report = "report.png";
     public const string Night = "night.png";
@@ -199,7 +201,36 @@ public sealed class ShotDirector : Component
         Keys.PressKey(KeyCode.Escape);
         foreach (var w in Until(() => Game.inputController?.pauseMenuManager?.is_pause != true, 3f, "the run resumed", _ => { })) yield return w;
 
+        // Standing after the emergency brake, so the direction button is up too.
+        var input = Game.inputController;
+        foreach (var w in Hover(input?.horn_btn, RunShots.TooltipSide)) yield return w;
+        foreach (var w in Hover(input?.pauseMenuManager?.pause_btn, RunShots.TooltipPause)) yield return w;
+        foreach (var w in Hover(input?.isReverse == true ? input.fwd_btn : input?.rev_btn, RunShots.TooltipDirection)) yield return w;
+
         foreach (var w in StopAndReport()) yield return w;
+    }
+
+    /// <summary>Rests the mouse on <paramref name="button"/> until its tooltip shows, takes the picture and moves
+    /// the mouse off to the middle of the window.</summary>
+    private IEnumerable<Wait> Hover(Button? button, string file)
+    {
+        if (button == null || !EngineObject.IsAlive(button) || !button.gameObject.activeInHierarchy)
+        {
+            Missed(file + " (the button is not shown)");
+            yield break;
+        }
+        var r = button.rectTransform.screenRect;
+        Keys.MoveMouse(r.center);
+        bool shown = false;
+        foreach (var w in Until(() => TooltipOverlay.Of(EngineRuntime.Current)?.shownFor?.gameObject == button.gameObject, 3f,
+                     "the tooltip of " + button.name, x => shown = x)) yield return w;
+        if (shown)
+        {
+            yield return Wait.RealSeconds(0.2f);
+            foreach (var w in Shot(file)) yield return w;
+        }
+        Keys.MoveMouse(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
+        yield return Wait.RealSeconds(0.2f);
     }
 
     /// <summary>Every enabled camera view in turn, then back to the driver's view.</summary>
@@ -396,7 +427,7 @@ public sealed class ShotDirector : Component
 }
 
 /// <summary>What the desk shows at a picture: the speed readout's text and place, the accelerator handle's
-/// place on the screen and the lever counter. Pixels, origin bottom-left.</summary>
+/// place on the screen, the lever counter and any tooltip with its place. Pixels, origin bottom-left.</summary>
 public static class DeskReading
 {
     /// <summary>The accelerator can be worked: its collider is up and nothing above it is shrunk to nothing.</summary>
@@ -445,6 +476,12 @@ public static class DeskReading
             }
         }
         sb.Append(CultureInfo.InvariantCulture, $" kmh={PlayerTrainManager.speed:0.#}");
+        var tip = TooltipOverlay.Of(EngineRuntime.Current);
+        if (tip != null && tip.isShowing)
+        {
+            var t = tip.screenRect;
+            sb.Append(CultureInfo.InvariantCulture, $" tooltipRect={t.x:0},{t.y:0},{t.width:0},{t.height:0} tooltip={tip.shownText.Replace(' ', '_')}");
+        }
         // The readings go beside the pictures; losing them must not end the script that takes the rest.
         try { File.AppendAllText(path, sb.ToString() + Environment.NewLine); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"shots: could not write {path} ({e.Message})"); }

@@ -123,9 +123,10 @@ public sealed partial class AccBrakeControls : Component
     }
 
     /// <summary>
-    /// Keys and the pad as a held drag: the counter moves at <see cref="KeyLeverRate"/> while held and the
-    /// remembered position takes the lever's place on release, so a later mouse drag continues from there.
-    /// A lever that a touch is dragging ignores them.
+    /// Keys and the pad (<see cref="DrivingControls"/>: W/S or the left stick, Q/E or the triggers) as a held
+    /// drag: the counter moves at <see cref="KeyLeverRate"/> while held and the remembered position takes the
+    /// lever's place on release, so a later mouse drag continues from there. A lever that a touch is dragging
+    /// ignores them.
     /// </summary>
     private void KeyLevers()
     {
@@ -134,13 +135,9 @@ public sealed partial class AccBrakeControls : Component
         float accInput = 0f;
         if (!inputFlag && IsShown(accCollider))
         {
-            if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow)) accInput += 1f;
-            if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)) accInput -= 1f;
-            if (accInput == 0f)
-            {
-                float stick = Input.GetGamepadAxis(GamepadAxis.LeftStickY);
-                if (MathF.Abs(stick) > PadDeadZone) accInput = stick;
-            }
+            if (DrivingControls.AcceleratorUp.KeyHeld()) accInput += 1f;
+            if (DrivingControls.AcceleratorDown.KeyHeld()) accInput -= 1f;
+            if (accInput == 0f) accInput = DrivingControls.AcceleratorUp.PadAmount(PadDeadZone) - DrivingControls.AcceleratorDown.PadAmount(PadDeadZone);
         }
         if (accInput != 0f)
         {
@@ -156,15 +153,9 @@ public sealed partial class AccBrakeControls : Component
         float brakeInput = 0f;
         if (!binputFlag && PlayerTrainManager.Accelsimple != 0 && IsShown(brakeCollider))
         {
-            if (Input.GetKey(KeyCode.Q) || Input.GetKey(KeyCode.PageDown)) brakeInput += 1f;
-            if (Input.GetKey(KeyCode.E) || Input.GetKey(KeyCode.PageUp)) brakeInput -= 1f;
-            if (brakeInput == 0f)
-            {
-                float apply = Input.GetGamepadAxis(GamepadAxis.RightTrigger);
-                float ease = Input.GetGamepadAxis(GamepadAxis.LeftTrigger);
-                if (apply > PadDeadZone) brakeInput += apply;
-                if (ease > PadDeadZone) brakeInput -= ease;
-            }
+            if (DrivingControls.BrakeOn.KeyHeld()) brakeInput += 1f;
+            if (DrivingControls.BrakeOff.KeyHeld()) brakeInput -= 1f;
+            if (brakeInput == 0f) brakeInput = DrivingControls.BrakeOn.PadAmount(PadDeadZone) - DrivingControls.BrakeOff.PadAmount(PadDeadZone);
         }
         if (brakeInput != 0f)
         {

@@ -4,10 +4,10 @@ namespace Motorman.Driving;
 
 /// <summary>
 /// The desktop's keys and gamepad for the side buttons. Each acts exactly as a click on the button it stands
-/// for, and only while that button is on screen. Keys: Space emergency brake, H horn (held), C camera,
-/// L head light, K cabin light, R forward/reverse. Pad: South emergency brake, West horn, North camera,
-/// right shoulder head light, left shoulder cabin light. The levers' keys live with the levers, the back
-/// and pause keys with the pause menu.
+/// for, and only while that button is on screen. Which keys and pad buttons those are is
+/// <see cref="DrivingControls"/>'s (Space or A emergency brake, H or X horn (held), C or Y camera, L or RB
+/// head light, K or LB cabin light, R forward/reverse). The levers' keys are worked by the levers, the
+/// back and pause keys by the pause menu.
 /// </summary>
 public sealed partial class InputController
 {
@@ -15,11 +15,11 @@ public sealed partial class InputController
 
     private void ButtonKeys()
     {
-        if (Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South)) Click(brake_btn);
-        if (Input.GetKeyDown(KeyCode.C) || Input.GetGamepadButtonDown(GamepadButton.North)) Click(camera_btn);
-        if (Input.GetKeyDown(KeyCode.L) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)) Click(headlight_btn);
-        if (Input.GetKeyDown(KeyCode.K) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder)) Click(cabinlight_btn);
-        if (Input.GetKeyDown(KeyCode.R) && AccBrakeControls.IsShown(fwd_rev_parent))
+        if (DrivingControls.EmergencyBrake.Pressed()) Click(brake_btn);
+        if (DrivingControls.CameraView.Pressed()) Click(camera_btn);
+        if (DrivingControls.HeadLight.Pressed()) Click(headlight_btn);
+        if (DrivingControls.CabinLight.Pressed()) Click(cabinlight_btn);
+        if (DrivingControls.Direction.Pressed() && AccBrakeControls.IsShown(fwd_rev_parent))
         {
             // Only the visible one of the pair can be pressed.
             if (fwd_btn != null && AccBrakeControls.IsShown(fwd_btn.gameObject)) fwd_btn.onClick.Invoke();
@@ -32,7 +32,7 @@ public sealed partial class InputController
     private void HornKey()
     {
         bool shown = horn_btn != null && AccBrakeControls.IsShown(horn_btn.gameObject);
-        bool held = shown && (Input.GetKey(KeyCode.H) || Input.GetGamepadButton(GamepadButton.West));
+        bool held = shown && DrivingControls.Horn.Held();
         if (held == hornHeld) return;
         hornHeld = held;
         if (horn_btn == null) return;

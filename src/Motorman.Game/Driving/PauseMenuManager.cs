@@ -2,7 +2,8 @@ using Motorman.Engine.UI;
 
 namespace Motorman.Driving;
 
-/// <summary>Pauses and resumes the run and leaves it for the front end.</summary>
+/// <summary>Pauses and resumes the run and leaves it for the front end. The paused panel also lists the driving
+/// keys and pad controls (<see cref="DrivingControls.Legend"/>), so the player need not leave the run to look them up.</summary>
 public sealed class PauseMenuManager : Component
 {
     public bool is_pause;
@@ -74,7 +75,7 @@ public sealed class PauseMenuManager : Component
 
     public void MyUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.O))
+        if (DrivingControls.HideDesk.Pressed())
         {
             presentationMode = !presentationMode;
             if (pause_btn != null) pause_btn.gameObject.SetActive(!presentationMode);
@@ -82,8 +83,9 @@ public sealed class PauseMenuManager : Component
             SetActive(gamemenu_Component, !presentationMode);
         }
 
-        bool escape = Input.GetKeyDown(KeyCode.Escape);
-        bool back = escape || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Start);
+        bool back = DrivingControls.Pause.Pressed();
+        // One Escape press backs out of one screen: the pause takes it only if nothing else has this frame.
+        bool escape = back && Input.GetKeyDown(KeyCode.Escape);
         if (!back || !InputController.everythingInitialised) return;
         // While paused the pause button is hidden and the menu's resume stands for it, so the key resumes.
         if (!is_pause && (pause_btn == null || !AccBrakeControls.IsShown(pause_btn.gameObject))) return;

@@ -87,7 +87,7 @@ public sealed class RunWindowTests : IDisposable
         var expected = new List<string>
         {
             "desk-driving.png", "message.png", "paused.png", "station-stop.png", "report.png", "night.png", "fog.png",
-            "view-00-driver.png",
+            "view-00-driver.png", "tooltip-horn.png", "tooltip-pause.png", "tooltip-direction.png",
         };
         foreach (var file in expected)
         {
@@ -100,6 +100,22 @@ public sealed class RunWindowTests : IDisposable
         Assert.True(views.Count >= 3, $"only {views.Count} camera views");
         for (int i = 1; i < views.Count; i++)
             Assert.True(views[i].Difference(views[i - 1], 0, 0, views[i].width, views[i].height) > 1.0, "two camera views look the same");
+        // Each tooltip is drawn where the desk says it is: there its picture differs from the one of another button's.
+        string desk = Path.Combine(shots, "desk.txt");
+        foreach (var (shot, other, text) in new[]
+                 {
+                     ("tooltip-horn.png", "tooltip-pause.png", "Horn_(H,_hold)"),
+                     ("tooltip-pause.png", "tooltip-horn.png", "Pause_(Esc)"),
+                     ("tooltip-direction.png", "tooltip-horn.png", "Forward_/_reverse_(R,_while_standing)"),
+                 })
+        {
+            var reading = Reading(desk, shot);
+            Assert.Equal(text, reading["tooltip"]);
+            var r = Numbers(reading["tooltipRect"]);
+            double change = Picture.Load(Path.Combine(shots, shot)).Difference(Picture.Load(Path.Combine(shots, other)), r[0], r[1], r[2], r[3]);
+            output.WriteLine($"{shot}: tooltip at {reading["tooltipRect"]}, {change:0.0} from {other} there");
+            Assert.True(change > 15, $"{shot}: no tooltip drawn at {reading["tooltipRect"]}");
+        }
         // Night is darker than the day and fog is greyer.
         var day = Picture.Load(Path.Combine(shots, "desk-driving.png"));
         var night = Picture.Load(Path.Combine(shots, "night.png"));
