@@ -196,9 +196,9 @@ internal static partial class DeskBuilder
         var value = Label(holder.transform, SceneNames.AccelerationText, "0%", 36, TextAnchor.MiddleCenter, ValueWhite, new Vector2(0f, -10f), new Vector2(140f, 44f));
         value.fontStyle = FontStyle.Bold;
 
-        // The brake's share beside it, above the brake lever's place: with automatic braking that lever is
-        // hidden and this is the only sign of how hard the train brakes.
-        var braking = Rect(c, "brake_percentage", new Vector2(LeverScreenFraction(BrakeX), 0.5f), new Vector2(-30f, 236f), new Vector2(150f, 84f), new Vector2(0.5f, 0.5f));
+        // The brake's share just left of it: with automatic braking the brake lever is hidden and this is
+        // the only sign of how hard the train brakes.
+        var braking = Rect(c, "brake_percentage", new Vector2(LeverScreenFraction(AcceleratorX), 0.5f), new Vector2(-30f - 150f - 8f, 236f), new Vector2(150f, 84f), new Vector2(0.5f, 0.5f));
         braking.gameObject.AddComponent<ShownWith>().target = percent.gameObject;
         Picture(braking.transform, "BrakePercentPlate", DeskArt.PanelSprite(150, 84, 16f, PanelTop, PanelBottom, PanelRim, 2f), Color.white, Vector2.Zero, new Vector2(150f, 84f));
         Label(braking.transform, "BrakePercentCaption", "BRAKE", 16, TextAnchor.UpperCenter, CaptionGrey, new Vector2(0f, 24f), new Vector2(140f, 22f));
