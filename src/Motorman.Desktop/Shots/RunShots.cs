@@ -28,6 +28,8 @@ public static class RunShots
 
     public const string DeskDriving = "desk-driving.png";
     public const string Message = "message.png";
+    /// <summary>The first run's first help hint, its arrow at the accelerator.</summary>
+    public const string Hint = "hint.png";
     public const string Paused = "paused.png";
     /// <summary>The pointer resting on the horn, the pause button and the direction button, each naming its key.</summary>
     public const string TooltipSide = "tooltip-horn.png", TooltipPause = "tooltip-pause.png", TooltipDirection = "tooltip-direction.png";
@@ -182,6 +184,11 @@ public sealed class ShotDirector : Component
 
     private IEnumerable<Wait> DayRun()
     {
+        // The settings are a first start's, so help is on: standing ready, the player is shown the accelerator.
+        foreach (var w in Until(() => MessageSystem.HelpMenu != null && MessageSystem.HelpMenu.activeInHierarchy, 10f,
+                     "a help hint on the board", _ => { })) yield return w;
+        yield return Wait.RealSeconds(0.5f);
+        foreach (var w in Shot(RunShots.Hint)) yield return w;
         foreach (var w in DriveOff(300f, 1f)) yield return w;
         foreach (var w in Shot(RunShots.DeskDriving)) yield return w;
 
@@ -481,6 +488,16 @@ public static class DeskReading
         {
             var t = tip.screenRect;
             sb.Append(CultureInfo.InvariantCulture, $" tooltipRect={t.x:0},{t.y:0},{t.width:0},{t.height:0} tooltip={tip.shownText.Replace(' ', '_')}");
+        }
+        // A help hint on the board: its text, and where its arrow is drawn.
+        var help = MessageSystem.HelpMenu;
+        var arrow = MessageSystem.helpArrow;
+        if (help != null && EngineObject.IsAlive(help) && help.activeInHierarchy && arrow != null && EngineObject.IsAlive(arrow))
+        {
+            var a = arrow.GetComponent<RectTransform>()?.screenRect;
+            var board = MessageSystem.board;
+            if (board != null) sb.Append(" hint=").Append(board.currentIndex);
+            if (a.HasValue) sb.Append(CultureInfo.InvariantCulture, $" arrowRect={a.Value.x:0},{a.Value.y:0},{a.Value.width:0},{a.Value.height:0}");
         }
         // The readings go beside the pictures; losing them must not end the script that takes the rest.
         try { File.AppendAllText(path, sb.ToString() + Environment.NewLine); }

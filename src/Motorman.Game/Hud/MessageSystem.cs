@@ -127,12 +127,12 @@ public sealed class MessageSystem : Component
 
     private void findHelpOverlay()
     {
-        arrowParent = GameObject.Find(SceneNames.ArrowParent);
-        helpArrow = GameObject.Find(SceneNames.HelpArrow);
-        HelpMenu = GameObject.Find(SceneNames.HelpMenu);
-        skipHelp = GameObject.Find(SceneNames.SkipHelp);
-        var text = GameObject.Find(SceneNames.HelpText);
-        helpText = text != null ? text.GetComponent<Text>() : null;
+        // Under the board, and switched off until a hint shows: found through the board's own children.
+        arrowParent = transform.Find(SceneNames.ArrowParent)?.gameObject;
+        helpArrow = arrowParent != null ? arrowParent.transform.Find(SceneNames.HelpArrow)?.gameObject : null;
+        HelpMenu = transform.Find(SceneNames.HelpMenu)?.gameObject;
+        skipHelp = transform.Find(SceneNames.SkipHelp)?.gameObject;
+        helpText = HelpMenu != null ? HelpMenu.transform.Find(SceneNames.HelpText)?.gameObject.GetComponent<Text>() : null;
         var skip = skipHelp != null ? skipHelp.GetComponent<Button>() : null;
         if (skip != null)
         {

@@ -63,6 +63,26 @@ public sealed class DeskTemplateTests
     }
 
     [Fact]
+    public void The_board_finds_its_help_overlay_switched_off_under_it_and_a_hint_brings_it_up()
+    {
+        using var host = new HeadlessHost();
+        SpawnDesk();
+        Prefs.SetInt("helpCounter", 0);
+        var board = GameObject.Find(SceneNames.MessageMenu)!.GetComponent<MessageSystem>()!;
+        board.init();
+        Assert.True(MessageSystem.helpRequired);
+        Assert.NotNull(MessageSystem.arrowParent);
+        Assert.NotNull(MessageSystem.helpArrow);
+        Assert.NotNull(MessageSystem.HelpMenu);
+        Assert.False(MessageSystem.HelpMenu!.activeSelf);
+
+        board.messageQueue(53);
+        host.RunFrames(2);
+        Assert.True(MessageSystem.HelpMenu.activeInHierarchy && MessageSystem.arrowParent!.activeInHierarchy);
+        Assert.Contains(MessageSystem.HelpMenu.GetComponentsInChildren<Text>(true), t => t.text == board.kind[53].phrase);
+    }
+
+    [Fact]
     public void Readout_values_have_text_widgets_and_the_speed_starts_in_the_readout_yellow()
     {
         using var host = new HeadlessHost();

@@ -87,7 +87,7 @@ public sealed class RunWindowTests : IDisposable
         var expected = new List<string>
         {
             "desk-driving.png", "message.png", "paused.png", "station-stop.png", "report.png", "night.png", "fog.png",
-            "view-00-driver.png", "tooltip-horn.png", "tooltip-pause.png", "tooltip-direction.png",
+            "view-00-driver.png", "tooltip-horn.png", "tooltip-pause.png", "tooltip-direction.png", "hint.png",
         };
         foreach (var file in expected)
         {
@@ -116,6 +116,26 @@ public sealed class RunWindowTests : IDisposable
             output.WriteLine($"{shot}: tooltip at {reading["tooltipRect"]}, {change:0.0} from {other} there");
             Assert.True(change > 15, $"{shot}: no tooltip drawn at {reading["tooltipRect"]}");
         }
+        // The first run's first hint is the accelerator's, its arrow drawn beside the lever: there the hint's
+        // picture differs from a later one of the same desk without it.
+        var hint = Reading(desk, "hint.png");
+        Assert.Equal("53", hint["hint"]);
+        var ar = Numbers(hint["arrowRect"]);
+        var lever = Numbers(hint["handle"]);
+        output.WriteLine($"hint arrow at {hint["arrowRect"]}, accelerator knob at {hint["handle"]}");
+        Assert.True(Math.Abs(ar[0] + ar[2] / 2 - lever[0]) < 200 && Math.Abs(ar[1] + ar[3] / 2 - lever[1]) < 250,
+            "the hint's arrow is not beside the accelerator");
+        // The arrow is the desk's accent yellow.
+        var hintPicture = Picture.Load(Path.Combine(shots, "hint.png"));
+        int yellow = 0;
+        for (int y = Math.Max(0, ar[1]); y < Math.Min(hintPicture.height, ar[1] + ar[3]); y++)
+            for (int x = Math.Max(0, ar[0]); x < Math.Min(hintPicture.width, ar[0] + ar[2]); x++)
+            {
+                var c = hintPicture.At(x, hintPicture.height - 1 - y);
+                if (c.r > 200 && c.g > 160 && c.g < 240 && c.b < 90) yellow++;
+            }
+        Assert.True(yellow > 30, $"no arrow drawn at {hint["arrowRect"]} ({yellow} accent pixels)");
+
         // Night is darker than the day and fog is greyer.
         var day = Picture.Load(Path.Combine(shots, "desk-driving.png"));
         var night = Picture.Load(Path.Combine(shots, "night.png"));
