@@ -35,6 +35,9 @@ public sealed class LocalAnalyticsLog : IAnalytics, IDisposable
 
     public string filePath => path;
 
+    /// <summary>Where a copy of the next event would go, or null while it stays on the machine.</summary>
+    public Uri? uploadTarget => uploadTo();
+
     /// <summary>Nothing to fetch or install on the desktop: the log is always available.</summary>
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
 
@@ -81,7 +84,7 @@ public sealed class LocalAnalyticsLog : IAnalytics, IDisposable
                 writeFailed = true;
             }
         }
-        var target = uploadTo();
+        var target = uploadTarget;
         if (target != null) Send(target, line);
     }
 

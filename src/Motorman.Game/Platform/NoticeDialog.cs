@@ -18,6 +18,7 @@ public sealed class NoticeDialog : Component
     public Text? titleText;
     public Text? messageText;
     public Button? button;
+    public Text? buttonText;
     public float padding = 24f;
 
     [NonSerialized] private float remaining;
@@ -26,7 +27,7 @@ public sealed class NoticeDialog : Component
     public bool isShowing => shade != null && shade.gameObject.activeSelf;
     public string title => titleText?.text ?? "";
     public string message => messageText?.text ?? "";
-    public string buttonLabel => button?.GetComponentInChildren<Text>()?.text ?? "";
+    public string buttonLabel => buttonText?.text ?? "";
 
     private sealed class Holder { public NoticeDialog? dialog; }
 
@@ -62,6 +63,7 @@ public sealed class NoticeDialog : Component
         d.titleText = title;
         d.messageText = text;
         d.button = button;
+        d.buttonText = label;
         h.dialog = d;
         return d;
     }
@@ -74,8 +76,7 @@ public sealed class NoticeDialog : Component
         titleText.text = heading;
         titleText.gameObject.SetActive(heading.Length > 0);
         messageText.text = text ?? "";
-        var label = button?.GetComponentInChildren<Text>();
-        if (label != null) label.text = string.IsNullOrEmpty(buttonText) ? DefaultButton : buttonText;
+        if (this.buttonText != null) this.buttonText.text = string.IsNullOrEmpty(buttonText) ? DefaultButton : buttonText;
         // The panel grows with a long text; the title and button keep their places from its edges.
         float innerW = panel.rectTransform.sizeDelta.X - 2f * padding;
         float textH = MathF.Max(messageText.preferredHeightFor(innerW), messageText.fontSize);
