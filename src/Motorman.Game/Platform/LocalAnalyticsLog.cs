@@ -134,7 +134,10 @@ public sealed class RecordingAnalytics : IAnalytics
     public bool collecting = true;
     public DependencyStatus status = DependencyStatus.Available;
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() => status);
+    /// <summary>Set to answer the check later, from another thread; by default it answers at once.</summary>
+    public TaskCompletionSource<DependencyStatus>? pendingCheck;
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => pendingCheck?.Task ?? Task.FromResult(status);
     public void SetCollectionEnabled(bool on) => collecting = on;
     public void LogEvent(string name) => events.Add(name);
     public void LogEvent(string name, string parameter, string value) => events.Add(name + " " + parameter + " " + value);

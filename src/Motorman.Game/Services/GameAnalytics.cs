@@ -46,7 +46,8 @@ public sealed class GameAnalytics : Component
             {
                 // The check may finish on another thread; its answer is handled on the main thread.
                 sdk.CheckAndFixDependenciesAsync().ContinueWith(
-                    t => rt.mainThread.Post(() => DependenciesChecked(t)), TaskScheduler.Default);
+                    t => rt.mainThread.Post(() => DependenciesChecked(t)),
+                    CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             }
             catch (Exception e) { FeatureManager.SendEmail(e.ToString()); }
         }

@@ -103,13 +103,22 @@ public class NoticeAndAnalyticsTests
     public void Analytics_report_reachability_at_once_and_first_time_when_the_check_comes_back()
     {
         using var host = new HeadlessHost();
-        var analytics = new RecordingAnalytics();
+        var analytics = new RecordingAnalytics { pendingCheck = new TaskCompletionSource<DependencyStatus>() };
         var network = new FixedNetworkStatus(false);
         PlatformServices.Register(host.runtime, analytics: analytics, network: network);
         PlatformServices.CreateObjects();
-        host.RunUntil(() => GameAnalytics.instance!.analyticsReady, 200);
-
+        host.RunFrames(3);
         var a = GameAnalytics.instance!;
+        Assert.False(a.analyticsReady);
+        Assert.Equal(new[] { "connectivity menu failed" }, analytics.events);
+
+        // The check answers from another thread; the answer is taken up on the main thread.
+        var other = new Thread(() => analytics.pendingCheck.SetResult(DependencyStatus.Available));
+        other.Start();
+        other.Join();
+        Assert.False(a.analyticsReady);
+        host.RunFrames(1);
+
         Assert.Equal(DependencyStatus.Available, a.dependencyStatus);
         Assert.Equal(new[] { "connectivity menu failed", "first_time" }, analytics.events);
         Assert.False(GameAnalytics.isConnectivity);

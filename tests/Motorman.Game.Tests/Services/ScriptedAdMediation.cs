@@ -36,13 +36,17 @@ public sealed class ServicesRig : IDisposable
     public readonly RecordingNoticeService notices = new();
     public readonly FixedNetworkStatus network = new(true);
 
-    public ServicesRig(IAdMediation? adverts = null, bool create = true)
+    public readonly IAdMediation mediation;
+
+    /// <param name="adverts">Makes the mediation for the rig's runtime; the scripted one when null.</param>
+    public ServicesRig(Func<EngineRuntime, IAdMediation>? adverts = null, bool create = true)
     {
-        PlatformServices.Register(host.runtime, adverts ?? ads, analytics, new DesktopGameServices(), network, notices);
+        mediation = adverts?.Invoke(host.runtime) ?? ads;
+        PlatformServices.Register(host.runtime, mediation, analytics, new DesktopGameServices(), network, notices);
         Prefs.SetInt("showAd", 1);
         if (!create) return;
         PlatformServices.CreateObjects();
-        host.RunFrames(2);
+        host.RunUntil(() => GameAnalytics.instance!.analyticsReady, 200);
         analytics.events.Clear();
         ads.calls.Clear();
     }
