@@ -14,6 +14,8 @@ namespace Motorman.Platform;
 public sealed class LocalAnalyticsLog : IAnalytics, IDisposable
 {
     public const string FileName = "analytics.jsonl";
+    // JSON lines carry no byte-order mark, or the first line would not parse on its own.
+    private static readonly UTF8Encoding NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly string path;
     private readonly Func<Uri?> uploadTo;
@@ -74,7 +76,7 @@ public sealed class LocalAnalyticsLog : IAnalytics, IDisposable
             {
                 string? dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.AppendAllText(path, line + "\n", Encoding.UTF8);
+                File.AppendAllText(path, line + "\n", NoMark);
                 writeFailed = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -66,6 +66,8 @@ public class NoticeAndAnalyticsTests
             log.SetCollectionEnabled(false);
             log.LogEvent("dropped");
 
+            var bytes = File.ReadAllBytes(log.filePath);
+            Assert.Equal((byte)'{', bytes[0]);
             var lines = File.ReadAllLines(log.filePath);
             Assert.Equal(3, lines.Length);
             var docs = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
