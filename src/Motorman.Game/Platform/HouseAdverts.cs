@@ -137,7 +137,6 @@ public sealed class HouseAdvertPanels : Component
     [NonSerialized] private float rewardLeft;
     [NonSerialized] private bool rewardPlaying;
     [NonSerialized] private Action? onClose;
-    [NonSerialized] private readonly char[] countdownChars = new char[32];
 
     public bool bannerShowing => banner != null && banner.gameObject.activeSelf;
     public bool panelShowing => shade != null && shade.gameObject.activeSelf;
@@ -261,13 +260,6 @@ public sealed class HouseAdvertPanels : Component
     {
         if (countdown == null) return;
         int n = Math.Max(0, (int)MathF.Ceiling(rewardLeft));
-        const string lead = "Reward in ";
-        lead.CopyTo(0, countdownChars, 0, lead.Length);
-        int len = lead.Length;
-        n.TryFormat(countdownChars.AsSpan(len), out int w, default, System.Globalization.CultureInfo.InvariantCulture);
-        len += w;
-        countdownChars[len++] = ' ';
-        countdownChars[len++] = 's';
-        countdown.text = new string(countdownChars, 0, len);
+        countdown.text = "Reward in " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
     }
 }
