@@ -34,6 +34,9 @@ public static class Launcher
         RunSetup.Next = o.run.Clone();
         Motorman.Track.TrackManager.developerKeys = o.developer;
         AddStandardPasses(host);
+        // Notices in the window, house adverts, the local analytics log; made once, they outlive every scene.
+        using var analytics = PlatformServices.RegisterDesktop(host.runtime, Folders.Data);
+        PlatformServices.CreateObjects();
         try
         {
             int code;

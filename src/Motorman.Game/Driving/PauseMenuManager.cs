@@ -21,7 +21,7 @@ public sealed class PauseMenuManager : Component
 
     public void Init()
     {
-        // Interstitial adverts are prepared here once an advert service exists.
+        AdScript.instance?.RequestInterstitial();
         is_pause = false;
         presentationMode = false;
         SetActive(pauseMenu, false);
@@ -42,6 +42,7 @@ public sealed class PauseMenuManager : Component
 
     public void PauseBtn(bool check)
     {
+        AdScript.instance?.RequestInterstitial();
         is_pause = check;
         if (pause_btn != null) pause_btn.gameObject.SetActive(!check);
         SetActive(pauseMenu, check);
@@ -61,10 +62,12 @@ public sealed class PauseMenuManager : Component
     {
         // The report's button or its timer may already be leaving: one way out per run.
         if (!ReportMenuManager.ClaimRunExit()) return;
+        AdScript.instance?.RequestInterstitial();
         AudioListener.volume = Game.masterVolume;
         Time.timeScale = 1f;
-        // The front end's loading menu and the interstitial advert are shown here once they exist.
+        // The front end's loading menu is shown here once it exists.
         StartTask(ClearMemory());
+        AdScript.LeavingRun();
     }
 
     public IEnumerator<Wait> ClearMemory()

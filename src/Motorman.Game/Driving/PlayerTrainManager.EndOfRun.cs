@@ -13,6 +13,7 @@ public sealed partial class PlayerTrainManager
     {
         if (gameState == GameState.playing)
         {
+            guarded(() => AdScript.instance?.bannerHide(), "hiding the banner");
             guarded(() =>
             {
                 var pause = PauseMenu;
@@ -32,12 +33,14 @@ public sealed partial class PlayerTrainManager
 
             if (type == SuccessMessage)
             {
+                GameAnalytics.Send("gamestatus", "sucess", Game.gamemode.ToString());
                 Prefs.SetInt("SimulationsCompleted", Prefs.GetInt("SimulationsCompleted", 0) + 1);
                 if (Game.chapteravailable) guarded(recordCareerLevel, "recording the career level");
                 Prefs.SetInt("ChapterCompleteData", Prefs.GetInt("ChapterCompleteData", 0) + 1);
             }
             else
             {
+                GameAnalytics.Send("gamestatus", "failed", Game.gamemode.ToString());
                 Prefs.SetInt("CareerFinished", 0);
             }
             guarded(() =>
@@ -84,6 +87,8 @@ public sealed partial class PlayerTrainManager
         var chapter = saved.chapterClass[city] ??= new Chapterdata();
         while (chapter.subLevelsCompleted.Count <= experience) chapter.subLevelsCompleted.Add(0);
         chapter.subLevelsCompleted[experience] = sublevel + 1;
+        GameAnalytics.Send(((Route)city).ToString(), experience.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            chapter.subLevelsCompleted[experience].ToString(System.Globalization.CultureInfo.InvariantCulture));
         Prefs.SetString("ChapterComplete", SerializationMorvell.Encode(saved));
     }
 }

@@ -61,7 +61,8 @@ public sealed class ReportMenuManager : Component
     public void OkBtn()
     {
         if (!ClaimRunExit()) return;
-        // The front end's loading menu and the interstitial advert are shown here once they exist.
+        // The front end's loading menu is shown here once it exists.
+        AdScript.LeavingRun();
         autoExitRoutine?.Stop();
         autoExitRoutine = null;
         if (ReportMenu != null) ReportMenu.SetActive(false);

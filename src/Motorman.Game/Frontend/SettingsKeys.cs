@@ -86,6 +86,14 @@ public static class SettingsKeys
         // Adverts. "AdsCalled" is never written, and its one reader takes 1 for it.
         SettingKey.Int("WatchInterAds"),
         SettingKey.Int("AdsCalled", 1, whenAbsent: true),
+        // The player's own switch beside "showAd": 1 shows no advert at all and asks for none.
+        SettingKey.Int("advertsOff"),
+        // The advert mediation's application key (empty for the house adverts, which need none).
+        SettingKey.String("advertsKey"),
+
+        // Analytics stay on the machine unless the player agrees to share them and an https address is set.
+        SettingKey.Int("analyticsShare"),
+        SettingKey.String("analyticsEndpoint"),
     };
 
     private static readonly Dictionary<string, SettingKey> Single = BuildIndex(out Families);

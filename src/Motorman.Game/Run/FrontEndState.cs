@@ -61,4 +61,7 @@ public sealed class FrontEndState
 
     // TrackManager
     public bool developerKeys;
+
+    // Adverts: a rewarded advert was just watched, so the next way out of a run shows no interstitial.
+    public bool isRewardShowed;
 }
