@@ -61,4 +61,11 @@ public sealed class FrontEndState
 
     // TrackManager
     public bool developerKeys;
+
+    // DownloadInstance: the latest transfer's progress, shared by every instance
+    public float downloadPercentage;
+    public float downloadProgress;
+    // AssetInstaller: the bundle server in use
+    public int serverCount;
+    public int totalDownloadCount;
 }
