@@ -61,7 +61,7 @@ public static class CommandLine
     {
         [Command.Sim] = SimCommand.Valued,
         [Command.Play] = new[] { "--route", "--stations", "--time", "--weather", "--engine" },
-        [Command.ServeBundles] = new[] { "--port", "--root" },
+        [Command.ServeBundles] = new[] { "--port", "--root", "--urls" },
         [Command.Shots] = new[] { "--route", "--stations", "--engine", "--out" },
         [Command.PackBundles] = Array.Empty<string>(),
         [Command.LintRoutes] = Array.Empty<string>(),
@@ -233,7 +233,7 @@ Usage:
                                      broke no rule, 1 when it failed or did
   motorman lint-routes [files]       check route descriptions and print every problem with its place
   motorman pack-bundles DIR          write the downloadable bundles for a static server
-  motorman serve-bundles [options]   run the bundle service alone (--port, --root)
+  motorman serve-bundles [options]   run the bundle service alone (--root DIR, --urls URLS or --port N)
   motorman shots --out DIR [options] drive a scripted run in the window and save a fixed set of
                                      pictures (desk, message, pause, report, every camera view,
                                      a station stop, night, fog) into DIR (--route, --stations, --engine)
