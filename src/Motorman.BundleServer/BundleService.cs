@@ -44,6 +44,9 @@ public sealed class BundleService : IAsyncDisposable
 
     public DownloadCounters counters { get; } = new();
 
+    /// <summary>Cancelled when the service stops, by its own host's signal handling (Ctrl+C, SIGTERM) or by a call.</summary>
+    public CancellationToken stopping => app.Lifetime.ApplicationStopping;
+
     /// <summary>The addresses it listens on, ports resolved ("http://127.0.0.1:41234").</summary>
     public IReadOnlyList<string> urls { get; private set; } = Array.Empty<string>();
 

@@ -84,7 +84,8 @@ public static class BundleCommands
                 foreach (var b in service.baseUrls) Console.Out.WriteLine("bundles at " + b);
                 Console.Out.WriteLine(options.root != null ? "serving " + Path.GetFullPath(options.root) : "serving the bundles the content builders make");
                 Console.Out.WriteLine("Ctrl+C stops the service");
-                stop.Token.WaitHandle.WaitOne();
+                // The service's host handles Ctrl+C and SIGTERM itself; either way ends the wait.
+                WaitHandle.WaitAny(new[] { stop.Token.WaitHandle, service.stopping.WaitHandle });
             }
             finally { service.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
             return 0;
