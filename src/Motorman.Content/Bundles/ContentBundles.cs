@@ -32,8 +32,13 @@ public static class ContentBundles
     private static readonly object Gate = new();
 
     /// <summary>Registers the types every bundle of the game may hold: the engine's, the game's and the content's.</summary>
-    public static void RegisterTypes() =>
+    public static void RegisterTypes() => _ = allTypes.Value;
+
+    private static readonly Lazy<bool> allTypes = new(() =>
+    {
         BundleTypes.Register(typeof(GameObject).Assembly, typeof(BundleTypes).Assembly, typeof(ContentBundles).Assembly);
+        return true;
+    });
 
     /// <summary>Server links of the bundles built here, as the shipped catalogue names them.</summary>
     public static IReadOnlyList<string> ServerLinks => new[] { ServerLinkOf(CatalogueIds.ChennaiRoute), ServerLinkOf(CatalogueIds.ChennaiEmu) };

@@ -29,6 +29,8 @@ public sealed class AssetBundleDownload : Component, IAssetBundleDownload
     /// <summary>Makes the persistent service object and publishes the service on the current runtime.</summary>
     public static AssetBundleDownload Create(string? cacheFolder = null)
     {
+        // Bundles name their component types; the game's own must be known before the first one opens.
+        BundleTypes.RegisterGame();
         var go = new GameObject(ObjectName);
         EngineObject.DontDestroyOnLoad(go);
         var service = go.AddComponent<AssetBundleDownload>();

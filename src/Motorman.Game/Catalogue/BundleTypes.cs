@@ -11,7 +11,13 @@ namespace Motorman.Catalogue;
 public static class BundleTypes
 {
     /// <summary>The engine's and the game's types; the content project adds its own.</summary>
-    public static void RegisterGame() => Register(typeof(GameObject).Assembly, typeof(BundleTypes).Assembly);
+    public static void RegisterGame() => _ = gameTypes.Value;
+
+    private static readonly Lazy<bool> gameTypes = new(() =>
+    {
+        Register(typeof(GameObject).Assembly, typeof(BundleTypes).Assembly);
+        return true;
+    });
 
     public static void Register(params Assembly[] assemblies)
     {

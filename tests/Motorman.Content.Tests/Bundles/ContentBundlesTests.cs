@@ -61,6 +61,11 @@ public class ContentBundlesTests
         var root = Open(host, bytes!, ContentBundles.ChennaiEngineAsset);
         foreach (var name in new[] { Motorman.Run.Game.EngineModelName, Motorman.Run.Game.EnginePowerName, Motorman.Run.Game.CoachName })
             Assert.True(root.transform.Find(name) != null, name);
+        // Without its traction curve the unit would never move off.
+        var power = root.transform.Find(Motorman.Run.Game.EnginePowerName)!.gameObject.GetComponent<Motorman.Driving.EnginePowerCalculation>();
+        Assert.NotNull(power);
+        Assert.True(power!.power_curve.length >= 2);
+        Assert.True(power.power_curve.Evaluate(0f) > 0f);
     }
 
     [Fact]
