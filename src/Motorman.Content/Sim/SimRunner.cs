@@ -38,8 +38,7 @@ public sealed class SimRunner : IDisposable
     /// <summary>Set when content the run needs could not be downloaded; the run does not start.</summary>
     public string? installProblem;
 
-    /// <summary>Transfers tried per entry before the run gives up on it, each on the next server.</summary>
-    public const int InstallAttempts = 3;
+
 
     public SimRunner(SimOptions options)
     {
@@ -68,7 +67,7 @@ public sealed class SimRunner : IDisposable
         started = true;
         build.Start();
         RunSetup.Register();
-        EnsureWholeCatalogue();
+        RunInstall.EnsureWholeCatalogue();
         installProblem = InstallDownloads();
         if (installProblem == null)
         {
@@ -78,79 +77,7 @@ public sealed class SimRunner : IDisposable
         build.Stop();
     }
 
-    /// <summary>
-    /// The catalogue as the front end leaves it, every holder in its slot: the computer trains draw their
-    /// classes from the express holder and their stations from the route holder's graph. Slots already
-    /// filled are kept.
-    /// </summary>
-    private static void EnsureWholeCatalogue()
-    {
-        var manager = EngineObject.FindObjectOfType<AllAssetManager>();
-        if (manager == null)
-        {
-            var go = new GameObject("AllAssetManager");
-            EngineObject.DontDestroyOnLoad(go);
-            manager = go.AddComponent<AllAssetManager>();
-        }
-        for (int slot = 0; slot < CatalogueSlots.Count; slot++)
-        {
-            if (EngineObject.IsAlive(manager.Infos[slot])) continue;
-            var template = Templates.Load(CatalogueTemplates.Paths[slot]);
-            if (template != null) manager.Infos[slot] = EngineObject.Instantiate(template, manager.transform);
-        }
-    }
-
-    /// <summary>
-    /// Downloads into the local cache what the run needs and the cache lacks (the route's scenery and the
-    /// engine, when they are not built in), one at a time as the front end's installer does: a failed transfer
-    /// is tried again on the next server. Null when everything is there, else what is missing and why.
-    /// </summary>
-    private string? InstallDownloads()
-    {
-        var manager = EngineObject.FindObjectOfType<AllAssetManager>()!;
-        var needed = new List<AssetBundleClass>();
-        var routeInfo = manager.routeInfo;
-        int route = (int)options.run.route;
-        var routeEntry = routeInfo != null && route < routeInfo.routeClass.Length
-            ? routeInfo.routeClass[route].gameObject.GetComponent<AssetBundleClass>() : null;
-        if (routeEntry != null) needed.Add(routeEntry);
-        var engineEntry = manager.GetAssetFromID(options.run.engineId);
-        if (engineEntry != null) needed.Add(engineEntry);
-        needed.RemoveAll(static e => e.isBuiltIn);
-        if (needed.Count == 0) return null;
-
-        var service = host.runtime.GetService<AssetBundleDownload>() ?? AssetBundleDownload.Create();
-        if (options.bundleServers != null)
-        {
-            manager.serverLinks.Clear();
-            manager.serverLinks.AddRange(options.bundleServers);
-        }
-        foreach (var entry in needed)
-        {
-            if (service.checkIfLocal(entry)) continue;
-            bool done = false;
-            for (int attempt = 0; attempt < InstallAttempts && !done; attempt++)
-            {
-                FrontEndState.Current.serverCount = manager.serverLinks.Count > 0 ? attempt % manager.serverLinks.Count : 0;
-                DownloadResultDataNew? result = null;
-                DownloadResult listen = r => { if (r.id == entry.id) result = r; };
-                service.downloadResultEvent += listen;
-                service.downloadAsset(entry, BundleType.Temporary);
-                // The transfer runs on the thread pool and its stall limit is in real seconds: while it runs,
-                // frames go at their real pace rather than as fast as the processor allows.
-                int pace = Math.Max(1, (int)(options.frameTime * 1000f));
-                while (result == null)
-                {
-                    Thread.Sleep(pace);
-                    host.Step();
-                }
-                service.downloadResultEvent -= listen;
-                done = result.success;
-            }
-            if (!done) return $"the {options.run.route} run needs \"{entry.asset_name}\" (catalogue id {entry.id}), which could not be downloaded from {string.Join(", ", manager.serverLinks)}";
-        }
-        return null;
-    }
+    private string? InstallDownloads() => RunInstall.Install(host, options.run, options.bundleServers, options.frameTime);
 
     /// <summary>Whether the run has ended (in success or failure) and its end has been shown.</summary>
     public bool finished => observer.endedAt.HasValue && host.runtime.time.time - observer.endedAt.Value >= AfterEndSeconds;

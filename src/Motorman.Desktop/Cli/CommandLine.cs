@@ -60,7 +60,7 @@ public static class CommandLine
     private static readonly Dictionary<Command, string[]> SubOptions = new()
     {
         [Command.Sim] = SimCommand.Valued,
-        [Command.Play] = new[] { "--route", "--stations", "--time", "--weather", "--engine" },
+        [Command.Play] = new[] { "--route", "--stations", "--time", "--weather", "--engine", "--bundle-server" },
         [Command.ServeBundles] = new[] { "--port", "--root", "--urls" },
         [Command.Shots] = new[] { "--route", "--stations", "--engine", "--out" },
         [Command.PackBundles] = Array.Empty<string>(),
@@ -161,6 +161,10 @@ public static class CommandLine
         }
         catch (RunOptionsException e) { throw new CommandLineException(e.Message); }
 
+        if (o.command is Command.Play or Command.Sim && o.extra.TryGetValue("--bundle-server", out var server))
+            BundleServers.Normalise(server, "--bundle-server");
+        if (o.command == Command.Shots && RunInstall.NeedsDownloads(o.run))
+            throw new CommandLineException("shots draws built-in runs only; the Chennai route and unit are downloaded content (sim and the window install them)");
         if (o.command == Command.Sim) return;
         bool anyRunOption = false;
         foreach (var name in RunOptionNames) anyRunOption |= o.extra.ContainsKey(name);
