@@ -40,9 +40,10 @@ public static class RunInstall
     /// <summary>
     /// Downloads into the local cache what the run needs and the cache lacks (the route's scenery and the
     /// engine, when they are not built in), one at a time as the front end's installer does: a failed transfer
-    /// is tried again on the next server. Null when everything is there, else what is missing and why.
+    /// is tried again on the next server. Null when everything is there, else what is missing and why. The cache
+    /// is the data folder's unless <paramref name="cacheFolder"/> names another.
     /// </summary>
-    public static string? Install(HeadlessHost host, RunOptions run, string[]? bundleServers, float frameTime = 1f / 60f)
+    public static string? Install(HeadlessHost host, RunOptions run, string[]? bundleServers, float frameTime = 1f / 60f, string? cacheFolder = null)
     {
         var manager = EngineObject.FindObjectOfType<AllAssetManager>();
         if (manager == null) return "the catalogue is not loaded";
@@ -57,7 +58,7 @@ public static class RunInstall
         needed.RemoveAll(static e => e.isBuiltIn);
         if (needed.Count == 0) return null;
 
-        var service = host.runtime.GetService<AssetBundleDownload>() ?? AssetBundleDownload.Create();
+        var service = host.runtime.GetService<AssetBundleDownload>() ?? AssetBundleDownload.Create(cacheFolder);
         if (bundleServers != null)
         {
             manager.serverLinks.Clear();

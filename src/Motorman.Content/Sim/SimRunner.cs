@@ -77,7 +77,21 @@ public sealed class SimRunner : IDisposable
         build.Stop();
     }
 
-    private string? InstallDownloads() => RunInstall.Install(host, options.run, options.bundleServers, options.frameTime);
+    /// <summary>
+    /// Installs in a world of its own: how many frames a download takes depends on the network, and the run's
+    /// own world must start the same whatever the cache held, so that a seed gives the same summary.
+    /// </summary>
+    private string? InstallDownloads()
+    {
+        if (!RunInstall.NeedsDownloads(options.run)) return null;
+        try
+        {
+            using var installer = new HeadlessHost(new EngineOptions { seed = options.seed }, options.frameTime);
+            RunInstall.EnsureWholeCatalogue();
+            return RunInstall.Install(installer, options.run, options.bundleServers, options.frameTime);
+        }
+        finally { host.runtime.MakeCurrent(); }
+    }
 
     /// <summary>Whether the run has ended (in success or failure) and its end has been shown.</summary>
     public bool finished => observer.endedAt.HasValue && host.runtime.time.time - observer.endedAt.Value >= AfterEndSeconds;
