@@ -8,8 +8,6 @@ namespace Motorman.Content.Run;
 /// <summary>Brings a run's downloadable content into the local cache before the run is built.</summary>
 public static class RunInstall
 {
-    /// <summary>Transfers tried per entry before the run gives up on it, each on the next server.</summary>
-    public const int InstallAttempts = 3;
 
     /// <summary>
     /// The catalogue as the front end leaves it, every holder in its slot: the computer trains draw their
@@ -39,8 +37,8 @@ public static class RunInstall
 
     /// <summary>
     /// Downloads into the local cache what the run needs and the cache lacks (the route's scenery and the
-    /// engine, when they are not built in), one at a time as the front end's installer does: a failed transfer
-    /// is tried again on the next server. Null when everything is there, else what is missing and why. The cache
+    /// engine, when they are not built in), one at a time through the installer: a failed transfer is tried again
+    /// on the next server, three failures at most. Null when everything is there, else what is missing and why. The cache
     /// is the data folder's unless <paramref name="cacheFolder"/> names another.
     /// </summary>
     public static string? Install(HeadlessHost host, RunOptions run, string[]? bundleServers, float frameTime = 1f / 60f, string? cacheFolder = null)
@@ -64,31 +62,26 @@ public static class RunInstall
             manager.serverLinks.Clear();
             manager.serverLinks.AddRange(bundleServers);
         }
-        foreach (var entry in needed)
+        needed.RemoveAll(e => service.checkIfLocal(e));
+        if (needed.Count == 0) return null;
+        var installer = host.runtime.GetService<AssetInstaller>();
+        if (installer == null) host.runtime.SetService(installer = AssetInstaller.Create(service));
+        // The installer serves its queue from the end: queued in reverse, the route comes first.
+        needed.Reverse();
+        installer.StartQueue(needed);
+        // The transfer runs on the thread pool and its stall limit is in real seconds: while it runs, frames go
+        // at their real pace rather than as fast as the processor allows.
+        int pace = Math.Max(1, (int)(frameTime * 1000f));
+        while (installer.busy)
         {
-            if (service.checkIfLocal(entry)) continue;
-            bool done = false;
-            for (int attempt = 0; attempt < InstallAttempts && !done; attempt++)
-            {
-                FrontEndState.Current.serverCount = manager.serverLinks.Count > 0 ? attempt % manager.serverLinks.Count : 0;
-                DownloadResultDataNew? result = null;
-                DownloadResult listen = r => { if (r.id == entry.id) result = r; };
-                service.downloadResultEvent += listen;
-                service.downloadAsset(entry, BundleType.Temporary);
-                // The transfer runs on the thread pool and its stall limit is in real seconds: while it runs,
-                // frames go at their real pace rather than as fast as the processor allows.
-                int pace = Math.Max(1, (int)(frameTime * 1000f));
-                while (result == null)
-                {
-                    Thread.Sleep(pace);
-                    host.Step();
-                }
-                service.downloadResultEvent -= listen;
-                done = result.success;
-            }
-            if (!done) return $"the {run.route} run needs \"{entry.asset_name}\" (catalogue id {entry.id}), which could not be downloaded from {string.Join(", ", manager.serverLinks)}";
+            Thread.Sleep(pace);
+            host.Step();
         }
+        var missing = new List<string>();
+        for (int i = needed.Count - 1; i >= 0; i--)
+            if (!service.checkIfLocal(needed[i])) missing.Add($"\"{needed[i].asset_name}\" (catalogue id {needed[i].id})");
+        if (missing.Count > 0)
+            return $"the {run.route} run needs {string.Join(" and ", missing)}, which could not be downloaded from {string.Join(", ", manager.serverLinks)}";
         return null;
     }
-
 }

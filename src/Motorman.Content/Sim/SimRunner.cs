@@ -109,6 +109,9 @@ public sealed class SimRunner : IDisposable
 
     public void Step()
     {
+        // A bundle opens on the thread pool; waiting for it here lands it on the same frame on every run.
+        var bundles = BundleLoader.For(host.runtime);
+        while (bundles.decodingCount > 0) Thread.Sleep(1);
         host.Step();
         summary.frames++;
     }
