@@ -14,8 +14,8 @@ namespace Motorman.Bench;
 /// packer writes it) and a versions list: flipped bytes, cut short, bytes put in or taken out, random bytes.
 /// A bundle input is opened the way the game opens a download and every asset in it loaded, then closed; a
 /// versions list goes through its reader. The goal: no crash (an exception escaping the reader), no hang (an
-/// open not done within 10 s), and nothing written to disk (the working folder and the temporary folder are
-/// counted before and after).
+/// open not done within 10 s), and nothing written to disk (the working and temporary folders are a fresh folder of
+/// its own, counted at the end).
 /// </summary>
 public static class BundleFuzz
 {
@@ -36,8 +36,12 @@ public static class BundleFuzz
         });
         byte[] versionBytes = Encoding.UTF8.GetBytes(versions);
 
-        string temp = Path.GetTempPath(), cwd = Environment.CurrentDirectory;
-        int tempBefore = Files(temp), cwdBefore = Files(cwd);
+        // A folder of its own as the working and temporary folder: anything a reader wrote would land there,
+        // and nothing else on the machine writes into it.
+        string sandbox = Path.Combine(Path.GetTempPath(), "motorman-fuzz-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(sandbox);
+        Environment.CurrentDirectory = sandbox;
+        Environment.SetEnvironmentVariable("TMPDIR", sandbox);
         int crashes = 0, hangs = 0, opened = 0, rejected = 0, listsRead = 0, listsRejected = 0;
         var watch = Stopwatch.StartNew();
         using var host = new HeadlessHost();
@@ -72,14 +76,15 @@ public static class BundleFuzz
             catch (Exception) { crashes++; }
         }
         watch.Stop();
-        int written = Files(temp) - tempBefore + Files(cwd) - cwdBefore;
+        int written = Files(sandbox);
+        try { Directory.Delete(sandbox, true); } catch (IOException) { }
         Console.WriteLine($"fuzz-bundles: {count} inputs in {watch.Elapsed.TotalSeconds:0.0} s; bundles opened {opened}, rejected {rejected}; " +
-            $"versions lists read {listsRead}, rejected {listsRejected}; crashes {crashes}, hangs {hangs}, files written {Math.Max(0, written)}");
+            $"versions lists read {listsRead}, rejected {listsRejected}; crashes {crashes}, hangs {hangs}, files written {written}");
     }
 
     private static int Files(string dir)
     {
-        try { return Directory.GetFiles(dir).Length; }
+        try { return Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Length; }
         catch (Exception) { return 0; }
     }
 
