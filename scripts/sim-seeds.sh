@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
-# Drives the Mumbai line headless under many seeds and loads and fails unless every run completes (or runs
+# Drives the Mumbai and Chennai lines headless under many seeds and loads and fails unless every run completes (or runs
 # its time) with no rule broken and nothing logged at error level: no train past red, no collision, no
 # gridlock, no computer train starved of arrivals for half an hour (the checker's own rules), every
 # computer train arriving at least once, and the player's first route out of the start platform within 30 s.
 #   scripts/sim-seeds.sh [FIRST_SEED [COUNT]]     (defaults 1 and 20: the default runs' seeds)
 # Besides the COUNT default runs: ten seeds each with 5, 10 and 20 extra trains, and five seeds of two
 # simulated hours with nobody driving the player's train (it stands at its first platform).
-# SIM_LOAD=0 runs the default runs alone. Each set of seeds is one `motorman sim --seeds A..B`, which runs
+# Chennai runs the same default and extra-train seeds on its downloaded route (installed once into the
+# data folder from the embedded bundle service). SIM_LOAD=0 runs the default runs alone. Each set of seeds is one `motorman sim --seeds A..B`, which runs
 # them at once, one runtime per thread. Each summary is kept in $SIM_OUT (default: a temporary folder) as
 # NAME-SEED.json.
 set -euo pipefail
@@ -27,12 +28,12 @@ failed=0
 # The player's first route out of the start platform must come within this many seconds of the train's spawn.
 first_route_max=30
 
-# One set: NAME FIRST LAST OPTIONS...
+# One set: NAME ROUTE FIRST LAST OPTIONS...
 set_of() {
-    local name="$1" from="$2" to="$3"
-    shift 3
+    local name="$1" line="$2" from="$3" to="$4"
+    shift 4
     local all="$out/$name.all" status=0
-    "$bin" sim --route mumbai --sim-seconds 3600 "$@" --seeds "$from..$to" --data-dir "$data" >"$all" 2>"$out/$name.log" || status=$?
+    "$bin" sim --route "$line" --sim-seconds 3600 "$@" --seeds "$from..$to" --data-dir "$data" >"$all" 2>"$out/$name.log" || status=$?
     # The summaries come one after the other, in seed order; each ends with a closing brace alone on a line.
     awk -v dir="$out" -v name="$name" -v seed="$from" \
         '{ print > (dir "/" name "-" seed ".json") } /^}$/ { close(dir "/" name "-" seed ".json"); seed++ }' "$all"
@@ -60,10 +61,12 @@ set_of() {
     fi
 }
 
-set_of default "$first" "$((first + count - 1))" --autopilot
+set_of default mumbai "$first" "$((first + count - 1))" --autopilot
+set_of chennai chennai "$first" "$((first + count - 1))" --autopilot
 if [[ "${SIM_LOAD:-1}" != 0 ]]; then
-    for extra in 5 10 20; do set_of "extra$extra" 201 210 --autopilot --extra-trains "$extra"; done
-    set_of idle 101 105 --sim-seconds 7200
+    for extra in 5 10 20; do set_of "extra$extra" mumbai 201 210 --autopilot --extra-trains "$extra"; done
+    for extra in 5 10; do set_of "chennai-extra$extra" chennai 201 210 --autopilot --extra-trains "$extra"; done
+    set_of idle mumbai 101 105 --sim-seconds 7200
 fi
 
 echo "$((total - failed)) of $total runs clean; summaries in $out"

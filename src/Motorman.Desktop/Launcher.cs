@@ -28,6 +28,15 @@ public static class Launcher
         Log.Info($"motorman {Entry.Version}: seed {engine.seed}, data in {Folders.Data}, settings in {Folders.SettingsFile}");
 
         if (o.shots != null) return SceneryShots.Run(o.shots, hostOptions);
+        if (scene == RunSetup.SceneName && RunInstall.NeedsDownloads(o.run))
+        {
+            string? problem = InstallForWindow(o);
+            if (problem != null)
+            {
+                Log.Error("the run cannot start: " + problem);
+                return 1;
+            }
+        }
         using var host = new DesktopHost(hostOptions);
         // The run and the developer keys are the window runtime's.
         host.runtime.MakeCurrent();
@@ -57,6 +66,33 @@ public static class Launcher
             return 1;
         }
         finally { FeatureManager.Flush(); }
+    }
+
+    /// <summary>
+    /// Downloads what the chosen run lacks into the cache before the window opens, from the configured bundle
+    /// servers or the embedded service, which runs only while it is needed. Null once everything is there.
+    /// </summary>
+    private static string? InstallForWindow(Options o)
+    {
+        string[]? servers;
+        try { servers = BundleServers.Configured(o.extra.TryGetValue("--bundle-server", out var b) ? b : null); }
+        catch (CommandLineException e) { return e.Message; }
+        Motorman.BundleServer.BundleService? embedded = null;
+        try
+        {
+            if (servers == null)
+            {
+                embedded = Motorman.BundleServer.BundleService.StartAsync(new Motorman.BundleServer.BundleServiceOptions { source = new BuilderBundleSource() })
+                    .GetAwaiter().GetResult();
+                servers = embedded.baseUrls;
+            }
+            using var host = new HeadlessHost();
+            RunSetup.RegisterTemplates();
+            RunInstall.EnsureWholeCatalogue();
+            Log.Info("downloading what the run needs from " + servers[0]);
+            return RunInstall.Install(host, o.run, servers);
+        }
+        finally { embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
     /// <summary>What every window run has: failure reports, input, the UI fed from it and drawn, sound.

@@ -46,6 +46,8 @@ namespace Motorman.Desktop
                     Command.LintRoutes => RouteLintCommand.Run(o.positional),
                     Command.Sim => SimCommand.Run(o),
                     Command.Shots => RunShots.Run(o),
+                    Command.PackBundles => BundleCommands.Pack(o.positional),
+                    Command.ServeBundles => BundleCommands.Serve(o.extra),
                     _ => NotBuiltYet(o.command),
                 };
             }

@@ -93,6 +93,12 @@ public static class RunChoices
         new(CatalogueIds.SuperfastElectric, "Superfast Electric", "SuperfastElectric"),
     };
 
+    /// <summary>The engine that comes as a download: a run with it installs its bundle first.</summary>
+    public static readonly BuiltInEngine DownloadedEngine = new(CatalogueIds.ChennaiEmu, "Chennai EMU", "ChennaiEMU");
+
+    /// <summary>Whether a route's scenery ships inside the game (Mumbai) or comes as a downloaded bundle.</summary>
+    public static bool IsBuiltIn(Route route) => route == Route.Mumbai;
+
     public static string DisplayName(StationEnum station) => SceneryBuilder.DisplayName(station);
 
     /// <summary>The stations a run on <paramref name="route"/> may use, in line order; sheds are not stops.</summary>
@@ -206,8 +212,6 @@ public static class RunChoices
     /// <summary>Why these options cannot start a run, or null when they can.</summary>
     public static string? Problem(RunOptions o)
     {
-        if (o.route != Route.Mumbai)
-            return $"the {o.route} route needs its scenery downloaded, and this version of the game cannot download it yet";
         if (o.stations.Count < 2) return "a run needs a start station and at least one station to stop at";
         var allowed = StationsOf(o.route);
         for (int i = 0; i < o.stations.Count; i++)
@@ -219,7 +223,7 @@ public static class RunChoices
                     : $"station number {(int)s} does not exist";
             if (i > 0 && o.stations[i - 1] == s) return $"{DisplayName(s)} follows itself in the station list";
         }
-        bool known = false;
+        bool known = o.engineId == DownloadedEngine.id;
         foreach (var e in BuiltInEngines) known |= e.id == o.engineId;
         if (!known) return $"there is no built-in engine with id {o.engineId} ({EngineList()})";
         if (o.time == TimeOfDay.None) return "a run needs a time of day";
@@ -239,7 +243,8 @@ public sealed class BuiltRunScene
     public RouteDescription description = null!;
     public BuiltRoute route = null!;
     public RunObjects run = null!;
-    public BuiltScenery scenery = null!;
+    /// <summary>The scenery built with the scene; null for a route whose scenery comes from its bundle.</summary>
+    public BuiltScenery? scenery;
     public GameData gameData = null!;
 }
 
@@ -286,6 +291,8 @@ public static class RunSetup
     }
 
     public const string GameScriptPath = "GameScript";
+    /// <summary>The object that places a downloaded route's scenery.</summary>
+    public const string RouteAssetsLoaderName = "RouteAssetsLoader";
 
     public static void RegisterTemplates()
     {
@@ -294,6 +301,7 @@ public static class RunSetup
             if (templatesRegistered) return;
             TrainTemplates.Register();
             CatalogueTemplates.Register();
+            Motorman.Content.Bundles.ContentBundles.RegisterTypes();
             TrainManager.RegisterTemplate();
             DeskTemplates.Register();
             MainCameraTemplate.Register();
@@ -321,9 +329,17 @@ public static class RunSetup
         if (result.description.Route != o.route)
             throw new RunOptionsException($"{file} describes the {result.description.Route} route, not the {o.route} route the run is on");
         (result.route, result.run) = RouteBuilder.BuildScene(result.description);
-        // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.
-        bool night = o.time == TimeOfDay.Night;
-        result.scenery = SceneryBuilder.Build(result.description, new SceneryOptions { night = night, seed = o.seed ?? 1 });
+        if (RunChoices.IsBuiltIn(o.route))
+        {
+            // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.
+            bool night = o.time == TimeOfDay.Night;
+            result.scenery = SceneryBuilder.Build(result.description, new SceneryOptions { night = night, seed = o.seed ?? 1 });
+        }
+        else
+        {
+            // A downloaded route's scenery comes from its bundle in the local cache, placed by its loader.
+            new GameObject(RouteAssetsLoaderName).AddComponent<LoadRouteAssets>();
+        }
         // The start-up's weather initialiser asks the same of the kit a few frames on; asking now means the
         // first frame already shows the run's sky.
         var sky = SkyWeather.For(rt);
@@ -369,6 +385,7 @@ public static class RunSetup
             if (template != null) manager.Infos[slot] = EngineObject.Instantiate(template, manager.transform);
         }
         if (!EngineObject.IsAlive(Game.trainManager)) TrainManager.Create();
+        if (EngineRuntime.Current!.GetService<IAssetBundleDownload>() == null) AssetBundleDownload.Create();
 
         var data = Game.gameData;
         if (!EngineObject.IsAlive(data))
@@ -394,6 +411,6 @@ public static class RunSetup
     private static string EngineName(int id)
     {
         foreach (var e in RunChoices.BuiltInEngines) if (e.id == id) return e.name;
-        return string.Empty;
+        return id == RunChoices.DownloadedEngine.id ? RunChoices.DownloadedEngine.name : string.Empty;
     }
 }

@@ -23,13 +23,16 @@ public sealed class SimOptions
     public bool noTiming;
     /// <summary>Fixed frame time of the simulation, seconds: the game's own 60 frames a second.</summary>
     public float frameTime = 1f / 60f;
+    /// <summary>Bundle server base folders for the content a run must download first (set by the host); null:
+    /// whatever the catalogue holds.</summary>
+    public string[]? bundleServers;
 
     /// <summary>Options that take no value.</summary>
     public static readonly string[] Flags = { "--autopilot", "--no-timing" };
 
     /// <summary>Options that take a value (the common --seed is read by the command line itself).</summary>
     public static readonly string[] Valued =
-        { "--route", "--stations", "--time", "--weather", "--sim-seconds", "--extra-trains", "--max-still", "--max-starve", "--engine", "--seeds" };
+        { "--route", "--stations", "--time", "--weather", "--sim-seconds", "--extra-trains", "--max-still", "--max-starve", "--engine", "--seeds", "--bundle-server" };
 
     /// <summary>Reads the sub-command's options; flags map to any value. Throws <see cref="RunOptionsException"/>
     /// with a message for the user when a value is wrong.</summary>

@@ -35,6 +35,10 @@ public sealed class SimRunner : IDisposable
 
     /// <summary>Set when the route could not take the extra trains asked for; the run stops at once.</summary>
     public string? capacityProblem;
+    /// <summary>Set when content the run needs could not be downloaded; the run does not start.</summary>
+    public string? installProblem;
+
+
 
     public SimRunner(SimOptions options)
     {
@@ -63,32 +67,30 @@ public sealed class SimRunner : IDisposable
         started = true;
         build.Start();
         RunSetup.Register();
-        EnsureWholeCatalogue();
-        RunSetup.Next = options.run.Clone();
-        host.runtime.LoadSceneNow(RunSetup.SceneName);
+        RunInstall.EnsureWholeCatalogue();
+        installProblem = InstallDownloads();
+        if (installProblem == null)
+        {
+            RunSetup.Next = options.run.Clone();
+            host.runtime.LoadSceneNow(RunSetup.SceneName);
+        }
         build.Stop();
     }
 
     /// <summary>
-    /// The catalogue as the front end leaves it, every holder in its slot: the computer trains draw their
-    /// classes from the express holder and their stations from the route holder's graph. Slots already
-    /// filled are kept.
+    /// Installs in a world of its own: how many frames a download takes depends on the network, and the run's
+    /// own world must start the same whatever the cache held, so that a seed gives the same summary.
     /// </summary>
-    private static void EnsureWholeCatalogue()
+    private string? InstallDownloads()
     {
-        var manager = EngineObject.FindObjectOfType<AllAssetManager>();
-        if (manager == null)
+        if (!RunInstall.NeedsDownloads(options.run)) return null;
+        try
         {
-            var go = new GameObject("AllAssetManager");
-            EngineObject.DontDestroyOnLoad(go);
-            manager = go.AddComponent<AllAssetManager>();
+            using var installer = new HeadlessHost(new EngineOptions { seed = options.seed }, options.frameTime);
+            RunInstall.EnsureWholeCatalogue();
+            return RunInstall.Install(installer, options.run, options.bundleServers, options.frameTime);
         }
-        for (int slot = 0; slot < CatalogueSlots.Count; slot++)
-        {
-            if (EngineObject.IsAlive(manager.Infos[slot])) continue;
-            var template = Templates.Load(CatalogueTemplates.Paths[slot]);
-            if (template != null) manager.Infos[slot] = EngineObject.Instantiate(template, manager.transform);
-        }
+        finally { host.runtime.MakeCurrent(); }
     }
 
     /// <summary>Whether the run has ended (in success or failure) and its end has been shown.</summary>
@@ -100,13 +102,16 @@ public sealed class SimRunner : IDisposable
         Start();
         long maxFrames = (long)Math.Ceiling(options.simSeconds / options.frameTime - 1e-4);
         wall.Start();
-        while (summary.frames < maxFrames && !finished && capacityProblem == null) Step();
+        while (installProblem == null && summary.frames < maxFrames && !finished && capacityProblem == null) Step();
         wall.Stop();
         return Finish();
     }
 
     public void Step()
     {
+        // A bundle opens on the thread pool; waiting for it here lands it on the same frame on every run.
+        var bundles = BundleLoader.For(host.runtime);
+        while (bundles.decodingCount > 0) Thread.Sleep(1);
         host.Step();
         summary.frames++;
     }

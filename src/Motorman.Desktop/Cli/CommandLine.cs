@@ -60,8 +60,8 @@ public static class CommandLine
     private static readonly Dictionary<Command, string[]> SubOptions = new()
     {
         [Command.Sim] = SimCommand.Valued,
-        [Command.Play] = new[] { "--route", "--stations", "--time", "--weather", "--engine" },
-        [Command.ServeBundles] = new[] { "--port", "--root" },
+        [Command.Play] = new[] { "--route", "--stations", "--time", "--weather", "--engine", "--bundle-server" },
+        [Command.ServeBundles] = new[] { "--port", "--root", "--urls" },
         [Command.Shots] = new[] { "--route", "--stations", "--engine", "--out" },
         [Command.PackBundles] = Array.Empty<string>(),
         [Command.LintRoutes] = Array.Empty<string>(),
@@ -161,6 +161,10 @@ public static class CommandLine
         }
         catch (RunOptionsException e) { throw new CommandLineException(e.Message); }
 
+        if (o.command is Command.Play or Command.Sim && o.extra.TryGetValue("--bundle-server", out var server))
+            BundleServers.Normalise(server, "--bundle-server");
+        if (o.command == Command.Shots && RunInstall.NeedsDownloads(o.run))
+            throw new CommandLineException("shots draws built-in runs only; the Chennai route and unit are downloaded content (sim and the window install them)");
         if (o.command == Command.Sim) return;
         bool anyRunOption = false;
         foreach (var name in RunOptionNames) anyRunOption |= o.extra.ContainsKey(name);
@@ -233,7 +237,7 @@ Usage:
                                      broke no rule, 1 when it failed or did
   motorman lint-routes [files]       check route descriptions and print every problem with its place
   motorman pack-bundles DIR          write the downloadable bundles for a static server
-  motorman serve-bundles [options]   run the bundle service alone (--port, --root)
+  motorman serve-bundles [options]   run the bundle service alone (--root DIR, --urls URLS or --port N)
   motorman shots --out DIR [options] drive a scripted run in the window and save a fixed set of
                                      pictures (desk, message, pause, report, every camera view,
                                      a station stop, night, fog) into DIR (--route, --stations, --engine)

@@ -1,5 +1,6 @@
 using Motorman.Content.Run;
 using Motorman.Content.Sim;
+using Motorman.BundleServer;
 using Motorman.Engine;
 
 namespace Motorman.Desktop;
@@ -49,6 +50,30 @@ public static class SimCommand
             error.WriteLine("motorman sim: " + e.Message);
             return 2;
         }
+        BundleService? embedded = null;
+        try
+        {
+            var first = all[0].run;
+            bool downloads = !RunChoices.IsBuiltIn(first.route) || first.engineId == RunChoices.DownloadedEngine.id;
+            string[]? servers = downloads ? BundleServers.Configured(o.extra.TryGetValue("--bundle-server", out var b) ? b : null) : null;
+            if (downloads && servers == null)
+            {
+                embedded = BundleService.StartAsync(new BundleServiceOptions { source = new BuilderBundleSource() }).GetAwaiter().GetResult();
+                servers = embedded.baseUrls;
+            }
+            foreach (var so in all) so.bundleServers = servers;
+            return RunAll(o, all, output, error);
+        }
+        catch (CommandLineException e)
+        {
+            error.WriteLine("motorman sim: " + e.Message);
+            return 2;
+        }
+        finally { embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    private static int RunAll(Options o, List<SimOptions> all, TextWriter output, TextWriter error)
+    {
         // Standard output carries the summary; ordinary log lines would break it as JSON.
         if (o.logLevel != "debug" && Log.Level < LogLevel.Warning) Log.Level = LogLevel.Warning;
 
@@ -81,6 +106,11 @@ public static class SimCommand
         problem = null;
         using var runner = new SimRunner(so);
         runner.Start();
+        if (runner.installProblem != null)
+        {
+            problem = runner.installProblem;
+            return 1;
+        }
         // A run whose scene could not be built (a damaged route) would only step an empty world to its time limit.
         if (runner.host.runtime.sceneBuildFailure is { } failure)
         {

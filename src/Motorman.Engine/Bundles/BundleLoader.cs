@@ -9,6 +9,7 @@ namespace Motorman.Engine;
 public sealed class BundleLoader
 {
     private readonly List<Bundle> open = new();
+    private int decoding;
 
     private BundleLoader(EngineRuntime runtime) { this.runtime = runtime; }
 
@@ -29,6 +30,10 @@ public sealed class BundleLoader
         For(EngineRuntime.Current ?? throw new InvalidOperationException("no engine runtime on this thread"));
 
     public IReadOnlyList<Bundle> GetAllLoaded() => open.ToArray();
+
+    /// <summary>Opens still being read or decoded off the main thread. A headless run that must repeat itself
+    /// frame for frame waits for this to reach 0 before each frame, so an open always lands on the same frame.</summary>
+    public int decodingCount => Volatile.Read(ref decoding);
 
     public Bundle? FindLoaded(string identity)
     {
@@ -70,6 +75,7 @@ public sealed class BundleLoader
     private void Start(BundleCreateRequest request, Func<byte[]> source, BundleLimits limits)
     {
         var queue = runtime.mainThread;
+        Interlocked.Increment(ref decoding);
         Task.Run(() =>
         {
             BundleContent? content = null;
@@ -95,6 +101,7 @@ public sealed class BundleLoader
                 }
             }
             queue.Post(() => Finish(request, content, kind, error));
+            Interlocked.Decrement(ref decoding);
         });
     }
 

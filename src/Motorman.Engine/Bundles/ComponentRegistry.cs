@@ -91,6 +91,7 @@ internal enum ValueTag
     GameObjectRef, TransformRef, ComponentRef,
     MeshRef, MaterialRef, TextureRef, AudioClipRef, SpriteRef,
     Data,
+    FloatCurve,
 }
 
 /// <summary>How one field or element type is written in a bundle.</summary>
@@ -125,6 +126,8 @@ internal sealed class ValueKind
         if (t == typeof(Vector2)) return new(ValueTag.Vector2, t);
         if (t == typeof(Vector3)) return new(ValueTag.Vector3, t);
         if (t == typeof(Vector4)) return new(ValueTag.Vector4, t);
+        // A curve keeps its keys private; it travels as its list of keys.
+        if (t == typeof(FloatCurve)) return new(ValueTag.FloatCurve, t);
         if (t == typeof(Quaternion)) return new(ValueTag.Quaternion, t);
         if (t == typeof(Color)) return new(ValueTag.Color, t);
         if (t == typeof(Color32)) return new(ValueTag.Color32, t);

@@ -113,6 +113,18 @@ internal sealed class TreeWriter
             case ValueTag.Vector2: { var v = (Vector2)value; JsonOut.Floats(w, v.X, v.Y); break; }
             case ValueTag.Vector3: JsonOut.Vec3(w, (Vector3)value); break;
             case ValueTag.Vector4: { var v = (Vector4)value; JsonOut.Floats(w, v.X, v.Y, v.Z, v.W); break; }
+            case ValueTag.FloatCurve:
+            {
+                var curve = (FloatCurve)value;
+                w.WriteStartArray();
+                for (int k = 0; k < curve.length; k++)
+                {
+                    var key = curve[k];
+                    JsonOut.Floats(w, key.time, key.value, key.inTangent, key.outTangent);
+                }
+                w.WriteEndArray();
+                break;
+            }
             case ValueTag.Quaternion: { var v = (Quaternion)value; JsonOut.Floats(w, v.X, v.Y, v.Z, v.W); break; }
             case ValueTag.Color: JsonOut.Color(w, (Color)value); break;
             case ValueTag.Color32:
@@ -445,6 +457,17 @@ internal sealed class TreeReader
             case ValueTag.Vector2: return j.Vec2(e, where);
             case ValueTag.Vector3: return j.Vec3(e, where);
             case ValueTag.Vector4: return j.Vec4(e, where);
+            case ValueTag.FloatCurve:
+            {
+                j.ArrayLength(e, where);
+                var curve = new FloatCurve();
+                foreach (var item in e.EnumerateArray())
+                {
+                    var k = j.Vec4(item, where);
+                    curve.AddKey(new Keyframe(k.X, k.Y, k.Z, k.W));
+                }
+                return curve;
+            }
             case ValueTag.Quaternion: return j.Quat(e, where);
             case ValueTag.Color: return j.Color(e, where);
             case ValueTag.Color32: return j.Color32(e, where);

@@ -19,7 +19,8 @@ public static class Folders
 
     public static string Config => Current.Config;
     public static string Data => Current.Data;
-    public static string Cache => Path.Combine(Current.Data, "cache");
+    /// <summary>The bundle cache: every downloaded bundle is kept below it.</summary>
+    public static string Cache => Path.Combine(Current.Data, "assets");
     public static string Logs => Path.Combine(Current.Data, "logs");
     public static string Pictures => Current.Pictures;
     public static string SettingsFile => Path.Combine(Current.Config, "settings.json");

@@ -64,4 +64,10 @@ public sealed class FrontEndState
 
     // Adverts: a rewarded advert was just watched, so the next way out of a run shows no interstitial.
     public bool isRewardShowed;
+    // DownloadInstance: the latest transfer's progress, shared by every instance
+    public float downloadPercentage;
+    public float downloadProgress;
+    // AssetInstaller: the bundle server in use
+    public int serverCount;
+    public int totalDownloadCount;
 }

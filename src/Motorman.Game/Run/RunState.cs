@@ -28,6 +28,8 @@ public sealed class RunState
     [ThreadStatic] private static RunState? orphan;
 
     // CameraControls
+    // LoadRouteAssets: the loaded route bundle's root
+    public GameObject? routeAssets;
     public GameObject? player_engine;
     public TrackItem? prev_signal;
     public TrackItem? current_signal;

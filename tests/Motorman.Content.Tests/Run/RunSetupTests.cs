@@ -82,14 +82,13 @@ public class RunSetupTests
 
     public static TheoryData<string, RunOptions> BadOptions => new()
     {
-        { "downloaded", RunOptions.Default(Route.Chennai) },
         { "at least one", Run(StationEnum.Dadar) },
         { "not a station of the Mumbai line", Run(StationEnum.Dadar, StationEnum.Guindy) },
         // The shed is for the shed experience only.
         { "not a station of the Mumbai line", Run(StationEnum.Kurla, StationEnum.Mumbai_Shed) },
         { "does not exist", Run(StationEnum.Dadar, (StationEnum)77) },
         { "follows itself", Run(StationEnum.Dadar, StationEnum.Dadar, StationEnum.Kurla) },
-        { "no built-in engine with id 2", new RunOptions { engineId = CatalogueIds.ChennaiEmu } },
+        { "no built-in engine with id 3", new RunOptions { engineId = CatalogueIds.GoodsElectric } },
         { "time of day", new RunOptions { time = TimeOfDay.None } },
     };
 

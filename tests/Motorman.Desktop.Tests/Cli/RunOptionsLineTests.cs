@@ -48,7 +48,6 @@ public class RunOptionsLineTests
     }
 
     [Theory]
-    [InlineData("--route|chennai", "downloaded")]
     [InlineData("--route|atlantis", "no route 'atlantis'")]
     [InlineData("--stations|dadar,nowhere", "no station 'nowhere'")]
     [InlineData("--stations|dadar,,kurla", "empty entry")]
@@ -105,9 +104,9 @@ public class RunOptionsLineTests
         var err = new StringWriter();
         var saved = Console.Error;
         Console.SetError(err);
-        try { Assert.Equal(2, Entry.Run(new[] { "--route", "chennai" })); }
+        try { Assert.Equal(2, Entry.Run(new[] { "--route", "chennai", "--bundle-server", "http://example.com/" })); }
         finally { Console.SetError(saved); }
-        Assert.Contains("downloaded", err.ToString());
+        Assert.Contains("https", err.ToString());
     }
 
     [Fact]

@@ -110,7 +110,7 @@ public class FoldersTests
         string data = Path.Combine(temp.Path, "mh", "data");
         Assert.Equal(Path.Combine(temp.Path, "mh", "config"), Folders.Config);
         Assert.Equal(data, Folders.Data);
-        Assert.Equal(Path.Combine(data, "cache"), Folders.Cache);
+        Assert.Equal(Path.Combine(data, "assets"), Folders.Cache);
         Assert.Equal(Path.Combine(data, "logs"), Folders.Logs);
         Assert.Equal(Path.Combine(temp.Path, "mh", "config", "settings.json"), Folders.SettingsFile);
         Assert.False(Directory.Exists(Folders.Config));

@@ -1,0 +1,113 @@
+namespace Motorman.Catalogue;
+
+/// <summary>
+/// Downloads a queue of catalogue entries one at a time, served from its end, through the bundle service.
+/// A failed transfer moves to the next bundle server and is tried again, up to three failures over the life
+/// of the game; after that a screen's download button starts the queue again, once per press.
+/// </summary>
+public sealed class AssetInstaller : Component
+{
+    public const string ObjectName = "AssetInstaller";
+    public const string ServerCountKey = "ServerDownloadCount";
+    public const int MaxRetries = 3;
+
+    public List<AssetBundleClass> assetList = new();
+    public AssetDownloadState downloadstate = AssetDownloadState.Not_downloading;
+    /// <summary>The entry being downloaded.</summary>
+    public AssetBundleClass? assets;
+    /// <summary>Queue length when the player started the queue.</summary>
+    public int assetCount;
+    /// <summary>Finished entries × 100.</summary>
+    public float downloadedAssets;
+    /// <summary>Failed transfers since the game started; never reset.</summary>
+    public float retry;
+
+    /// <summary>Index into the catalogue's server list.</summary>
+    public static int serverCount { get => FrontEndState.Current.serverCount; set => FrontEndState.Current.serverCount = value; }
+    public static int totalDownloadCount { get => FrontEndState.Current.totalDownloadCount; set => FrontEndState.Current.totalDownloadCount = value; }
+
+    [NonSerialized] private AssetBundleDownload? service;
+
+    /// <summary>Whether the network counts as reachable; the platform's answer unless a test says otherwise.</summary>
+    [NonSerialized] public Func<bool> reachable = static () => Reachability.IsReachable;
+
+    public static AssetInstaller Create(AssetBundleDownload service)
+    {
+        var go = new GameObject(ObjectName);
+        EngineObject.DontDestroyOnLoad(go);
+        var installer = go.AddComponent<AssetInstaller>();
+        installer.service = service;
+        return installer;
+    }
+
+    /// <summary>What a screen's download button does: queue the entries and start.</summary>
+    public void StartQueue(IEnumerable<AssetBundleClass> entries)
+    {
+        if (downloadstate == AssetDownloadState.Downloading) return;
+        assetList.Clear();
+        assetList.AddRange(entries);
+        downloadedAssets = 0f;
+        assetCount = assetList.Count;
+        Install_Asset();
+    }
+
+    public void Install_Asset()
+    {
+        if (downloadstate == AssetDownloadState.Downloading || assetList.Count == 0 || service == null) return;
+        assets = assetList[assetList.Count - 1];
+        downloadstate = AssetDownloadState.Downloading;
+        service.downloadResultEvent += OnDownloadComplete;
+        service.downloadAsset(assets, BundleType.Temporary);
+    }
+
+    public void OnDownloadComplete(DownloadResultDataNew result)
+    {
+        // Every listener hears every result: another request's answer is not this download's.
+        var entry = assets;
+        if (result == null || entry == null || result.id != entry.id) return;
+        if (service != null) service.downloadResultEvent -= OnDownloadComplete;
+        downloadstate = AssetDownloadState.Not_downloading;
+
+        if (result.success)
+        {
+            entry.downloadState = DownloadState.fully_downloaded;
+            // By identity: a screen may have changed the queue while the transfer ran.
+            int at = assetList.LastIndexOf(entry);
+            if (at >= 0) assetList.RemoveAt(at);
+            if (assetList.Count > 0) downloadedAssets += 100f;
+        }
+        else
+        {
+            retry += 1f;
+            ServerCountData();
+        }
+
+        if (assetList.Count > 0 && reachable() && retry < MaxRetries) Install_Asset();
+        else if (assetList.Count > 0 || !reachable())
+        {
+            downloadedAssets = 0f;
+            DownloadInstance.percentage = 0f;
+        }
+    }
+
+    /// <summary>Moves to the next server: 0, 1, 0, 2 over the stored failure count.</summary>
+    public static void ServerCountData()
+    {
+        int n = Prefs.GetInt(ServerCountKey);
+        int m = ((n % 4) + 4) % 4;
+        serverCount = m == 1 ? 1 : m == 3 ? 2 : 0;
+        Prefs.SetInt(ServerCountKey, n == int.MaxValue ? 0 : n + 1);
+        totalDownloadCount = n;
+    }
+
+    /// <summary>The share of the queue done, for the progress bar: clamped to 0..1, and 0 for an empty queue.</summary>
+    public static float Fraction(float transferPercentage, float downloadedAssets, int assetCount)
+    {
+        if (assetCount <= 0) return 0f;
+        float f = (transferPercentage + downloadedAssets) / (assetCount * 100f);
+        return float.IsNaN(f) ? 0f : Math.Clamp(f, 0f, 1f);
+    }
+
+    /// <summary>Whether anything downloads or waits: the progress display ends when neither.</summary>
+    public bool busy => downloadstate == AssetDownloadState.Downloading || (assetList.Count > 0 && retry < MaxRetries && reachable());
+}

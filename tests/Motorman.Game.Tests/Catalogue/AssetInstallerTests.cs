@@ -1,0 +1,129 @@
+using Motorman.Catalogue;
+using Motorman.Engine;
+using Motorman.Run;
+
+namespace Motorman.Game.Tests.Catalogue;
+
+/// <summary>The installer's queue against a real server on loopback and a dead address beside it.</summary>
+public sealed class AssetInstallerTests : IDisposable
+{
+    private const string Dead = "http://127.0.0.1:1/" + FaultServer.BaseFolder;
+    private readonly string home = Path.Combine(Path.GetTempPath(), "motorman-inst-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost host = new(frameTime: 0.05f);
+    private readonly FaultServer server;
+    private readonly AllAssetManager manager;
+    private readonly AssetBundleDownload service;
+    private readonly AssetInstaller installer;
+
+    public AssetInstallerTests()
+    {
+        server = FaultServer.Start(BundleDownloadTests.BundleOf("route-bundle", "ChennaiRoute"), BundleDownloadTests.BundleOf("other-bundle", "SomethingElse"));
+        manager = new GameObject("AllAssetManager").AddComponent<AllAssetManager>();
+        service = AssetBundleDownload.Create(Path.Combine(home, "assets"));
+        service.temporaryTimeLimit = 60f;
+        installer = AssetInstaller.Create(service);
+        installer.reachable = static () => true;
+        host.RunFrames(1);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(home, true); } catch (IOException) { }
+    }
+
+    private static AssetBundleClass Entry(int id, string localLink, string assetName = "ChennaiRoute", string kind = "ok")
+    {
+        var abc = new GameObject(assetName).AddComponent<AssetBundleClass>();
+        abc.downloadState = DownloadState.not_downloaded;
+        abc.id = id;
+        abc.local_link = localLink;
+        abc.asset_name = assetName;
+        abc.server_link = kind + "/file.assetBundles";
+        return abc;
+    }
+
+    private void RunWhileBusy()
+    {
+        for (int i = 0; i < 4000 && installer.busy; i++)
+        {
+            Thread.Sleep(2);
+            host.Step();
+        }
+        Assert.False(installer.busy);
+    }
+
+    [Fact]
+    public void A_queue_installs_every_entry_in_turn_and_its_progress_climbs_to_the_whole()
+    {
+        manager.serverLinks.Add(server.baseUrl);
+        var queue = new[] { Entry(1, "a/"), Entry(2, "b/"), Entry(3, "c/") };
+        installer.StartQueue(queue);
+        Assert.Equal(3, installer.assetCount);
+        Assert.Same(queue[2], installer.assets);
+        var fractions = new List<float>();
+        for (int i = 0; i < 4000 && installer.busy; i++)
+        {
+            Thread.Sleep(2);
+            host.Step();
+            fractions.Add(AssetInstaller.Fraction(DownloadInstance.percentage, installer.downloadedAssets, installer.assetCount));
+        }
+        Assert.False(installer.busy);
+        Assert.Empty(installer.assetList);
+        Assert.All(queue, e => Assert.Equal(DownloadState.fully_downloaded, e.downloadState));
+        Assert.All(queue, e => Assert.True(service.checkIfLocal(e)));
+        Assert.Equal(200f, installer.downloadedAssets);
+        for (int i = 1; i < fractions.Count; i++) Assert.True(fractions[i] >= fractions[i - 1] - 1e-6f || fractions[i - 1] >= 0.99f);
+        Assert.Equal(0f, installer.retry);
+    }
+
+    [Fact]
+    public void A_failure_moves_to_the_next_server_by_the_stored_count_and_three_stop_the_queue()
+    {
+        // Stored count 5: the first failure goes to server 1 and stores 6.
+        Prefs.SetInt(AssetInstaller.ServerCountKey, 5);
+        manager.serverLinks.AddRange(new[] { Dead, server.baseUrl, Dead });
+        var entry = Entry(7, "a/");
+        installer.StartQueue(new[] { entry });
+        RunWhileBusy();
+        Assert.Equal(1f, installer.retry);
+        Assert.Equal(6, Prefs.GetInt(AssetInstaller.ServerCountKey));
+        Assert.Equal(DownloadState.fully_downloaded, entry.downloadState);
+
+        // Every server failing: 6 -> server 0, 7 -> server 2: two more failures make three, and the queue stops.
+        manager.serverLinks[1] = Dead;
+        var stuck = Entry(8, "b/");
+        installer.StartQueue(new[] { stuck });
+        RunWhileBusy();
+        Assert.Equal(3f, installer.retry);
+        Assert.Single(installer.assetList);
+        Assert.Equal(0f, installer.downloadedAssets);
+        Assert.Equal(AssetDownloadState.Not_downloading, installer.downloadstate);
+        Assert.Equal(2, AssetInstaller.serverCount);
+    }
+
+    [Fact]
+    public void A_result_for_another_entry_is_not_the_installer_s_download()
+    {
+        manager.serverLinks.Add(server.baseUrl);
+        var entry = Entry(9, "a/");
+        installer.StartQueue(new[] { entry });
+        installer.OnDownloadComplete(new DownloadResultDataNew { id = 99, success = true });
+        Assert.Equal(AssetDownloadState.Downloading, installer.downloadstate);
+        Assert.Single(installer.assetList);
+        RunWhileBusy();
+        Assert.Empty(installer.assetList);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 3, 0f)]
+    [InlineData(50f, 100f, 3, 0.5f)]
+    [InlineData(100f, 200f, 3, 1f)]
+    [InlineData(100f, 300f, 3, 1f)]
+    [InlineData(40f, 0f, 0, 0f)]
+    public void The_progress_fraction_is_clamped_and_an_empty_queue_shows_none(float transfer, float done, int count, float expected)
+    {
+        Assert.Equal(expected, AssetInstaller.Fraction(transfer, done, count), 3);
+    }
+}
