@@ -48,8 +48,9 @@ public static class RunShots
             return 2;
         }
         var day = o.run.Clone();
-        // Without a station list of its own the first run ends at the first stop, so the report follows it.
-        if (!o.extra.ContainsKey("--stations")) day.stations.RemoveRange(2, day.stations.Count - 2);
+        // Without a station list of its own the first run stops once on the way, where a crowd boards, and ends
+        // at the station after it, so the report follows that stop.
+        if (!o.extra.ContainsKey("--stations") && day.stations.Count > 3) day.stations.RemoveRange(3, day.stations.Count - 3);
         day.time = TimeOfDay.Noon;
         day.weather = Weather.Clear;
         var night = day.Clone();
@@ -229,6 +230,44 @@ public sealed class ShotDirector : Component
     private IEnumerable<Wait> StopAndReport()
     {
         var ptm = Game.playerTrainManager;
+        bool stopped = false;
+        foreach (var w in DriveToStop(r => stopped = r)) yield return w;
+        if (!stopped) Missed("a station stop");
+        bool onTheWay = stopped && ptm != null && ptm.gameState == GameState.playing && !ReportShown();
+        if (onTheWay)
+        {
+            // A stop on the way: the riders get off, and two seconds later the platform's crowd walks to the doors.
+            FastForward(1);
+            yield return Wait.Seconds(5f);
+            foreach (var w in Shot(RunShots.StationStop)) yield return w;
+            FastForward(FastFrames);
+            foreach (var w in Until(() => ptm!.doorState == DoorState.close && DeskReading.LeversShown(), 120f, "the doors closed and the route found", _ => { })) yield return w;
+            stopped = false;
+            foreach (var w in DriveToStop(r => stopped = r)) yield return w;
+            if (!stopped) Missed("the last station's stop");
+        }
+        // At the last station the report follows the stop at once: the picture is taken before it.
+        yield return Wait.RealSeconds(0.3f);
+        if (!onTheWay) foreach (var w in Shot(RunShots.StationStop)) yield return w;
+
+        bool report = false;
+        foreach (var w in Until(ReportShown, 60f, "the run report", r => report = r)) yield return w;
+        yield return Wait.RealSeconds(1f);
+        foreach (var w in Shot(RunShots.Report)) yield return w;
+        var manager = Game.inputController?.reportMenuManager;
+        // The report's OK leaves the run through the menu scene, which ends this window.
+        if (report && manager != null)
+        {
+            S.finished = true;
+            if (Try(manager.OkBtn, "the report's OK")) yield break;
+        }
+        Leave();
+    }
+
+    /// <summary>Drives on to the next station with the keys; reports whether the train stopped there.</summary>
+    private IEnumerable<Wait> DriveToStop(Action<bool> result)
+    {
+        var ptm = Game.playerTrainManager;
         int stopsBefore = Game.next_station_index;
         bool stopped = false;
         float end = Time.realtimeSinceStartup + 480f, nextNote = 0f;
@@ -265,23 +304,7 @@ public sealed class ShotDirector : Component
         }
         Hold(KeyCode.W, false);
         Hold(KeyCode.S, false);
-        if (!stopped) Missed("a station stop");
-        // At the last station the report follows the stop at once: the picture is taken before it.
-        yield return Wait.RealSeconds(0.3f);
-        foreach (var w in Shot(RunShots.StationStop)) yield return w;
-
-        bool report = false;
-        foreach (var w in Until(ReportShown, 60f, "the run report", r => report = r)) yield return w;
-        yield return Wait.RealSeconds(1f);
-        foreach (var w in Shot(RunShots.Report)) yield return w;
-        var manager = Game.inputController?.reportMenuManager;
-        // The report's OK leaves the run through the menu scene, which ends this window.
-        if (report && manager != null)
-        {
-            S.finished = true;
-            if (Try(manager.OkBtn, "the report's OK")) yield break;
-        }
-        Leave();
+        result(stopped);
     }
 
     private readonly bool[] held = new bool[2];
