@@ -238,7 +238,7 @@ public sealed class ShotDirector : Component
         {
             // A stop on the way: the riders get off, and two seconds later the platform's crowd walks to the doors.
             FastForward(1);
-            yield return Wait.Seconds(5f);
+            yield return Wait.Seconds(6.5f);
             foreach (var w in Shot(RunShots.StationStop)) yield return w;
             FastForward(FastFrames);
             foreach (var w in Until(() => ptm!.doorState == DoorState.close && DeskReading.LeversShown(), 120f, "the doors closed and the route found", _ => { })) yield return w;

@@ -286,11 +286,15 @@ public sealed class PeopleManager : Component
             figure.SetActive(true);
             figure.transform.position = Away;
             var hm = movementOf(figure);
-            if (hm == null) continue;
-            hm.enabled = false;
-            hm.StopTask(hm.detrainRoutine);
-            hm.StopTask(hm.entrainRoutine);
-            remove(hm);
+            if (hm != null)
+            {
+                hm.enabled = false;
+                hm.StopTask(hm.detrainRoutine);
+                hm.StopTask(hm.entrainRoutine);
+                remove(hm);
+            }
+            // Out there it would still be animated and culled every frame until its pool is used again.
+            figure.SetActive(false);
         }
     }
 

@@ -144,8 +144,12 @@ public class CrowdBoardingTests
         host.RunFrames(Seconds(13));
         Assert.Contains(PeopleManager.Set2, crowds.people_entrained);
         Assert.DoesNotContain(PeopleManager.Set1, crowds.people_entrained);
-        foreach (var f in set1) Assert.True(f.transform.position.Y < -500f || !f.activeInHierarchy, f.name + " was not cleared");
-        Assert.Equal(PeopleManager.Away, set1[0].transform.position);
+        foreach (var f in set1)
+        {
+            Assert.Equal(PeopleManager.Away, f.transform.position);
+            Assert.False(f.activeSelf, f.name + " was not cleared");
+            Assert.Null(f.GetComponent<HumanMovement>());
+        }
     }
 
     [Fact]
