@@ -117,6 +117,9 @@ public class CrowdBoardingTests
             Assert.Equal(0f, f.transform.localPosition.Y);
         }
         Assert.NotEmpty(riders);
+        // Through the doors on the platform's side of the train, never across the train to the far side.
+        float platformSide = MathF.Sign(spots.GetChild(0).position.X);
+        foreach (var f in riders) Assert.Equal(platformSide, MathF.Sign(f.transform.parent!.position.X));
         Assert.True(stayers.Count < set1.Length / 2, $"{stayers.Count} of {set1.Length} stayed");
 
         // Drive to Byculla: a crowd from the second pool waits there before the train arrives.
