@@ -114,7 +114,6 @@ public static class PeopleContent
     {
         var root = new GameObject("PeoplePoints_Sitting");
         var layout = CarLayout.Trailer;
-        int n = 0;
         for (int side = -1; side <= 1; side += 2)
             foreach (var bay in layout.bays)
                 for (int i = 0; i < bay.windows; i++)
@@ -122,13 +121,25 @@ public static class PeopleContent
                     float zc = CarLayout.WindowCentre(bay, i);
                     for (int seat = 0; seat < 2; seat++)
                     {
+                        if (!clearOfCameras(side * (seat == 0 ? 0.68f : 1.34f), zc + 0.1f)) continue;
                         var p = new GameObject("back");
                         p.transform.SetParent(root.transform, false);
                         p.transform.localPosition = new Vector3(side * (seat == 0 ? 0.68f : 1.34f), SeatTop - FigureModels.HipY, zc + 0.1f);
-                        n++;
                     }
                 }
         return root;
+    }
+
+    // The trailer's camera points inside the saloon (passenger, side, back and experience views): nobody
+    // stands where a view looks from.
+    private static readonly Vector2[] CameraPlaces = { new(0.9f, 3.1f), new(-1.35f, 5.4f), new(0f, 0f), new(0.5f, -3.8f) };
+    private const float CameraClearance = 1.0f;
+
+    private static bool clearOfCameras(float x, float z)
+    {
+        foreach (var c in CameraPlaces)
+            if (Vector2.Distance(c, new Vector2(x, z)) < CameraClearance) return false;
+        return true;
     }
 
     /// <summary>Points in the aisle and the doorways, facing either way or any.</summary>
@@ -136,24 +147,26 @@ public static class PeopleContent
     {
         var root = new GameObject("PeoplePoints_Standing");
         var layout = CarLayout.Trailer;
-        int n = 0;
         foreach (float dz in layout.doorways)
             for (int k = 0; k < 6; k++)
             {
+                float x = (k % 2 == 0 ? -1f : 1f) * (0.35f + 0.45f * (k / 2 % 2));
+                float z = dz + (k / 2 - 1) * 0.55f;
+                if (!clearOfCameras(x, z)) continue;
                 string name = (k % 3) switch { 0 => "front", 1 => "back", _ => "Point" };
                 var p = new GameObject(name);
                 p.transform.SetParent(root.transform, false);
-                float x = (k % 2 == 0 ? -1f : 1f) * (0.35f + 0.45f * (k / 2 % 2));
-                p.transform.localPosition = new Vector3(x, EmuModelsFloor, dz + (k / 2 - 1) * 0.55f);
-                p.transform.localRotation = MathX.Euler(0f, k % 2 == 0 ? 90f : -90f, 0f) * Quaternion.Identity;
-                n++;
+                p.transform.localPosition = new Vector3(x, EmuModelsFloor, z);
+                p.transform.localRotation = MathX.Euler(0f, k % 2 == 0 ? 90f : -90f, 0f);
             }
         // The aisle between the doorways.
-        for (int j = 0; j < 4; j++)
+        for (int j = 0; j < 6; j++)
         {
+            float x = j % 2 == 0 ? -0.15f : 0.15f, z = -8.2f + j * 3.3f;
+            if (!clearOfCameras(x, z)) continue;
             var p = new GameObject(j % 2 == 0 ? "front" : "back");
             p.transform.SetParent(root.transform, false);
-            p.transform.localPosition = new Vector3(j % 2 == 0 ? -0.15f : 0.15f, EmuModelsFloor, -3.2f + j * 2.1f);
+            p.transform.localPosition = new Vector3(x, EmuModelsFloor, z);
         }
         return root;
     }

@@ -238,8 +238,12 @@ public sealed class ShotDirector : Component
         {
             // A stop on the way: the riders get off, and two seconds later the platform's crowd walks to the doors.
             FastForward(1);
-            yield return Wait.Seconds(6.5f);
+            yield return Wait.Seconds(6f);
+            // The stop's own view looks down over the roofs; the picture is taken from the platform, among the crowd.
+            var platformView = PlatformCamera();
+            yield return Wait.NextFrame;
             foreach (var w in Shot(RunShots.StationStop)) yield return w;
+            if (platformView != null) EngineObject.Destroy(platformView);
             FastForward(FastFrames);
             foreach (var w in Until(() => ptm!.doorState == DoorState.close && DeskReading.LeversShown(), 120f, "the doors closed and the route found", _ => { })) yield return w;
             stopped = false;
@@ -262,6 +266,38 @@ public sealed class ShotDirector : Component
             if (Try(manager.OkBtn, "the report's OK")) yield break;
         }
         Leave();
+    }
+
+    /// <summary>
+    /// A camera of the director's own, drawn over the run's view: at head height on the platform, a few metres
+    /// back from the train, looking along it at the people walking to its doors. None when no crowd is out.
+    /// </summary>
+    private static GameObject? PlatformCamera()
+    {
+        var crowds = Game.peopleManager;
+        var player = Game.player;
+        if (crowds == null || player == null || !EngineObject.IsAlive(player)) return null;
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var set in new[] { crowds.peopleSet1, crowds.peopleSet2 })
+            foreach (var f in set)
+                if (EngineObject.IsAlive(f) && f.activeInHierarchy && f.transform.position.Y > -500f) { sum += f.transform.position; n++; }
+        if (n == 0) return null;
+        var centre = sum / n;
+        var along = player.transform.forward;
+        along.Y = 0f;
+        along = Vector3.Normalize(along);
+        var train = player.transform.position;
+        var across = centre - train - along * Vector3.Dot(centre - train, along);
+        across.Y = 0f;
+        var outward = across.LengthSquared() > 1e-4f ? Vector3.Normalize(across) : Vector3.Cross(Vector3.UnitY, along);
+        var go = new GameObject("Shot platform camera");
+        var cam = go.AddComponent<Camera>();
+        cam.depth = 10f;
+        cam.fieldOfView = 60f;
+        go.transform.position = centre + outward * 4.5f + along * 9f + Vector3.UnitY * 1.7f;
+        go.transform.rotation = MathX.LookRotation(Vector3.Normalize(centre - outward * 1.2f + Vector3.UnitY * 0.9f - go.transform.position));
+        return go;
     }
 
     /// <summary>Drives on to the next station with the keys; reports whether the train stopped there.</summary>
