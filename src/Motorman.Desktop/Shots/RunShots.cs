@@ -279,15 +279,21 @@ public sealed class ShotDirector : Component
         if (crowds == null || player == null || !EngineObject.IsAlive(player)) return null;
         var sum = Vector3.Zero;
         int n = 0;
+        var train = player.transform.position;
+        // Only this platform's people: those who stayed behind at the last station are still standing there.
         foreach (var set in new[] { crowds.peopleSet1, crowds.peopleSet2 })
             foreach (var f in set)
-                if (EngineObject.IsAlive(f) && f.activeInHierarchy && f.transform.position.Y > -500f) { sum += f.transform.position; n++; }
+                if (EngineObject.IsAlive(f) && f.activeInHierarchy && Vector3.Distance(f.transform.position, train) < 250f)
+                {
+                    // Looking at someone on their way to a door, and so at the knot they came from.
+                    if (n == 0 || f.GetComponent<Motorman.Passengers.HumanMovement>()?.playingAnim == "walk") sum = f.transform.position;
+                    n++;
+                }
         if (n == 0) return null;
-        var centre = sum / n;
+        var centre = sum;
         var along = player.transform.forward;
         along.Y = 0f;
         along = Vector3.Normalize(along);
-        var train = player.transform.position;
         var across = centre - train - along * Vector3.Dot(centre - train, along);
         across.Y = 0f;
         var outward = across.LengthSquared() > 1e-4f ? Vector3.Normalize(across) : Vector3.Cross(Vector3.UnitY, along);
@@ -295,7 +301,7 @@ public sealed class ShotDirector : Component
         var cam = go.AddComponent<Camera>();
         cam.depth = 10f;
         cam.fieldOfView = 60f;
-        go.transform.position = centre + outward * 4.5f + along * 9f + Vector3.UnitY * 1.7f;
+        go.transform.position = centre + outward * 4f + along * 6f + Vector3.UnitY * 1.7f;
         go.transform.rotation = MathX.LookRotation(Vector3.Normalize(centre - outward * 1.2f + Vector3.UnitY * 0.9f - go.transform.position));
         return go;
     }
