@@ -6,7 +6,7 @@ using Motorman.Engine;
 namespace Motorman.Bench;
 
 /// <summary>
-/// `dotnet run -c Release --project bench/Motorman.Bench -- drive-alloc [SECONDS]`: the default Mumbai run
+/// `dotnet run -c Release --project bench/Motorman.Bench -- drive-alloc [SECONDS] [--graphics N]`: the default Mumbai run
 /// driven by the autopilot among the five computer trains, headless; after a minute of start-up, SECONDS
 /// (default an hour) of simulated time in ten-minute windows. For each window the bytes per frame the game
 /// allocated and, apart, what the simulation's own watchers did (the autopilot, the invariant checks and the
@@ -44,12 +44,16 @@ public static class DriveAllocation
         var o = new SimOptions { run = RunOptions.Default(), seed = 1, simSeconds = 60f + seconds, autopilot = true, noTiming = true };
         using var runner = new SimRunner(o);
         runner.Start();
+        // The platform crowds and their walks run from graphics level 1 on; the headless store starts at 0.
+        int gi = Array.IndexOf(args, "--graphics");
+        int graphics = gi >= 0 && gi + 1 < args.Length ? int.Parse(args[gi + 1], CultureInfo.InvariantCulture) : 0;
+        Prefs.SetInt("graphics", graphics);
         int warm = (int)(60f / o.frameTime), frames = (int)(seconds / o.frameTime), window = (int)(WindowSeconds / o.frameTime);
         for (int i = 0; i < warm; i++) runner.Step();
 
         var meter = new AllocationMeter();
         runner.host.runtime.allocationMeter = meter;
-        Console.WriteLine($"drive-alloc: Mumbai, autopilot, five computer trains, {seconds.ToString(CultureInfo.InvariantCulture)} simulated s after 60 s of start-up");
+        Console.WriteLine($"drive-alloc: Mumbai, autopilot, five computer trains, graphics {graphics}, {seconds.ToString(CultureInfo.InvariantCulture)} simulated s after 60 s of start-up");
         Console.WriteLine("  bytes per frame in each ten-minute window: the game (everything but the simulation's watchers), the watchers");
 
         long total = 0, windowBytes = 0, harnessBefore = 0;

@@ -159,8 +159,10 @@ public static class RouteBuilder
     public const int CrowdSpotCount = 14;
 
     /// <summary>
-    /// Standing spots for the platform crowd: along the part of the platform the train stands at (behind
-    /// the stopping point in the sense of travel), on the platform's side, a few metres from the track.
+    /// Standing spots for the platform crowd: behind the stopping point in the sense of travel, along the part
+    /// of the platform the train stands at, on the platform's side. People wait in little knots a couple of
+    /// metres back from the edge, where the doors will be, so that they read as a crowd from the cab and
+    /// reach a door in the few seconds the stop gives them.
     /// </summary>
     private static void CrowdSpots(GameObject platform, Direction dir, PlatFormPosition side)
     {
@@ -178,10 +180,15 @@ public static class RouteBuilder
         };
         for (int i = 0; i < CrowdSpotCount; i++)
         {
-            float x = sides[i % sides.Length] * (3.4f + (i * 7 % 5) * 0.45f);
-            float z = along * (12f + i * 11.5f);
+            // Knots of two to four, 26 m apart; within a knot people stand a metre or so from one another.
+            int knot = i / 3, member = i % 3;
+            float sideSign = sides[knot % sides.Length];
+            float x = sideSign * (3.05f + member * 0.35f + (i * 7 % 5) * 0.1f);
+            float z = along * (16f + knot * 26f + (member - 1) * 1.1f + (i * 5 % 3) * 0.3f);
             var spot = Child(spots, "Spot" + (i + 1).ToString("00", CultureInfo.InvariantCulture));
             spot.transform.localPosition = new Vector3(x, 1.0f, z);
+            // Facing the track, as people waiting for a train do.
+            spot.transform.localRotation = MathX.Euler(0f, sideSign > 0 ? -90f : 90f, 0f);
         }
     }
 

@@ -4,6 +4,7 @@ using Motorman.Catalogue;
 using Motorman.Content.Cameras;
 using Motorman.Content.Catalogue;
 using Motorman.Content.Hud;
+using Motorman.Content.People;
 using Motorman.Content.Routes;
 using Motorman.Content.Scenery;
 using Motorman.Content.Trains;
@@ -305,6 +306,7 @@ public static class RunSetup
             TrainManager.RegisterTemplate();
             DeskTemplates.Register();
             MainCameraTemplate.Register();
+            PeopleContent.RegisterTemplates();
             // The run's script holder: start-up places it under "GameScene"; it carries nothing of its own.
             Templates.Register(GameScriptPath, static () => new GameObject(GameScriptPath));
             templatesRegistered = true;
@@ -329,6 +331,7 @@ public static class RunSetup
         if (result.description.Route != o.route)
             throw new RunOptionsException($"{file} describes the {result.description.Route} route, not the {o.route} route the run is on");
         (result.route, result.run) = RouteBuilder.BuildScene(result.description);
+        PeopleContent.Build(o.seed ?? 1);
         if (RunChoices.IsBuiltIn(o.route))
         {
             // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.

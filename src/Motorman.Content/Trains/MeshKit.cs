@@ -59,6 +59,21 @@ internal sealed class MeshKit
         return Add(Primitives.Extrude(profile, frames, closedProfile: closed, capEnds: closed), Vector3.Zero, colour);
     }
 
+    /// <summary>Adds a mesh that already carries its own vertex colours.</summary>
+    public MeshKit AddColoured(Mesh m, Vector3 at, Quaternion rotation)
+    {
+        int first = v.Count;
+        for (int i = 0; i < m.vertices.Length; i++)
+        {
+            v.Add(Vector3.Transform(m.vertices[i], rotation) + at);
+            n.Add(Vector3.Transform(m.normals[i], rotation));
+            uv.Add(i < m.uv.Length ? m.uv[i] : Vector2.Zero);
+            c.Add(m.colors != null && i < m.colors.Length ? m.colors[i] : new Color32(255, 255, 255, 255));
+        }
+        for (int i = 0; i < m.triangles.Length; i++) t.Add(first + m.triangles[i]);
+        return this;
+    }
+
     public Mesh Build(string name)
     {
         var m = new Mesh

@@ -276,14 +276,15 @@ public static partial class TrainTemplates
         night.SetActive(false);
         Solid(interior, "Saloon", saloon, k.paint);
 
-        // One door on each side of each vestibule: the front one is the clockwise leaf, the rear one the anticlockwise.
+        // One door on each side of each vestibule: the front one is the anticlockwise leaf, the rear one the clockwise.
+        // The body looks back along the train, so its -X side is the driver's right.
         for (int side = -1; side <= 1; side += 2)
         {
-            string prefix = side < 0 ? "left_door_" : "right_door_";
+            string prefix = side < 0 ? "right_door_" : "left_door_";
             var q = side < 0 ? MathX.Euler(0f, -90f, 0f) : MathX.Euler(0f, 90f, 0f);
             for (int e = -1; e <= 1; e += 2)
             {
-                var leaf = Solid(go, prefix + (e < 0 ? "clockwise" : "anticlockwise"), k.leaf!, k.paint);
+                var leaf = Solid(go, prefix + (e < 0 ? "anticlockwise" : "clockwise"), k.leaf!, k.paint);
                 leaf.transform.localPosition = new Vector3(side * (CoachModels.HalfWidth + 0.03f), 2.1f, e * CoachModels.DoorZ);
                 leaf.transform.localRotation = q;
             }

@@ -288,7 +288,8 @@ public static partial class TrainTemplates
     {
         for (int side = -1; side <= 1; side += 2)
         {
-            string prefix = side < 0 ? "left_door_" : "right_door_";
+            // The body looks back along the train (+Z towards its rear), so its -X side is the driver's right.
+            string prefix = side < 0 ? "right_door_" : "left_door_";
             // Outer face (+Z of the leaf) towards the outside of the car.
             var q = side < 0 ? MathX.Euler(0f, -90f, 0f) : MathX.Euler(0f, 90f, 0f);
             foreach (float dz in layout.doorways)
@@ -297,7 +298,8 @@ public static partial class TrainTemplates
                     // Hung at the jamb, reaching towards the doorway's middle: the leaf's +X runs along the car's
                     // +Z on the left and its -Z on the right, so the front leaf (e < 0) reaches +X on the left.
                     bool plusX = (e < 0) == (side < 0);
-                    var leaf = Solid(car, prefix + (e < 0 ? "clockwise" : "anticlockwise"), plusX ? k.leafPlus : k.leafMinus, k.paint);
+                    // The names keep each leaf's reach (DoorScript: clockwise unlike right reaches +X).
+                    var leaf = Solid(car, prefix + (e < 0 ? "anticlockwise" : "clockwise"), plusX ? k.leafPlus : k.leafMinus, k.paint);
                     leaf.transform.localPosition = new Vector3(side * (EmuModels.HalfWidth + 0.03f), 2.18f, dz + e * EmuModels.LeafWidth);
                     leaf.transform.localRotation = q;
                 }

@@ -52,8 +52,9 @@ public static class RunShots
             return 2;
         }
         var day = o.run.Clone();
-        // Without a station list of its own the first run ends at the first stop, so the report follows it.
-        if (!o.extra.ContainsKey("--stations")) day.stations.RemoveRange(2, day.stations.Count - 2);
+        // Without a station list of its own the first run stops once on the way, where a crowd boards, and ends
+        // at the station after it, so the report follows that stop.
+        if (!o.extra.ContainsKey("--stations") && day.stations.Count > 3) day.stations.RemoveRange(3, day.stations.Count - 3);
         day.time = TimeOfDay.Noon;
         day.weather = Weather.Clear;
         var night = day.Clone();
@@ -267,6 +268,86 @@ public sealed class ShotDirector : Component
     private IEnumerable<Wait> StopAndReport()
     {
         var ptm = Game.playerTrainManager;
+        bool stopped = false;
+        foreach (var w in DriveToStop(r => stopped = r)) yield return w;
+        if (!stopped) Missed("a station stop");
+        bool onTheWay = stopped && ptm != null && ptm.gameState == GameState.playing && !ReportShown();
+        if (onTheWay)
+        {
+            // A stop on the way: the riders get off, and two seconds later the platform's crowd walks to the doors.
+            FastForward(1);
+            yield return Wait.Seconds(6f);
+            // The stop's own view looks down over the roofs; the picture is taken from the platform, among the crowd.
+            var platformView = PlatformCamera();
+            yield return Wait.NextFrame;
+            foreach (var w in Shot(RunShots.StationStop)) yield return w;
+            if (platformView != null) EngineObject.Destroy(platformView);
+            FastForward(FastFrames);
+            foreach (var w in Until(() => ptm!.doorState == DoorState.close && DeskReading.LeversShown(), 120f, "the doors closed and the route found", _ => { })) yield return w;
+            stopped = false;
+            foreach (var w in DriveToStop(r => stopped = r)) yield return w;
+            if (!stopped) Missed("the last station's stop");
+        }
+        // At the last station the report follows the stop at once: the picture is taken before it.
+        yield return Wait.RealSeconds(0.3f);
+        if (!onTheWay) foreach (var w in Shot(RunShots.StationStop)) yield return w;
+
+        bool report = false;
+        foreach (var w in Until(ReportShown, 60f, "the run report", r => report = r)) yield return w;
+        yield return Wait.RealSeconds(1f);
+        foreach (var w in Shot(RunShots.Report)) yield return w;
+        var manager = Game.inputController?.reportMenuManager;
+        // The report's OK leaves the run through the menu scene, which ends this window.
+        if (report && manager != null)
+        {
+            S.finished = true;
+            if (Try(manager.OkBtn, "the report's OK")) yield break;
+        }
+        Leave();
+    }
+
+    /// <summary>
+    /// A camera of the director's own, drawn over the run's view: at head height on the platform, a few metres
+    /// back from the train, looking along it at the people walking to its doors. None when no crowd is out.
+    /// </summary>
+    private static GameObject? PlatformCamera()
+    {
+        var crowds = Game.peopleManager;
+        var player = Game.player;
+        if (crowds == null || player == null || !EngineObject.IsAlive(player)) return null;
+        var sum = Vector3.Zero;
+        int n = 0;
+        var train = player.transform.position;
+        // Only this platform's people: those who stayed behind at the last station are still standing there.
+        foreach (var set in new[] { crowds.peopleSet1, crowds.peopleSet2 })
+            foreach (var f in set)
+                if (EngineObject.IsAlive(f) && f.activeInHierarchy && Vector3.Distance(f.transform.position, train) < 250f)
+                {
+                    // Looking at someone on their way to a door, and so at the knot they came from.
+                    if (n == 0 || f.GetComponent<Motorman.Passengers.HumanMovement>()?.playingAnim == "walk") sum = f.transform.position;
+                    n++;
+                }
+        if (n == 0) return null;
+        var centre = sum;
+        var along = player.transform.forward;
+        along.Y = 0f;
+        along = Vector3.Normalize(along);
+        var across = centre - train - along * Vector3.Dot(centre - train, along);
+        across.Y = 0f;
+        var outward = across.LengthSquared() > 1e-4f ? Vector3.Normalize(across) : Vector3.Cross(Vector3.UnitY, along);
+        var go = new GameObject("Shot platform camera");
+        var cam = go.AddComponent<Camera>();
+        cam.depth = 10f;
+        cam.fieldOfView = 60f;
+        go.transform.position = centre + outward * 4f + along * 6f + Vector3.UnitY * 1.7f;
+        go.transform.rotation = MathX.LookRotation(Vector3.Normalize(centre - outward * 1.2f + Vector3.UnitY * 0.9f - go.transform.position));
+        return go;
+    }
+
+    /// <summary>Drives on to the next station with the keys; reports whether the train stopped there.</summary>
+    private IEnumerable<Wait> DriveToStop(Action<bool> result)
+    {
+        var ptm = Game.playerTrainManager;
         int stopsBefore = Game.next_station_index;
         bool stopped = false;
         float end = Time.realtimeSinceStartup + 480f, nextNote = 0f;
@@ -303,23 +384,7 @@ public sealed class ShotDirector : Component
         }
         Hold(KeyCode.W, false);
         Hold(KeyCode.S, false);
-        if (!stopped) Missed("a station stop");
-        // At the last station the report follows the stop at once: the picture is taken before it.
-        yield return Wait.RealSeconds(0.3f);
-        foreach (var w in Shot(RunShots.StationStop)) yield return w;
-
-        bool report = false;
-        foreach (var w in Until(ReportShown, 60f, "the run report", r => report = r)) yield return w;
-        yield return Wait.RealSeconds(1f);
-        foreach (var w in Shot(RunShots.Report)) yield return w;
-        var manager = Game.inputController?.reportMenuManager;
-        // The report's OK leaves the run through the menu scene, which ends this window.
-        if (report && manager != null)
-        {
-            S.finished = true;
-            if (Try(manager.OkBtn, "the report's OK")) yield break;
-        }
-        Leave();
+        result(stopped);
     }
 
     private readonly bool[] held = new bool[2];

@@ -103,12 +103,13 @@ public sealed partial class PlayerTrainManager
         StationChangeActivitiesCheck = false;
         var train = trainController;
         var data = Game.gameData;
-        bool ended = false;
+        bool ended = false, lastStop = false;
 
         if (firsttime)
         {
             startStationCamera(Game.currentStation, true);
             yield return Wait.NextFrame;
+            if (data == null || data.route == Route.Mumbai) guarded(() => placeCrowd(Game.currentStation), "placing the platform crowd");
             guarded(() =>
             {
                 if (!Prefs.HasKey("firstTime")) Prefs.SetFloat("LoadingTimeMenuToScene", Time.realtimeSinceStartup);
@@ -140,6 +141,7 @@ public sealed partial class PlayerTrainManager
             {
                 StartTask(EndGameRoutine(22));
                 ended = true;
+                lastStop = true;
             }
             else
             {
@@ -194,6 +196,18 @@ public sealed partial class PlayerTrainManager
                         }
                     }
                 }
+            }
+        }
+
+        var crowds = Game.peopleManager;
+        if (!lastStop && crowds != null && EngineObject.IsAlive(crowds))
+        {
+            if (firsttime) guarded(() => crowds.StartTask(crowds.EnTrainPeople()), "boarding the passengers");
+            else
+            {
+                guarded(() => crowds.StartTask(crowds.DeTrainPeople()), "letting the passengers off");
+                yield return Wait.Seconds(2f);
+                guarded(() => crowds.StartTask(crowds.EnTrainPeople()), "boarding the passengers");
             }
         }
 
@@ -284,7 +298,35 @@ public sealed partial class PlayerTrainManager
         var station = firstTimeX ? Game.currentStation : Game.target_station;
         var platform = station != null ? station.GetComponent<PlatformController>() : null;
         if (platform != null) platFormPosition = platform.platformPosition;
-        // Boarding targets go to the platform crowds, which are not part of this build.
+        publishDoors();
+    }
+
+    // The crowd walks to the doors on the platform's side: their places as they stand now.
+    private void publishDoors()
+    {
+        HumanMovement.possibleTargets = new List<GameObject>();
+        var doors = platFormPosition == PlatFormPosition.left ? leftdoors : rightdoors;
+        if (doors.Count == 0 || Game.peopleManager == null) return;
+        var pos = new Vector3[doors.Count];
+        var rot = new Vector3[doors.Count];
+        for (int i = 0; i < doors.Count; i++)
+        {
+            if (!EngineObject.IsAlive(doors[i])) continue;
+            pos[i] = doors[i].transform.position;
+            rot[i] = doors[i].transform.eulerAngles;
+        }
+        HumanMovement.possibleTargets = doors;
+        HumanMovement.possibleTargetspos = pos;
+        HumanMovement.possibleTargetsrot = rot;
+    }
+
+    // A crowd waits on platforms that have a place for one.
+    private static void placeCrowd(TrackItem? station)
+    {
+        var crowds = Game.peopleManager;
+        if (crowds == null || !EngineObject.IsAlive(crowds) || station == null || !EngineObject.IsAlive(station)) return;
+        var people = station.transform.Find(PeopleManager.PeopleName);
+        if (people != null) crowds.SetPeople(people.gameObject);
     }
 
     /// <summary>Closes the doors; with the next route already found the desk comes back at once.</summary>
@@ -327,7 +369,7 @@ public sealed partial class PlayerTrainManager
         }
         if (Game.target_station == null) yield break;
         yield return Wait.Seconds(2f);
-        // Filling the platform crowd belongs to the passengers, not part of this build.
+        guarded(() => placeCrowd(Game.target_station), "placing the platform crowd");
         yield return Wait.NextFrame;
     }
 

@@ -73,8 +73,8 @@ public sealed partial class Game
 
         guarded(() => handOver(trainPlayer, data), "handing the train to the player");
 
-        // Seating the coach occupants comes with the passengers. The point template carries no computer
-        // driver, so there is none to remove.
+        // The point template carries no computer driver, so there is none to remove.
+        guarded(() => seatOccupants(trainPlayer, data), "seating the coach's passengers");
         var controls = inputController;
         if (controls != null && EngineObject.IsAlive(controls)) guarded(controls.Init, "initialising the driving controls");
         // The computer-driven trains' spawn declares the run initialised and refreshes every route at its end.
@@ -90,6 +90,20 @@ public sealed partial class Game
         }
         var path = finder.selected_path.path;
         target_station = path[path.Count - 1];
+    }
+
+    // The coach the passenger view looks into: the Mumbai unit's third car, or a downloaded train's.
+    private static void seatOccupants(GameObject trainPlayer, GameData data)
+    {
+        var occupants = peopleManagerNew;
+        if (occupants == null || !EngineObject.IsAlive(occupants)) return;
+        var coach = trainPlayer.transform.Find(data.route == Route.Mumbai ? "Coach03(Clone)/" + SceneNames.Interior : "Coach3(Clone)/" + SceneNames.Exterior);
+        if (coach == null)
+        {
+            Log.Warning("Game: the player's train has no coach to seat passengers in");
+            return;
+        }
+        occupants.PeopleSpawn(coach.gameObject);
     }
 
     private static TrainManager builder()

@@ -38,6 +38,10 @@ public sealed partial class Game : Component
     public static TrackItem? target_station { get => RunState.Current.target_station; set => RunState.Current.target_station = value; }
     public static List<GameObject> AITrains { get => RunState.Current.AITrains; set => RunState.Current.AITrains = value; }
     public static GameObject? tempAI { get => RunState.Current.tempAI; set => RunState.Current.tempAI = value; }
+    /// <summary>The platform crowds; none when the graphics level is 0.</summary>
+    public static PeopleManager? peopleManager { get => RunState.Current.peopleManager; set => RunState.Current.peopleManager = value; }
+    /// <summary>The coach occupants.</summary>
+    public static PeopleNew? peopleManagerNew { get => RunState.Current.peopleManagerNew; set => RunState.Current.peopleManagerNew = value; }
 
     // ---- run values
     public static ExperiencesType experience_type { get => RunState.Current.experience_type; set => RunState.Current.experience_type = value; }
@@ -220,9 +224,14 @@ public sealed partial class Game : Component
 
     private static void applyGraphicsLevel()
     {
-        if (Prefs.GetInt("graphics") != 0) return;
-        GameObject.Find("PeopleManager")?.SetActive(false);
-        GameObject.Find("PeopleSample")?.SetActive(false);
+        if (Prefs.GetInt("graphics") != 0)
+        {
+            var crowds = GameObject.Find(PeopleManager.ObjectName);
+            if (crowds != null) peopleManager = crowds.GetComponent<PeopleManager>();
+            return;
+        }
+        GameObject.Find(PeopleManager.ObjectName)?.SetActive(false);
+        GameObject.Find(PeopleManager.SamplesName)?.SetActive(false);
     }
 
     private static bool allPlatformsReady()

@@ -38,6 +38,7 @@ public sealed class Gameinstantiator : Component
             // The route-scenery loader brings the downloaded route's people with its bundle.
             while (!hasDownloadedPeople()) yield return Wait.NextFrame;
         }
+        guarded(publishOccupants, "finding the coach occupants");
 
         guarded(() => instantiateUnderGameScene("Assets/Main Camera"), "creating the main camera");
         if (routeBuiltIn && AllRouteAsset != null)
@@ -134,6 +135,13 @@ public sealed class Gameinstantiator : Component
         }
         if (Game.GameScene != null) EngineObject.Instantiate(template, Game.GameScene.transform);
         else EngineObject.Instantiate(template);
+    }
+
+    private static void publishOccupants()
+    {
+        var holder = routeBuiltIn ? GameObject.Find(PeopleManager.ObjectName)
+            : GameObject.Find("Assets_Parent")?.transform.Find("PeopleManager(Clone)")?.gameObject;
+        Game.peopleManagerNew = holder != null ? holder.GetComponent<PeopleNew>() : null;
     }
 
     private static bool hasDownloadedPeople()

@@ -107,4 +107,14 @@ public sealed class RunState
 
     // TrackManager
     public Func<bool>? isRouteWatchActive;
+
+    // Passengers: the crowd and occupant managers, the doors and spots the crowd figures walk to
+    public Motorman.Passengers.PeopleManager? peopleManager;
+    public Motorman.Passengers.PeopleNew? peopleManagerNew;
+    public List<GameObject> possibleTargets = new();
+    public Vector3[] possibleTargetspos = Array.Empty<Vector3>();
+    public Vector3[] possibleTargetsrot = Array.Empty<Vector3>();
+    public List<GameObject> possibleTargets2 = new();
+    public Vector3[] possibleTargetspos2 = Array.Empty<Vector3>();
+    public Vector3[] possibleTargetsrot2 = Array.Empty<Vector3>();
 }

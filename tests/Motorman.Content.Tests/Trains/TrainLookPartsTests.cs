@@ -65,7 +65,8 @@ public class TrainLookPartsTests
                 for (int i = 0; i < leaves.Count; i += 2)
                 {
                     var (front, rear) = (leaves[i], leaves[i + 1]);
-                    Assert.Equal((side + "clockwise", side + "anticlockwise"), (front.name, rear.name));
+                    // Named so that each leaf's reach (its flags in DoorScript) takes it back into its pocket.
+                    Assert.Equal((side + "anticlockwise", side + "clockwise"), (front.name, rear.name));
                     Assert.True(Math.Abs(front.to - rear.from) < 0.01f, $"{body.name}: leaves at {front.to} and {rear.from} do not meet");
                     // The pivots are the outer edges: the jambs, not the meeting edges.
                     Assert.Equal(front.from, front.pivot, 0.005f);
