@@ -145,13 +145,17 @@ public static class SoundSynth
     {
         int n = Samples(seconds);
         var d = new float[n];
+        double pl = 0, ph = 0;
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Rate;
             float env = MathF.Min(1f, t / 0.04f) * MathF.Min(1f, (seconds - t) / 0.15f);
-            float vib = 1f + 0.004f * MathF.Sin(2f * MathF.PI * 5.5f * t);
-            float lo = MathF.Tanh(2.2f * MathF.Sin(2f * MathF.PI * low * vib * t));
-            float hi = MathF.Tanh(2.2f * MathF.Sin(2f * MathF.PI * high * vib * t));
+            // A slight waver of the reeds (0.3 %), as the air pressure settles.
+            double vib = 1.0 + 0.003 * Math.Sin(2 * Math.PI * 5.5 * t);
+            pl += 2 * Math.PI * low * vib / Rate;
+            ph += 2 * Math.PI * high * vib / Rate;
+            float lo = MathF.Tanh(2.2f * (float)Math.Sin(pl));
+            float hi = MathF.Tanh(2.2f * (float)Math.Sin(ph));
             d[i] = env * (lo + 0.9f * hi);
         }
         return Normalise(d, 0.7f);
