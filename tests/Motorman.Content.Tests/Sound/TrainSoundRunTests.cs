@@ -182,4 +182,14 @@ public class TrainSoundRunTests : IClassFixture<DrivenRunRecording>
         float earlier = m.Tone(s0 - 96000, s0 - 72000, squeal);
         Assert.True(inChanger > 3f * earlier, $"flange squeal {inChanger:F4} against {earlier:F4} before the changer");
     }
+
+    [Fact]
+    public void A_computer_train_near_the_camera_sounds_its_horn_and_is_heard()
+    {
+        var horn = driven.summary.audio!.events.FirstOrDefault(e => e.sound == "horn" && e.train != "player");
+        Assert.False(horn == default, "no computer train sounded its horn");
+        int at = driven.mix.At(horn.time);
+        var (hz, amp) = driven.mix.Strongest(at, at + 24000, 250f, 500f, 1f);
+        Assert.True(amp > 3f * driven.mix.Tone(at - 72000, at - 48000, hz), $"the computer train's horn ({hz} Hz, {amp:F4}) is not heard over what came before");
+    }
 }
