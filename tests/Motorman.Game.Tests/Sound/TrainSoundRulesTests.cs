@@ -279,9 +279,9 @@ public class TrainSoundRulesTests
         var horn = buttonGo.AddComponent<HornButton>();
         // The player's supervision publishes the sound; here by hand.
         var ptm = ptmGo.AddComponent<Motorman.Driving.PlayerTrainManager>();
+        rig.host.RunFrames(1);
         ptm.soundManager = s;
         Motorman.Run.Game.playerTrainManager = ptm;
-        rig.host.RunFrames(1);
 
         button.onDown.Invoke();
         Assert.True(s.hornSound!.isPlaying);
@@ -296,5 +296,28 @@ public class TrainSoundRulesTests
         s.gameObject.SetActive(false);
         s.AIsoundHorn();
         Assert.False(s.hornSound.isPlaying);
+    }
+
+    [Fact]
+    public void Birds_sing_in_the_morning_crickets_chirp_at_night_and_noon_is_quiet()
+    {
+        using var host = new HeadlessHost(new EngineOptions { seed = 1 }, Frame);
+        var go = new GameObject("AmbientNoise");
+        var a = go.AddComponent<AmbientNoise>();
+        a.birdsSound = Source(go, "birds", loop: true);
+        a.cricketsSound = Source(go, "crickets", loop: true);
+        a.birdsSound.playOnAwake = a.cricketsSound.playOnAwake = false;
+        host.RunFrames(1);
+
+        a.Apply(TimeOfDay.Morning);
+        Assert.True(a.birdsSound.isPlaying);
+        Assert.Equal(0.5f, a.birdsSound.volume);
+        Assert.False(a.cricketsSound.isPlaying);
+        a.Apply(TimeOfDay.Night);
+        Assert.False(a.birdsSound.isPlaying);
+        Assert.True(a.cricketsSound.isPlaying);
+        Assert.Equal(1f, a.cricketsSound.volume);
+        a.Apply(TimeOfDay.Noon);
+        Assert.False(a.birdsSound.isPlaying || a.cricketsSound.isPlaying);
     }
 }
