@@ -179,11 +179,11 @@ public static class SoundSynth
     /// <summary>Three seconds of rolling noise for band <paramref name="band"/> (0 to 5), looping cleanly.</summary>
     public static float[] Rolling(int band)
     {
-        var spec = Bands[band];
+        var shape = Bands[band];
         int n = Samples(3f), fade = Samples(0.25f);
         var noise = new Noise(0xB0Au * (uint)(band + 1));
-        float kl = LowPassCoefficient(spec.low), kl2 = LowPassCoefficient(spec.low * 0.5f);
-        float kh = spec.high > 0f ? LowPassCoefficient(spec.high) : 0f;
+        float kl = LowPassCoefficient(shape.low), kl2 = LowPassCoefficient(shape.low * 0.5f);
+        float kh = shape.high > 0f ? LowPassCoefficient(shape.high) : 0f;
         float a = 0f, a2 = 0f, h = 0f;
         var raw = new float[n + fade];
         for (int i = 0; i < 3000; i++) { float x = noise.Next(); a += kl * (x - a); a2 += kl2 * (a - a2); h += kh * (a2 - h); }
@@ -193,7 +193,7 @@ public static class SoundSynth
             a += kl * (x - a);
             a2 += kl2 * (a - a2);
             h += kh * (a2 - h);
-            float colour = spec.high > 0f ? a2 - h : a2;
+            float colour = shape.high > 0f ? a2 - h : a2;
             raw[i] = colour;
         }
         var d = CrossfadeLoop(raw, n);
@@ -201,11 +201,11 @@ public static class SoundSynth
         {
             float t = (float)i / Rate;
             // The rail's rhythm: a slow swell, whole cycles over the three seconds.
-            float swell = 1f + 0.25f * MathF.Sin(2f * MathF.PI * spec.rhythm * t);
-            float rumble = spec.rumble * (0.6f * Sin(45, i) + 0.4f * Sin(90, i));
+            float swell = 1f + 0.25f * MathF.Sin(2f * MathF.PI * shape.rhythm * t);
+            float rumble = shape.rumble * (0.6f * Sin(45, i) + 0.4f * Sin(90, i));
             d[i] = d[i] * swell * 6f + rumble * 0.05f;
         }
-        return ToRms(d, spec.rms);
+        return ToRms(d, shape.rms);
     }
 
     /// <summary>Wheels over a joint: two axles of a bogie, then the next bogie's two, spaced by

@@ -317,15 +317,42 @@ public sealed partial class TrainSoundManager : Component
 
     // ------------------------------------------------------------------ the two coaches nearest the camera
 
+    // The nearest-coach task, one per train for its whole life: restarted after every reactivation without
+    // making a new one (computer trains' sounds go on and off all the time).
+    [NonSerialized] private NearestLoop? nearestLoop;
+
     private IEnumerator<Wait> NearestCoaches()
     {
-        yield return Wait.Seconds(NearestFirstWait);
-        while (true)
+        nearestLoop ??= new NearestLoop(this);
+        nearestLoop.Reset();
+        return nearestLoop;
+    }
+
+    /// <summary>Waits 0.2 seconds, then chooses the nearest coaches every 0.3 seconds, for ever.</summary>
+    private sealed class NearestLoop : IEnumerator<Wait>
+    {
+        private readonly TrainSoundManager owner;
+        private bool started;
+        public NearestLoop(TrainSoundManager owner) { this.owner = owner; }
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            try { chooseNearest(); }
+            if (!started)
+            {
+                started = true;
+                Current = Wait.Seconds(NearestFirstWait);
+                return true;
+            }
+            try { owner.chooseNearest(); }
             catch (Exception e) { FeatureManager.handleException(e.ToString()); }
-            yield return Wait.Seconds(NearestPeriod);
+            Current = Wait.Seconds(NearestPeriod);
+            return true;
         }
+
+        public void Reset() => started = false;
+        public void Dispose() { }
     }
 
     /// <summary>Wakes the sound of the one or two coaches nearest the main camera and silences the others.</summary>
