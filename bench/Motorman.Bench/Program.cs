@@ -23,6 +23,7 @@ if (args.Length > 0 && args[0] == "scenery-fps")
 if (args.Length > 0 && args[0] == "run-fps") { RunFrameRate.Report(args); return; }
 if (args.Length > 0 && args[0] == "sim") { SimBenchmark.Report(args); return; }
 if (args.Length > 0 && args[0] == "drive-alloc") { DriveAllocation.Report(args); return; }
+if (args.Length > 0 && args[0] == "mix-cost") { MixCost.Report(args); return; }
 if (args.Length > 0 && args[0] == "fuzz-input") { InputFuzz.Report(args); return; }
 if (args.Length > 0 && args[0] == "fuzz-bundles") { BundleFuzz.Report(args); return; }
 BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBench).Assembly).Run(args);

@@ -7,6 +7,7 @@ using Motorman.Content.Hud;
 using Motorman.Content.People;
 using Motorman.Content.Routes;
 using Motorman.Content.Scenery;
+using Motorman.Content.Sound;
 using Motorman.Content.Trains;
 using Motorman.Driving;
 using Motorman.Engine;
@@ -343,6 +344,8 @@ public static class RunSetup
             // A downloaded route's scenery comes from its bundle in the local cache, placed by its loader.
             new GameObject(RouteAssetsLoaderName).AddComponent<LoadRouteAssets>();
         }
+        // Birds in the morning, crickets at night.
+        TrainSounds.BuildAmbience();
         // The start-up's weather initialiser asks the same of the kit a few frames on; asking now means the
         // first frame already shows the run's sky.
         var sky = SkyWeather.For(rt);

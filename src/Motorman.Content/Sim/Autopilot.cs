@@ -26,6 +26,11 @@ public sealed class Autopilot : Component
     /// <summary>The last view handed to the model, for tests and the summary.</summary>
     public DriverView lastView;
     public float lastAccelerator;
+    /// <summary>Sounds the horn for this long, seconds, each time it sets off from standing (as a motorman does).</summary>
+    public float departureHorn = 1.2f;
+
+    private float hornUntil = -1f;
+    private bool hornHeld;
 
     protected override void Start()
     {
@@ -45,6 +50,30 @@ public sealed class Autopilot : Component
         // With the brake lever in the player's hands it goes on fully whenever the accelerator is closed.
         float brake = PlayerTrainManager.Accelsimple != 0 && acc <= 0f ? 100f : 1f;
         if (levers.accCounter != acc || levers.brakeCounter != brake) levers.SetLevers(acc, brake);
+        horn(acc > 0f && PlayerTrainManager.speed == 0f);
+    }
+
+    // Held like the button: down as it sets off, up (and the click) once the time is over.
+    private void horn(bool settingOff)
+    {
+        var button = Game.inputController != null ? Game.inputController.horn_btn : null;
+        float now = Time.time;
+        if (settingOff && !hornHeld && departureHorn > 0f)
+        {
+            hornHeld = true;
+            hornUntil = now + departureHorn;
+            if (button != null) button.onDown.Invoke();
+            else supervision?.soundManager?.soundHorn();
+            return;
+        }
+        if (!hornHeld || now < hornUntil) return;
+        hornHeld = false;
+        if (button != null)
+        {
+            button.onUp.Invoke();
+            button.onClick.Invoke();
+        }
+        else supervision?.soundManager?.stopHorn();
     }
 
     /// <summary>What the desk shows, turned into the model's view.</summary>

@@ -26,13 +26,15 @@ public sealed class SimOptions
     /// <summary>Bundle server base folders for the content a run must download first (set by the host); null:
     /// whatever the catalogue holds.</summary>
     public string[]? bundleServers;
+    /// <summary>Where to write what the run sounds like (the engine mixer's output, a WAV file); null: the run is not mixed.</summary>
+    public string? recordAudio;
 
     /// <summary>Options that take no value.</summary>
     public static readonly string[] Flags = { "--autopilot", "--no-timing" };
 
     /// <summary>Options that take a value (the common --seed is read by the command line itself).</summary>
     public static readonly string[] Valued =
-        { "--route", "--stations", "--time", "--weather", "--sim-seconds", "--extra-trains", "--max-still", "--max-starve", "--engine", "--seeds", "--bundle-server" };
+        { "--route", "--stations", "--time", "--weather", "--sim-seconds", "--extra-trains", "--max-still", "--max-starve", "--engine", "--seeds", "--bundle-server", "--record-audio" };
 
     /// <summary>Reads the sub-command's options; flags map to any value. Throws <see cref="RunOptionsException"/>
     /// with a message for the user when a value is wrong.</summary>
@@ -48,6 +50,12 @@ public sealed class SimOptions
         {
             if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.extraTrains) || o.extraTrains < 0)
                 throw new RunOptionsException($"--extra-trains takes a whole number of trains, not '{n}'");
+        }
+        if (extra.TryGetValue("--record-audio", out var wav))
+        {
+            if (wav.Trim().Length == 0) throw new RunOptionsException("--record-audio takes the name of a .wav file to write");
+            if (extra.ContainsKey("--seeds")) throw new RunOptionsException("--record-audio records one run: it cannot be given with --seeds");
+            o.recordAudio = wav;
         }
         o.autopilot = extra.ContainsKey("--autopilot");
         o.noTiming = extra.ContainsKey("--no-timing");

@@ -7,6 +7,7 @@ using Motorman.Engine;
 using Motorman.Hud;
 using Motorman.Motion;
 using Motorman.Run;
+using Motorman.Sound;
 using Motorman.Track;
 
 namespace Motorman.Content.Sim;
@@ -33,6 +34,59 @@ public sealed class SimRunner : IDisposable
     private readonly Stopwatch build = new();
     private bool started;
 
+    private Recording? recording;
+    /// <summary>Note the sounds to listen for in the summary even without a recording.</summary>
+    public bool watchSounds;
+    /// <summary>The settings key of the game's master volume.</summary>
+    public const string MasterVolumeKey = "sound1";
+
+    /// <summary>The recording's file, and the loudest sample written to it.</summary>
+    private sealed class Recording : IAudioSink
+    {
+        public readonly WavFileWriter file;
+        public float peak;
+        public Recording(WavFileWriter file) { this.file = file; }
+
+        public void Write(ReadOnlySpan<float> interleavedStereo, int rate)
+        {
+            for (int i = 0; i < interleavedStereo.Length; i++)
+            {
+                float v = MathF.Abs(interleavedStereo[i]);
+                if (v > peak) peak = v;
+            }
+            file.Write(interleavedStereo, rate);
+        }
+    }
+
+    /// <summary>
+    /// Mixes every frame's sound from now on, as a device would take it, and hands each block to
+    /// <paramref name="sink"/>; the run is heard at the player's first-start volume unless its settings say otherwise.
+    /// </summary>
+    public void Listen(IAudioSink sink)
+    {
+        host.audio.advanceOnly = false;
+        host.audio.sink = sink;
+        // The sim's own settings have never been written: without this the game's master volume is 0.
+        var store = host.runtime.settings;
+        var volume = Motorman.Frontend.SettingsKeys.Find(MasterVolumeKey);
+        if (!store.HasKey(MasterVolumeKey) && volume != null) store.SetFloat(MasterVolumeKey, volume.FloatDefault);
+    }
+
+    /// <summary>Ends the recording (its file is then complete) and notes it in the summary.</summary>
+    private void closeRecording()
+    {
+        var r = recording;
+        if (r == null) return;
+        recording = null;
+        host.audio.sink = null;
+        r.file.Dispose();
+        var a = summary.audio ??= new SimSummary.AudioRecording();
+        a.file = r.file.path;
+        a.seconds = r.file.seconds;
+        a.sampleRate = host.audio.outputRate;
+        a.peak = r.peak;
+    }
+
     /// <summary>Set when the route could not take the extra trains asked for; the run stops at once.</summary>
     public string? capacityProblem;
     /// <summary>Set when content the run needs could not be downloaded; the run does not start.</summary>
@@ -44,9 +98,15 @@ public sealed class SimRunner : IDisposable
     {
         this.options = options;
         host = new HeadlessHost(new EngineOptions { seed = options.seed }, options.frameTime);
-        // Nobody listens: mixing a frame's sound would cost a fifth of the run, and no rule of the game
-        // waits on a sound ending.
-        host.audio.pullEachFrame = false;
+        // Nobody listens unless asked: mixing a frame's sound would cost a fifth of the run. The sounds still
+        // run their course (a horn ends, a one-shot's object goes), at next to no cost.
+        host.audio.advanceOnly = true;
+        if (options.recordAudio != null)
+        {
+            // Every frame's mix, as a device would take it, written out as the run goes.
+            recording = new Recording(new WavFileWriter(options.recordAudio, host.audio.outputRate));
+            Listen(recording);
+        }
         invariants = new SimInvariants(host.runtime) { maxStill = options.maxStill, maxStarve = options.maxStarve };
         // Without the autopilot nobody drives the player's train: its standing is no fault of the game.
         if (!options.autopilot) invariants.exempt = static t => t.isPlayer;
@@ -136,6 +196,7 @@ public sealed class SimRunner : IDisposable
         summary.firstErrors.Clear();
         summary.firstErrors.AddRange(invariants.firstErrors);
         summary.computerTrains = observer.computerTrains;
+        closeRecording();
         return summary;
     }
 
@@ -147,6 +208,7 @@ public sealed class SimRunner : IDisposable
 
     public void Dispose()
     {
+        closeRecording();
         invariants.Dispose();
         host.runtime.RemoveHook(observer);
         host.Dispose();
@@ -180,7 +242,10 @@ public sealed class SimRunner : IDisposable
             watchExtraTrains();
             watchMessages(now);
             watchArrivals(now);
+            if (runner.recording != null || runner.watchSounds) sounds.watch(runner, trains, now);
         }
+
+        private readonly SoundWatch sounds = new();
 
         private void watchPlayer(double now)
         {
@@ -299,5 +364,49 @@ public sealed class SimRunner : IDisposable
 
         private static string StationName(int id) =>
             StationIds.IsStation((StationEnum)id) ? RunChoices.DisplayName((StationEnum)id) : id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>What a listener to the recording can listen for, and when: every horn, the player's clatter
+    /// over joints and flange noise through changers, and the player's train starting to roll and standing.</summary>
+    private sealed class SoundWatch
+    {
+        private readonly Dictionary<TrainSoundManager, bool> hornOn = new();
+        private int clatters, flanges;
+        private bool rolling;
+
+        public void watch(SimRunner runner, List<TrainController> computerTrains, double now)
+        {
+            var events = (runner.summary.audio ??= new SimSummary.AudioRecording()).events;
+            var p = Game.playerTrainManager;
+            if (EngineObject.IsAlive(p))
+            {
+                bool moving = PlayerTrainManager.speed > 0f;
+                if (moving != rolling) events.Add(new(moving ? "rolling" : "standing", p!.name, now));
+                rolling = moving;
+                var s = p!.soundManager;
+                if (s != null && EngineObject.IsAlive(s))
+                {
+                    horn(events, s, p.name, now);
+                    for (; clatters < s.clatterCount; clatters++) events.Add(new("clatter", p.name, now));
+                    for (; flanges < s.trackChangeCount; flanges++) events.Add(new("flange", p.name, now));
+                }
+            }
+            for (int i = 0; i < computerTrains.Count; i++)
+            {
+                var t = computerTrains[i];
+                if (!EngineObject.IsAlive(t)) continue;
+                var ai = t.GetComponent<Motorman.AI.AITrainManager>();
+                var s = ai != null ? ai.soundManager : null;
+                if (s != null && EngineObject.IsAlive(s)) horn(events, s, t.name, now);
+            }
+        }
+
+        private void horn(List<SimSummary.SoundEvent> events, TrainSoundManager s, string train, double now)
+        {
+            bool on = s.hornSound != null && s.hornSound.isPlaying;
+            hornOn.TryGetValue(s, out bool was);
+            if (on && !was) events.Add(new("horn", train, now));
+            hornOn[s] = on;
+        }
     }
 }

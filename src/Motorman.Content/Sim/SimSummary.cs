@@ -44,6 +44,18 @@ public sealed class SimSummary
     public int errorsLogged;
     public int exceptionsCaught;
     public readonly List<string> firstErrors = new();
+    /// <summary>Something the recording lets one hear: a horn, a clatter over joints, the flange noise of a changer.</summary>
+    public readonly record struct SoundEvent(string sound, string train, double time);
+    /// <summary>Set when the run was recorded (--record-audio): the file, its length and what sounds when.</summary>
+    public AudioRecording? audio;
+    public sealed class AudioRecording
+    {
+        public string file = "";
+        public double seconds;
+        public int sampleRate;
+        public float peak;
+        public readonly List<SoundEvent> events = new();
+    }
     public long frames;
     public double simSeconds;
     /// <summary>Wall time of the frames alone; building the scene is <see cref="buildSeconds"/>.</summary>
@@ -188,6 +200,25 @@ public sealed class SimSummary
         w.WriteEndArray();
         w.WriteEndObject();
 
+        if (audio != null)
+        {
+            w.WriteStartObject("audio");
+            w.WriteString("file", audio.file);
+            w.WriteNumber("seconds", Round(audio.seconds));
+            w.WriteNumber("sampleRate", audio.sampleRate);
+            w.WriteNumber("peak", Math.Round(audio.peak, 3));
+            w.WriteStartArray("events");
+            foreach (var e in audio.events)
+            {
+                w.WriteStartObject();
+                w.WriteString("sound", e.sound);
+                w.WriteString("train", e.train);
+                w.WriteNumber("time", Round(e.time));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
         w.WriteNumber("frames", frames);
         w.WriteNumber("simSeconds", Round(simSeconds));
         if (timing)

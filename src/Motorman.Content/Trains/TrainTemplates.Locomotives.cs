@@ -4,6 +4,8 @@ using Motorman.Engine;
 using Motorman.Motion;
 using EColor = Motorman.Engine.Color;
 using Motorman.Run;
+using Motorman.Content.Sound;
+using Motorman.Sound;
 
 namespace Motorman.Content.Trains;
 
@@ -141,7 +143,7 @@ public static partial class TrainTemplates
         var power = new GameObject("EnginePower");
         power.transform.SetParent(root.transform, false);
         Traction(power, r.traction);
-        Child(power, "EngineSoundObject");
+        TrainSounds.FillEngineSound(Child(power, EngineSoundInfo.ObjectName), r.path == GoodsDieselPath ? SoundSynth.DieselLoco : SoundSynth.ElectricLoco);
 
         var coach = new GameObject("Coach");
         coach.transform.SetParent(root.transform, false);

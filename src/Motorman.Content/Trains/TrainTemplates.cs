@@ -2,7 +2,9 @@ using System.Numerics;
 using Motorman.Driving;
 using Motorman.Engine;
 using Motorman.Motion;
+using Motorman.Content.Sound;
 using Motorman.Run;
+using Motorman.Sound;
 using Motorman.Track;
 using EColor = Motorman.Engine.Color;
 
@@ -39,6 +41,8 @@ public static partial class TrainTemplates
         Templates.Register(MumbaiPath, () => BuildEngine(Mumbai));
         Templates.Register(ChennaiPath, () => BuildEngine(Chennai));
         foreach (var r in Locomotives) Templates.Register(r.path, () => BuildLocomotive(r));
+        // Every train carries its sound: the engines' own, and the templates the train's sound is made from.
+        TrainSounds.Register();
     }
 
     /// <summary>An engine's front point. It has no children, so that the engine's traction object and its sound
@@ -78,8 +82,8 @@ public static partial class TrainTemplates
         var power = new GameObject("EnginePower");
         power.transform.SetParent(root.transform, false);
         Traction(power, r);
-        // The engine sound's holder; its clips come with the sound content.
-        Child(power, "EngineSoundObject");
+        // The engine's own sound: its running loop and its horn.
+        TrainSounds.FillEngineSound(Child(power, EngineSoundInfo.ObjectName), r.path == ChennaiPath ? SoundSynth.ChennaiEmu : SoundSynth.MumbaiEmu);
 
         var coach = new GameObject("Coach");
         coach.transform.SetParent(root.transform, false);

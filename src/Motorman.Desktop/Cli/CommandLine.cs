@@ -233,8 +233,9 @@ Usage:
   motorman sim [options]             run a whole run headless as fast as the CPU allows and print
                                      a JSON summary (the run options, --sim-seconds S, --autopilot,
                                      --extra-trains N, --max-still S, --max-starve S, --no-timing,
-                                     --seeds A..B for many seeds at once); exit 0 when the run
-                                     broke no rule, 1 when it failed or did
+                                     --seeds A..B for many seeds at once, --record-audio FILE.wav
+                                     for the run's sound); exit 0 when the run broke no rule, 1 when
+                                     it failed or did
   motorman lint-routes [files]       check route descriptions and print every problem with its place
   motorman pack-bundles DIR          write the downloadable bundles for a static server
   motorman serve-bundles [options]   run the bundle service alone (--root DIR, --urls URLS or --port N)

@@ -15,7 +15,8 @@ namespace Motorman.Desktop;
 /// (default 300) is the stuck threshold and the gridlock bound; --max-starve S (default 1800) is how long a
 /// computer train may go without arriving anywhere; --no-timing
 /// leaves the wall-clock fields out so two runs of a seed compare equal; --seeds A..B runs every seed from A to
-/// B at once, one runtime per thread, and prints their summaries one after the other in seed order. Exit status 0 when the run
+/// B at once, one runtime per thread, and prints their summaries one after the other in seed order; --record-audio FILE.wav
+/// writes the mixer's output of the run as a WAV and adds an "audio" part to the summary. Exit status 0 when the run
 /// completed (or was still running at the time limit) with no violation and nothing logged at error level,
 /// 1 otherwise (a run whose route cannot be read or built fails at once, with the reason on standard error),
 /// 2 for a usage error. Log lines below warning level stay off standard output unless

@@ -113,7 +113,12 @@ public sealed class AudioMixer
 
             float gl = 0f, gr = 0f;
             bool sounding = audible && !s.mute && s.volume > 0f;
-            if (sounding) Gains(s, lPos, lInv, out gl, out gr);
+            if (sounding)
+            {
+                Gains(s, lPos, lInv, out gl, out gr);
+                // Beyond its roll-off a source is advanced, not mixed: far trains cost next to nothing.
+                if (gl == 0f && gr == 0f) sounding = false;
+            }
             float step = s.pitch > 0f ? s.pitch : 0f;
 
             if (mainOn)

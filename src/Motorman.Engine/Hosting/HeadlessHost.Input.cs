@@ -31,16 +31,23 @@ public sealed partial class HeadlessHost
 public sealed class HeadlessAudio
 {
     private double carry;
+    private readonly EngineRuntime runtime;
 
     public AudioCapture capture { get; }
     /// <summary>Off: the host leaves the mixer alone and a test pulls it by hand through <see cref="capture"/>.</summary>
     public bool pullEachFrame { get; set; } = true;
+    /// <summary>With <see cref="pullEachFrame"/>: only advance the sources by the frame's time, mixing nothing (no
+    /// listener, no cost of mixing; sounds still end when they would). The capture then holds nothing new.</summary>
+    public bool advanceOnly { get; set; }
+    /// <summary>Given every block mixed by the per-frame pulls (a recording of the run).</summary>
+    public IAudioSink? sink { get; set; }
     public int outputRate => capture.outputRate;
     /// <summary>Frames mixed by the per-frame pulls so far.</summary>
     public long framesPulled { get; private set; }
 
     internal HeadlessAudio(EngineRuntime runtime, int outputRate = 48000)
     {
+        this.runtime = runtime;
         capture = new AudioCapture(runtime, outputRate);
     }
 
@@ -51,7 +58,13 @@ public sealed class HeadlessAudio
         int frames = (int)want;
         carry = want - frames;
         if (frames <= 0) return;
-        capture.Pull(frames);
         framesPulled += frames;
+        if (advanceOnly)
+        {
+            AudioMixer.Of(runtime).Advance(frames, outputRate);
+            return;
+        }
+        var block = capture.Pull(frames);
+        sink?.Write(block, outputRate);
     }
 }

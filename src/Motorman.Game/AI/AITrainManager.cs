@@ -80,6 +80,7 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
         try
         {
             soundActive = false;
+            makeSoundManager();
             trainController = GetComponent<TrainController>();
             if (trainController != null) trainController.serviceBrakeRate = Deceleration * FollowerFactor;
             isStation = false;
@@ -394,6 +395,24 @@ public sealed partial class AITrainManager : Component, ITrainSoundSwitch
     {
         if (!soundActive) return;
         hornCount++;
+        if (soundManager != null && EngineObject.IsAlive(soundManager)) soundManager.AIsoundHorn();
+    }
+
+    /// <summary>
+    /// The train's sound object under the engine, switched off as the sound is: it is set up, and its coaches
+    /// given their sound, the first time the train comes near the camera. Without the template the train runs silent.
+    /// </summary>
+    private void makeSoundManager()
+    {
+        if (soundManager != null && EngineObject.IsAlive(soundManager)) return;
+        if (!Templates.IsRegistered(TrainSoundManager.TemplateName)) return;
+        var template = Templates.Load(TrainSoundManager.TemplateName);
+        if (template == null) return;
+        var go = EngineObject.Instantiate(template, transform);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        soundManager = go.GetComponent<TrainSoundManager>();
+        go.SetActive(false);
     }
 
     // ------------------------------------------------------------------ route queries

@@ -61,8 +61,9 @@ public sealed partial class InputController : Component
             if (CareerScenarioDB != null && CareerScenarioDB.careerObject != null) CareerScenarioDB.careerObject.SetActive(false);
 
             Wire(camera_btn, ref onCamera, CameraBtnFunc);
-            // The horn button's own press-and-hold sound comes with the train sound; the click is wired here.
+            // The horn button sounds while held (its HornButton); its click is wired here.
             Wire(horn_btn, ref onHorn, HornBtnFunc);
+            if (horn_btn != null) horn_btn.gameObject.GetOrAddComponent<HornButton>();
             Wire(brake_btn, ref onBrake, EmergencyBrakeBtnFunc);
             Wire(cabinlight_btn, ref onCabin, CabinlLightBtnFunc);
             Wire(headlight_btn, ref onHead, HeadLightBtnFunc);

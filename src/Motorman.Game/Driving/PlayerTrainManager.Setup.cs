@@ -4,7 +4,7 @@ namespace Motorman.Driving;
 
 public sealed partial class PlayerTrainManager
 {
-    public const string SoundTemplate = "trainsoundmanager";
+    public const string SoundTemplate = TrainSoundManager.TemplateName;
     public const string StopperTemplate = "Assets/Stopper";
 
     /// <summary>
