@@ -133,13 +133,8 @@ public sealed partial class Game : Component
         SoundInit();
         yield return Wait.Seconds(5f);
 
-        if (!Prefs.HasKey("checkFrame"))
-        {
-            // The frame-rate check component is built with the graphics adaptation; its object and the
-            // first-run mark are made here so that the check runs only on the first run.
-            new GameObject("Checkframerate");
-            Prefs.SetInt("checkFrame", 1);
-        }
+        // The frame-rate check runs on the first run only.
+        guarded(() => CheckFrameRate.CreateOnce(), "creating the frame-rate check");
         yield return Wait.NextFrame;
     }
 
