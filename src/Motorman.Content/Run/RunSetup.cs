@@ -297,6 +297,7 @@ public static class RunSetup
             TrainManager.RegisterTemplate();
             DeskTemplates.Register();
             MainCameraTemplate.Register();
+            RouteWatchTemplate.Register();
             // The run's script holder: start-up places it under "GameScene"; it carries nothing of its own.
             Templates.Register(GameScriptPath, static () => new GameObject(GameScriptPath));
             templatesRegistered = true;

@@ -116,7 +116,9 @@ public sealed class Gameinstantiator : Component
         Game.RenderTrainCamParent = view;
         var target = view.transform.Find("Camera/RenderCamTarget");
         Game.RenderCamTarget = target?.gameObject;
-        Game.RenderCamText = view.transform.Find("Camera/renderTop/RenderCamText")?.gameObject.GetComponent<Text>();
+        var caption = view.transform.Find("Camera/renderTop/RenderCamText") ?? view.transform.Find("RenderCamCanvas/RenderCamText");
+        Game.RenderCamText = caption?.gameObject.GetComponent<Text>();
+        Game.renderCamScript = view.GetComponent<RenderCamScript>();
         if (Game.GameScene != null)
         {
             view.transform.SetParent(Game.GameScene.transform);
