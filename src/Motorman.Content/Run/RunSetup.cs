@@ -298,6 +298,7 @@ public static class RunSetup
             DeskTemplates.Register();
             MainCameraTemplate.Register();
             RouteWatchTemplate.Register();
+            SnapshotPanelTemplate.Register();
             // The run's script holder: start-up places it under "GameScene"; it carries nothing of its own.
             Templates.Register(GameScriptPath, static () => new GameObject(GameScriptPath));
             templatesRegistered = true;

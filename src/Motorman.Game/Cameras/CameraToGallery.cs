@@ -22,6 +22,12 @@ public sealed class CameraToGallery : Component
     public Vector3 size = new(100f, 10f, 100f);
     /// <summary>Whether the platform has anything to share a picture with; the desktop has not.</summary>
     public bool canShare;
+    /// <summary>The panel's canvas, on only while a picture is on show (an idle canvas still costs its layout).</summary>
+    public GameObject? canvas;
+    /// <summary>The desktop's snapshot key.</summary>
+    public KeyCode snapshotKey = KeyCode.G;
+    /// <summary>Whether the capture pauses the run under the panel (Cancel resumes it).</summary>
+    public bool pauseWhileShown = true;
     /// <summary>Where the last Save wrote its picture, or null.</summary>
     public string? lastSaved;
 
@@ -36,6 +42,7 @@ public sealed class CameraToGallery : Component
         SetActive(screenshotParent, false);
         SetActive(gameIcon, false);
         SetActive(bgScreenShot, false);
+        SetActive(canvas, false);
         Rewire(save, Save);
         Rewire(CancelButton, CancelButtons);
         Rewire(socailShare, Share);
@@ -54,10 +61,27 @@ public sealed class CameraToGallery : Component
 
     public void MakeScreenShot() => StartTask(TakeSnapshot(Screen.width, Screen.height));
 
+    [NonSerialized] private bool capturing;
+
+    /// <summary>A picture is on show or being taken.</summary>
+    public bool shown => capturing || (ButtonParent != null && ButtonParent.activeInHierarchy);
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(snapshotKey) || shown) return;
+        // Only from the run itself: a paused run would picture its menu.
+        var pause = Game.inputController?.pauseMenuManager;
+        if (pause != null && pause.is_pause) return;
+        if (Game.playerTrainManager != null && Game.playerTrainManager.gameState == GameState.gameover) return;
+        MakeScreenShot();
+    }
+
     public IEnumerable<Wait> TakeSnapshot(int width, int height)
     {
         // The picture is of the finished frame.
+        capturing = true;
         yield return Wait.EndOfFrame;
+        capturing = false;
         ReleasePicture();
         var shot = ScreenCapture.CaptureTexture(mipmaps: true);
         shot.name = "Snapshot";
@@ -85,12 +109,15 @@ public sealed class CameraToGallery : Component
         float k = PanelScaleFor(Screen.dpi);
         if (parent != null) parent.transform.localScale = new Vector3(k, k, k);
 
+        SetActive(canvas, true);
         SetActive(save, true);
         SetActive(CancelButton, true);
         SetActive(socailShare, canShare);
         SetActive(screenshotParent, true);
         SetActive(bgScreenShot, true);
         SetActive(ButtonParent, true);
+        var pause = Game.inputController?.pauseMenuManager;
+        if (pauseWhileShown && pause != null && !pause.is_pause) pause.PauseBtn(true);
     }
 
     /// <summary>The panel's scale: 1, or 320 over the screen's dots per inch above that.</summary>
@@ -145,6 +172,7 @@ public sealed class CameraToGallery : Component
         SetActive(ButtonParent, false);
         SetActive(screenshotParent, false);
         SetActive(bgScreenShot, false);
+        SetActive(canvas, false);
         ReleasePicture();
     }
 
