@@ -48,7 +48,7 @@ public static class SnapshotPanelTemplate
 
         var title = UiFactory.CreateRect(buttons.transform, "title", new Vector2(400f, 40f)).gameObject;
         g.title = title;
-        var caption = UiFactory.CreateText(title.transform, "label", "SNAPSHOT", 26, new Vector2(400f, 40f), new Vector2(0f, -70f));
+        var caption = UiFactory.CreateText(title.transform, "label", "SNAPSHOT", 26, new Vector2(400f, 40f), new Vector2(0f, -52f));
         caption.alignment = TextAnchor.MiddleCenter;
         caption.color = Color.white;
         return root;

@@ -127,3 +127,24 @@ public sealed class EnvironmentComponentTests
         Assert.True(check.m_Average < 30f, $"average {check.m_Average}");
     }
 }
+
+public sealed class HangingPeopleTests
+{
+    [Theory]
+    [InlineData(10, 0, false)]  // none hidden at 0 %
+    [InlineData(3, 30, false)]  // 3 x 30 is below 100: too small a group
+    [InlineData(4, 30, true)]
+    [InlineData(10, 50, true)]
+    public void A_share_of_the_hanging_people_goes_inside_unless_the_group_is_too_small(int people, int percent, bool someHidden)
+    {
+        using var host = new HeadlessHost();
+        var group = new GameObject("group");
+        for (int i = 0; i < people; i++) new GameObject("person" + i).transform.SetParent(group.transform, false);
+        var t = new GameObject("TimeInitialiser").AddComponent<TimeInitialiser>();
+        t.hangingPer = percent;
+        t.Thin(group.transform);
+        int hidden = 0;
+        for (int i = 0; i < people; i++) if (!group.transform.GetChild(i).gameObject.activeSelf) hidden++;
+        Assert.Equal(someHidden, hidden > 0);
+    }
+}
