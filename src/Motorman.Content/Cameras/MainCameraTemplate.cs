@@ -22,8 +22,8 @@ public static class MainCameraTemplate
         cam.nearClipPlane = 0.07f;
         cam.fieldOfView = 60f;
         cam.farClipPlane = 200f;
-        // The desk has its own camera; drawn by this one too it would float in the scene.
-        cam.cullingMask = ~(1 << CameraLayers.Hud);
+        // The desk and the route-watch frame have their own cameras; drawn by this one too they would float in the scene.
+        cam.cullingMask = ~((1 << CameraLayers.Hud) | (1 << CameraLayers.RouteWatch));
 
         root.AddComponent<AudioListener>();
 

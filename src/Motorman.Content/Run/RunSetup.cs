@@ -308,6 +308,8 @@ public static class RunSetup
             DeskTemplates.Register();
             MainCameraTemplate.Register();
             PeopleContent.RegisterTemplates();
+            RouteWatchTemplate.Register();
+            SnapshotPanelTemplate.Register();
             // The run's script holder: start-up places it under "GameScene"; it carries nothing of its own.
             Templates.Register(GameScriptPath, static () => new GameObject(GameScriptPath));
             templatesRegistered = true;

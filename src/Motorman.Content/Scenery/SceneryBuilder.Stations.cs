@@ -133,7 +133,7 @@ public static partial class SceneryBuilder
             {
                 float e = MathF.Min(sl.s1, s + 50f);
                 var (path, rights) = Stretch(sl.line, s, e, 5f);
-                var g = Buf(sl.line.Pos((s + e) * 0.5f), 0, MatSolid);
+                var g = Buf(sl.line.Pos((s + e) * 0.5f), 0, MatPlatform);
                 Span<Vector2> left = new Vector2[] { new(lo, Formation), new(lo, PlatformTop) };
                 Span<Vector2> top = new Vector2[] { new(lo, PlatformTop), new(hi, PlatformTop) };
                 Span<Vector2> right = new Vector2[] { new(hi, PlatformTop), new(hi, Formation) };
@@ -156,7 +156,7 @@ public static partial class SceneryBuilder
             {
                 float e = MathF.Min(c1, s + 50f);
                 var (path, rights) = Stretch(sl.line, s, e, 5f);
-                var g = Buf(sl.line.Pos((s + e) * 0.5f), 0, MatSolid);
+                var g = Buf(sl.line.Pos((s + e) * 0.5f), 0, MatPlatform);
                 // A shallow ridge over the centre, closed underneath.
                 float m = (rlo + rhi) * 0.5f;
                 Span<Vector2> roof = new Vector2[]

@@ -79,7 +79,7 @@ public static partial class SceneryBuilder
     internal const float PlatformEdge = 1.7f;
     internal const float HalfGauge = 0.84f;
 
-    internal const int MatSolid = 0, MatFacade = 1, MatLamp = 2, MatTrackBed = 3, MatBoard0 = 4;
+    internal const int MatSolid = 0, MatFacade = 1, MatLamp = 2, MatTrackBed = 3, MatPlatform = 4, MatBoard0 = 5;
 
     /// <summary>Builds the scenery of <paramref name="d"/> in the current runtime's active scene.</summary>
     public static BuiltScenery Build(RouteDescription d, SceneryOptions? options = null)

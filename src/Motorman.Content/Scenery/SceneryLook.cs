@@ -23,6 +23,8 @@ public sealed class SceneryLook
     public readonly Material facade = new() { name = "Scenery facade", color = Color.white };
     /// <summary>The top of the ballast with the sleepers painted on: one picture repeated per sleeper.</summary>
     public readonly Material trackBed = new() { name = "Scenery track bed", color = Color.white };
+    /// <summary>Platforms and their canopies: vertex-coloured like the solid surfaces by day, lit by their lamps at night.</summary>
+    public readonly Material platform = new() { name = "Scenery platform", color = Color.white };
     /// <summary>Platform lamps and signal-box windows.</summary>
     public readonly Material lamp = new() { name = "Scenery lamp", color = new Color(0.75f, 0.75f, 0.72f) };
     /// <summary>Station name boards, one per station (each has its own lettering).</summary>
@@ -35,6 +37,8 @@ public sealed class SceneryLook
     public bool night { get; private set; }
 
     public static readonly Color LampGlow = new(1f, 0.93f, 0.72f);
+    /// <summary>What a lamp-lit platform's colours come to at night.</summary>
+    public static readonly Color PlatformLamplight = new(0.62f, 0.57f, 0.47f);
 
     public SceneryLook(int seed)
     {
@@ -52,6 +56,7 @@ public sealed class SceneryLook
             yield return solid;
             yield return facade;
             yield return trackBed;
+            yield return platform;
             yield return lamp;
             foreach (var b in boards) yield return b;
         }
@@ -64,6 +69,9 @@ public sealed class SceneryLook
         facade.mainTexture = on ? nightFacade : dayFacade;
         // Unlit at night: the night picture already holds dark walls and bright windows.
         facade.shaderName = on ? "Unlit" : "Standard";
+        // The canopy lamps light the platform under them: at night it shows in their warm light, not the moon's.
+        platform.shaderName = on ? "Unlit" : "Standard";
+        platform.color = on ? PlatformLamplight : Color.white;
         lamp.shaderName = on ? "Emissive" : "Standard";
         lamp.color = on ? LampGlow : new Color(0.75f, 0.75f, 0.72f);
         lamp.emission = on ? LampGlow : Color.black;

@@ -53,7 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader shader;
         public RlMaterial material;
-        public int locLit, locTextured, locEmission, locUvScale, locAmbient, locSunDir, locSunColor, locLightCount,
+        public int locLit, locTextured, locEmission, locFogScale, locUvScale, locAmbient, locSunDir, locSunColor, locLightCount,
             locLightPosRange, locLightColor, locLightDirCos, locViewPos, locFogMode, locFogColor, locFogParams;
     }
 
@@ -106,6 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.locLit = Raylib.GetShaderLocation(v.shader, "lit");
         v.locTextured = Raylib.GetShaderLocation(v.shader, "textured");
         v.locEmission = Raylib.GetShaderLocation(v.shader, "emission");
+        v.locFogScale = Raylib.GetShaderLocation(v.shader, "fogScale");
         v.locUvScale = Raylib.GetShaderLocation(v.shader, "uvScale");
         v.locAmbient = Raylib.GetShaderLocation(v.shader, "ambient");
         v.locSunDir = Raylib.GetShaderLocation(v.shader, "sunDir");
@@ -527,6 +528,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         runs[runCount++] = new Run { start = start, count = count, distance = distance };
     }
 
+    /// <summary>How much of the fog a glowing surface takes.</summary>
+    internal const float GlowFogScale = 0.35f;
+
     private void ApplyMaterial(ShaderVariant v, Engine.Material m, ShaderInfo info)
     {
         var map = v.material.Maps;
@@ -538,6 +542,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, v.locLit, info.lit ? 1 : 0, ShaderUniformDataType.Int);
         var em = info.emissive && m.emission == EColor.black ? Rgb(m.color) * 0.6f : Rgb(m.emission);
         Raylib.SetShaderValue(s, v.locEmission, em, ShaderUniformDataType.Vec3);
+        // A lamp shines through the haze: at night a signal or a head lamp reads from far further off
+        // than the unlit things round it, which the fog swallows.
+        Raylib.SetShaderValue(s, v.locFogScale, em == Vector3.Zero ? 1f : GlowFogScale, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, v.locUvScale, m.textureScale, ShaderUniformDataType.Vec2);
     }
 

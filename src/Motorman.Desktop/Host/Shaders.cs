@@ -71,6 +71,7 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 uniform int textured;
 uniform vec3 emission;
+uniform float fogScale;
 uniform vec3 viewPos;
 uniform int fogMode;
 uniform vec3 fogColor;
@@ -133,7 +134,7 @@ void main()
         if (fogMode == 1) f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-4), 0.0, 1.0);
         else if (fogMode == 2) f = 1.0 - exp(-fogParams.z * dist);
         else { float dd = fogParams.z * dist; f = 1.0 - exp(-dd * dd); }
-        rgb = mix(rgb, fogColor, f);
+        rgb = mix(rgb, fogColor, f * fogScale);
     }
     finalColor = vec4(rgb, base.a);
 }

@@ -33,6 +33,7 @@ public static class RunShots
     public const string Paused = "paused.png";
     /// <summary>The pointer resting on the horn, the pause button and the direction button, each naming its key.</summary>
     public const string TooltipSide = "tooltip-horn.png", TooltipPause = "tooltip-pause.png", TooltipDirection = "tooltip-direction.png";
+    public const string SnapshotPanel = "snapshot-panel.png";
     public const string StationStop = "station-stop.png";
     public const string Report = "report.png";
     public const string Night = "night.png";
@@ -214,6 +215,7 @@ public sealed class ShotDirector : Component
         foreach (var w in Hover(input?.horn_btn, RunShots.TooltipSide)) yield return w;
         foreach (var w in Hover(input?.pauseMenuManager?.pause_btn, RunShots.TooltipPause)) yield return w;
         foreach (var w in Hover(input?.isReverse == true ? input.fwd_btn : input?.rev_btn, RunShots.TooltipDirection)) yield return w;
+        foreach (var w in Snapshot()) yield return w;
 
         foreach (var w in StopAndReport()) yield return w;
     }
@@ -239,6 +241,24 @@ public sealed class ShotDirector : Component
         }
         Keys.MoveMouse(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
         yield return Wait.RealSeconds(0.2f);
+    }
+
+    /// <summary>G takes a snapshot: the panel over the paused run, its picture saved beside the shots (never
+    /// into the player's Pictures folder), and Cancel back to the run.</summary>
+    private IEnumerable<Wait> Snapshot()
+    {
+        var gallery = EngineObject.FindObjectOfType<Motorman.Cameras.CameraToGallery>();
+        if (gallery == null) { Missed("the snapshot panel"); yield break; }
+        Keys.PressKey(KeyCode.G);
+        bool up = false;
+        foreach (var w in Until(() => gallery.texture != null && gallery.ButtonParent?.activeInHierarchy == true, 3f, "the snapshot panel shown", r => up = r)) yield return w;
+        if (!up) yield break;
+        yield return Wait.RealSeconds(0.3f);
+        foreach (var w in Shot(RunShots.SnapshotPanel)) yield return w;
+        if (gallery.SaveTo(S.folder)) S.log.Add($"{S.plan}: snapshot saved as {Path.GetFileName(gallery.lastSaved)}");
+        else Missed("the snapshot saved");
+        gallery.CancelButtons();
+        foreach (var w in Until(() => Game.inputController?.pauseMenuManager?.is_pause != true, 3f, "the run resumed after the snapshot", _ => { })) yield return w;
     }
 
     /// <summary>Every enabled camera view in turn, then back to the driver's view.</summary>

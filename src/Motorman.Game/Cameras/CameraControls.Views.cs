@@ -228,9 +228,7 @@ public sealed partial class CameraControls
 
     private static void EnsureQualityCheck()
     {
-        if (Prefs.HasKey("checkFrame")) return;
-        new GameObject("Checkframerate");
-        Prefs.SetInt("checkFrame", 1);
+        CheckFrameRate.CreateOnce();
     }
 
     /// <summary>Every coach's outside on, and the insides of coaches 1 and 2 off.</summary>

@@ -13,24 +13,67 @@ public readonly record struct SkyLook(
 public sealed class RenderSkyWeatherKit : ISkyWeatherKit
 {
     private readonly EngineRuntime runtime;
-    public TimeOfDay timeOfDay { get; private set; } = TimeOfDay.Noon;
-    public Weather weather { get; private set; } = Weather.Clear;
+    public float hour { get; private set; } = 12f;
+    public int weatherProfile { get; private set; } = 1;
 
     public RenderSkyWeatherKit(EngineRuntime runtime) { this.runtime = runtime; }
 
-    public void SetTimeOfDay(TimeOfDay time)
+    public void SetHour(float h)
     {
-        timeOfDay = time == TimeOfDay.None ? TimeOfDay.Noon : time;
+        if (float.IsNaN(h) || float.IsInfinity(h)) throw new ArgumentOutOfRangeException(nameof(h), h, "not an hour");
+        hour = ((h % 24f) + 24f) % 24f;
         Apply();
     }
 
-    public void SetWeather(Weather w)
+    /// <summary>Profiles 1 to 4 (clear, overcast, fog, none); an unknown number keeps clear skies.</summary>
+    public void ChangeWeatherProfile(int profile)
     {
-        weather = w == Weather.None ? Weather.Clear : w;
+        weatherProfile = profile;
         Apply();
     }
 
-    public static SkyLook Look(TimeOfDay time, Weather weather)
+    public static SkyLook Look(TimeOfDay time, Weather weather) => Look(SkyWeather.HourOf(time), SkyWeather.ProfileOf(weather));
+
+    // The day's looks are keyed at the run hours and blended between them; the night holds from 18 to 5.
+    private static readonly float[] KeyHours = { 5f, 7f, 12f, 15f, 18f };
+
+    public static SkyLook Look(float hour, int profile)
+    {
+        hour = ((hour % 24f) + 24f) % 24f;
+        SkyLook s;
+        if (hour >= KeyHours[^1] || hour <= KeyHours[0]) s = TimeLook(TimeOfDay.Night);
+        else
+        {
+            int i = 1;
+            while (hour > KeyHours[i]) i++;
+            var a = i == 1 ? TimeLook(TimeOfDay.Night) : TimeLook(KeyTime(i - 1));
+            var b = TimeLook(KeyTime(i));
+            float t = (hour - KeyHours[i - 1]) / (KeyHours[i] - KeyHours[i - 1]);
+            s = Blend(a, b, t);
+        }
+        return WithWeather(s, SkyWeather.WeatherOf(profile));
+    }
+
+    private static TimeOfDay KeyTime(int key) => key switch
+    {
+        1 => TimeOfDay.Morning,
+        2 => TimeOfDay.Noon,
+        3 => TimeOfDay.Evening,
+        _ => TimeOfDay.Night,
+    };
+
+    private static SkyLook Blend(SkyLook a, SkyLook b, float t)
+    {
+        if (t <= 0f) return a;
+        if (t >= 1f) return b;
+        return new SkyLook(Vector3.Lerp(a.sunEuler, b.sunEuler, t), Mix(a.sunColour, b.sunColour, t),
+            a.sunIntensity + (b.sunIntensity - a.sunIntensity) * t, Mix(a.ambient, b.ambient, t),
+            Mix(a.skyTop, b.skyTop, t), Mix(a.skyHorizon, b.skyHorizon, t), Mix(a.skyGround, b.skyGround, t),
+            Mix(a.fogColour, b.fogColour, t), a.fogStart + (b.fogStart - a.fogStart) * t, a.fogEnd + (b.fogEnd - a.fogEnd) * t,
+            t < 0.5f ? a.night : b.night);
+    }
+
+    private static SkyLook TimeLook(TimeOfDay time)
     {
         SkyLook s = time switch
         {
@@ -45,7 +88,11 @@ public sealed class RenderSkyWeatherKit : ISkyWeatherKit
             _ => new SkyLook(new Vector3(55f, -35f, 0f), new Color(1f, 0.96f, 0.88f), 0.9f, new Color(0.42f, 0.43f, 0.46f),
                 new Color(0.28f, 0.49f, 0.80f), new Color(0.80f, 0.83f, 0.85f), new Color(0.45f, 0.42f, 0.38f), default, 130f, 190f, false),
         };
-        s = s with { fogColour = s.skyHorizon };
+        return s with { fogColour = s.skyHorizon };
+    }
+
+    private static SkyLook WithWeather(SkyLook s, Weather weather)
+    {
         switch (weather)
         {
             case Weather.Overcast:
@@ -83,7 +130,7 @@ public sealed class RenderSkyWeatherKit : ISkyWeatherKit
 
     private void Apply()
     {
-        var s = Look(timeOfDay, weather);
+        var s = Look(hour, weatherProfile);
         var env = RenderEnvironment.Of(runtime);
         var sun = env.sun;
         if (!EngineObject.IsAlive(sun))

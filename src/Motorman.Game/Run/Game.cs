@@ -23,6 +23,7 @@ public sealed partial class Game : Component
     public static GameObject? RenderTrainCamParent { get => RunState.Current.RenderTrainCamParent; set => RunState.Current.RenderTrainCamParent = value; }
     public static GameObject? RenderCamTarget { get => RunState.Current.RenderCamTarget; set => RunState.Current.RenderCamTarget = value; }
     public static Text? RenderCamText { get => RunState.Current.RenderCamText; set => RunState.Current.RenderCamText = value; }
+    public static RenderCamScript? renderCamScript { get => RunState.Current.renderCamScript; set => RunState.Current.renderCamScript = value; }
     public static Text? camTargetCount { get => RunState.Current.camTargetCount; set => RunState.Current.camTargetCount = value; }
     /// <summary>The canvas the driving desk hangs on; the front end's may outlive a scene, and one that went
     /// with its scene reads as none.</summary>
@@ -137,13 +138,8 @@ public sealed partial class Game : Component
         SoundInit();
         yield return Wait.Seconds(5f);
 
-        if (!Prefs.HasKey("checkFrame"))
-        {
-            // The frame-rate check component is built with the graphics adaptation; its object and the
-            // first-run mark are made here so that the check runs only on the first run.
-            new GameObject("Checkframerate");
-            Prefs.SetInt("checkFrame", 1);
-        }
+        // The frame-rate check runs on the first run only.
+        guarded(() => CheckFrameRate.CreateOnce(), "creating the frame-rate check");
         yield return Wait.NextFrame;
     }
 

@@ -28,6 +28,7 @@ public sealed class Gameinstantiator : Component
         yield return Wait.NextFrame;
 
         guarded(createRenderTrainCam, "creating the route-watch view");
+        guarded(createSnapshotPanel, "creating the snapshot panel");
         yield return Wait.NextFrame;
 
         guarded(() => instantiateUnderGameScene("GameScript"), "creating the game script");
@@ -117,12 +118,27 @@ public sealed class Gameinstantiator : Component
         Game.RenderTrainCamParent = view;
         var target = view.transform.Find("Camera/RenderCamTarget");
         Game.RenderCamTarget = target?.gameObject;
-        Game.RenderCamText = view.transform.Find("Camera/renderTop/RenderCamText")?.gameObject.GetComponent<Text>();
+        var caption = view.transform.Find("Camera/renderTop/RenderCamText") ?? view.transform.Find("RenderCamCanvas/RenderCamText");
+        Game.RenderCamText = caption?.gameObject.GetComponent<Text>();
+        Game.renderCamScript = view.GetComponent<RenderCamScript>();
         if (Game.GameScene != null)
         {
             view.transform.SetParent(Game.GameScene.transform);
             target?.SetParent(Game.GameScene.transform);
         }
+    }
+
+    private static void createSnapshotPanel()
+    {
+        var template = Templates.Load("SnapshotPanel");
+        if (template == null)
+        {
+            Log.Debug("Gameinstantiator: template \"SnapshotPanel\" missing; the run takes no snapshots");
+            return;
+        }
+        var panel = EngineObject.Instantiate(template);
+        if (Game.GameScene != null) panel.transform.SetParent(Game.GameScene.transform);
+        panel.GetComponent<CameraToGallery>()?.Init();
     }
 
     private static void instantiateUnderGameScene(string path)

@@ -85,6 +85,7 @@ public sealed class RunState
     public GameObject? RenderTrainCamParent;
     public GameObject? RenderCamTarget;
     public Text? RenderCamText;
+    public RenderCamScript? renderCamScript;
     public Text? camTargetCount;
     public WeatherInitialiser? weatherInitialiser;
     public PathFinder? pathfinder;

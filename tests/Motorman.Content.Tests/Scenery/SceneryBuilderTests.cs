@@ -174,7 +174,12 @@ public class SceneryBuilderTests
         Assert.Equal("Unlit", s.look.facade.shaderName);
         Assert.Equal("Emissive", s.look.lamp.shaderName);
         Assert.NotEqual(Color.black, s.look.lamp.emission);
+        // The platforms are lamp-lit, and drawn with their own material so the rest of the ground stays dark.
+        Assert.Equal(("Unlit", SceneryLook.PlatformLamplight), (s.look.platform.shaderName, s.look.platform.color));
+        Assert.Equal("Standard", s.look.solid.shaderName);
+        Assert.Contains(Renderers(s.root), r => r.sharedMaterial == s.look.platform);
         s.look.SetNight(false);
+        Assert.Equal(("Standard", Color.white), (s.look.platform.shaderName, s.look.platform.color));
         Assert.Same(s.look.dayFacade, s.look.facade.mainTexture);
         Assert.Equal("Standard", s.look.facade.shaderName);
         Assert.Equal(Color.black, s.look.lamp.emission);

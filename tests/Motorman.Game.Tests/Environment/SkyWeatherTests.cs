@@ -23,27 +23,67 @@ public sealed class SkyWeatherTests
         return data;
     }
 
-    [Fact]
-    public void The_initialiser_hands_the_runs_time_and_weather_to_the_registered_kit()
+    [Theory]
+    [InlineData(TimeOfDay.Morning, Weather.Clear, "hour 7", "profile 1")]
+    [InlineData(TimeOfDay.Noon, Weather.Overcast, "hour 12", "profile 2")]
+    [InlineData(TimeOfDay.Evening, Weather.Fog, "hour 15", "profile 3")]
+    [InlineData(TimeOfDay.Night, Weather.None, "hour 18", "profile 4")]
+    public void The_initialiser_hands_the_runs_hour_and_weather_profile_to_the_kit(TimeOfDay time, Weather weather, string hour, string profile)
     {
         using var host = new HeadlessHost();
         try
         {
             var kit = new RecordingSkyWeatherKit();
             SkyWeather.Register(host.runtime, kit);
-            Record(TimeOfDay.Night, Weather.Fog);
+            Record(time, weather);
             var wi = new GameObject("WeatherInitialiser").AddComponent<WeatherInitialiser>();
             wi.Initialize();
-            Assert.Equal(new[] { "time Night", "weather Fog" }, kit.calls);
-            Assert.Equal((TimeOfDay.Night, Weather.Fog, 1), (wi.requestedTime, wi.requestedWeather, wi.initializeCount));
-
-            // Without a run record the scene keeps the sky it was built with.
-            RunGame.gameData = null;
-            wi.Initialize();
-            Assert.Equal(2, kit.calls.Count);
-            Assert.Equal((TimeOfDay.None, Weather.None, 2), (wi.requestedTime, wi.requestedWeather, wi.initializeCount));
+            Assert.Equal(new[] { hour, profile }, kit.calls);
+            Assert.Equal((time, weather, 1), (wi.requestedTime, wi.requestedWeather, wi.initializeCount));
+            Assert.Equal((time, weather), (((ISkyWeatherKit)kit).timeOfDay, ((ISkyWeatherKit)kit).weather));
         }
         finally { RunGame.gameData = null; }
+    }
+
+    [Fact]
+    public void A_time_of_None_leaves_the_hour_and_a_run_without_a_record_leaves_the_sky()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            var kit = new RenderSkyWeatherKit(host.runtime);
+            var wi = new GameObject("WeatherInitialiser").AddComponent<WeatherInitialiser>();
+            wi.sky = kit;
+            kit.SetHour(15f);
+            Record(TimeOfDay.None, Weather.Fog);
+            wi.Initialize();
+            Assert.Equal((15f, 3), (kit.hour, kit.weatherProfile));
+
+            RunGame.gameData = null;
+            kit.ChangeWeatherProfile(2);
+            wi.Initialize();
+            Assert.Equal((15f, 2, 2), (kit.hour, kit.weatherProfile, wi.initializeCount));
+        }
+        finally { RunGame.gameData = null; }
+    }
+
+    [Fact]
+    public void Hours_between_the_run_hours_blend_their_neighbours_and_the_night_holds_round_midnight()
+    {
+        var noon = RenderSkyWeatherKit.Look(12f, 1);
+        var evening = RenderSkyWeatherKit.Look(15f, 1);
+        var between = RenderSkyWeatherKit.Look(13.5f, 1);
+        Assert.InRange(between.sunIntensity, MathF.Min(noon.sunIntensity, evening.sunIntensity), MathF.Max(noon.sunIntensity, evening.sunIntensity));
+        Assert.NotEqual(noon.skyTop, between.skyTop);
+        Assert.NotEqual(evening.skyTop, between.skyTop);
+        Assert.Equal(RenderSkyWeatherKit.Look(18f, 1), RenderSkyWeatherKit.Look(2f, 1));
+        Assert.Equal(RenderSkyWeatherKit.Look(18f, 1), RenderSkyWeatherKit.Look(42f, 1)); // 42 is 18 the next day
+        Assert.True(RenderSkyWeatherKit.Look(2f, 1).night && !RenderSkyWeatherKit.Look(7f, 1).night);
+        // Profile 4 is a run without weather: clear skies, as an unknown number is.
+        Assert.Equal(RenderSkyWeatherKit.Look(12f, 1), RenderSkyWeatherKit.Look(12f, 4));
+        Assert.Equal(RenderSkyWeatherKit.Look(12f, 1), RenderSkyWeatherKit.Look(12f, 9));
+        Assert.Equal(TimeOfDay.Evening, SkyWeather.TimeOf(15f));
+        Assert.Equal(TimeOfDay.Night, SkyWeather.TimeOf(18f));
     }
 
     [Fact]
@@ -78,7 +118,7 @@ public sealed class SkyWeatherTests
     public void Time_and_weather_give_the_same_sky_in_either_order()
     {
         using var a = new HeadlessHost();
-        var ka = new RenderSkyWeatherKit(a.runtime);
+        ISkyWeatherKit ka = new RenderSkyWeatherKit(a.runtime);
         ka.SetWeather(Weather.Fog);
         ka.SetTimeOfDay(TimeOfDay.Evening);
         var ea = RenderEnvironment.Of(a.runtime);
