@@ -274,12 +274,15 @@ public sealed class SimInvariants : IFrameHook, IDisposable
             var t = watchList[i];
             var w = watchInfo[i];
             if (!EngineObject.IsAlive(t) || w.firstFrame == runtime.time.frameCount) continue;
-            n = addPoint(n, i, t.current_track, t.current_position, t.is_connecting_spline ? t.connectingTrack : null);
+            // A point hands over at a changer's checkpoint the frame after it has passed it, so up to one
+            // frame's travel past an item it may still be on its way out of the stretch behind.
+            float handOver = MathF.Max(HandOverTolerance, MathF.Abs(t.current_speed) * Time.deltaTime + 0.01f);
+            n = addPoint(n, i, t.current_track, t.current_position, t.is_connecting_spline ? t.connectingTrack : null, handOver);
             var coaches = coachesOf(t, w);
             for (int k = 0; k < coaches.Length; k++)
             {
                 var coach = coaches[k];
-                n = addPoint(n, i, coach.current_track, coach.current_position, coach.is_connecting_spline ? coach.connectingTrack : null);
+                n = addPoint(n, i, coach.current_track, coach.current_position, coach.is_connecting_spline ? coach.connectingTrack : null, handOver);
             }
         }
 
@@ -351,7 +354,7 @@ public sealed class SimInvariants : IFrameHook, IDisposable
         add(CollisionKind, nameOf(ta) + " and " + nameOf(tb) + " on " + where);
     }
 
-    private int addPoint(int n, int train, Spline? track, float position, ConnectingTrack? changer)
+    private int addPoint(int n, int train, Spline? track, float position, ConnectingTrack? changer, float handOver)
     {
         long key;
         if (changer != null)
@@ -375,8 +378,8 @@ public sealed class SimInvariants : IFrameHook, IDisposable
             int stretch = stretchOf(fixedItems, position);
             // A point on the very item it is being handed over at (a changer's checkpoint) belongs to no
             // stretch for that frame: next frame it is on the connecting spline, or past the item.
-            if ((stretch > 0 && position - fixedItems[stretch - 1] < HandOverTolerance)
-                || (stretch < fixedItems.Length && fixedItems[stretch] - position < HandOverTolerance))
+            if ((stretch > 0 && position - fixedItems[stretch - 1] < handOver)
+                || (stretch < fixedItems.Length && fixedItems[stretch] - position < handOver))
                 return n;
             key = ((long)ti << 20) | (long)stretch;
         }

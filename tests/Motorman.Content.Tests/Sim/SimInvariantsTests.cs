@@ -97,6 +97,26 @@ public class SimInvariantsTests
     }
 
     [Fact]
+    public void A_point_within_a_frame_s_travel_past_an_item_is_handing_over_not_in_the_stretch_beyond()
+    {
+        using var line = new Line();
+        // One runs at 30 units a second (half a unit a frame) up to the changer's checkpoint at 300, which
+        // is not set for it; Two stands beyond, in the stretch the checkpoint begins.
+        var one = line.Train("One", "Up", 299.8f, coaches: 0);
+        line.Train("Two", "Up", 600f, coaches: 0);
+        line.host.RunFrames(2);
+        line.Drive(one, 30f);
+        Assert.True(line.host.RunUntil(() => one.current_position > 300f, 10), "One never passed the checkpoint");
+        Assert.InRange(one.current_position, 300.1f, 300.5f);
+        Assert.Empty(line.Of(SimInvariants.CollisionKind));
+
+        // Still on Up a few frames on: it runs on into Two's stretch, and that is a collision.
+        line.host.RunFrames(6);
+        Assert.False(one.is_connecting_spline);
+        Assert.Single(line.Of(SimInvariants.CollisionKind));
+    }
+
+    [Fact]
     public void A_train_s_own_coaches_on_its_stretch_are_no_collision_and_a_parting_pair_may_meet_again()
     {
         using var line = new Line();
