@@ -231,7 +231,7 @@ public sealed partial class PlayerTrainManager
         // leaves the limit as it was: the train runs on from the same board.)
         if (!speedLimitKnown || train.isReverse != limitReversed) takeLimitBehind(train);
 
-        if (limitInForce)
+        if (limitKnown)
         {
             float shown = displayedLimit;
             if (is_kmph) desk.limit(shown);
@@ -259,9 +259,13 @@ public sealed partial class PlayerTrainManager
         }
 
         next_speedlimit = board.limitFor(sense);
-        if (!desk.shown(AlertType.upcoming_speedlimit_dist) && routeWatchOn)
+        bool watching = routeWatchOn;
+        if (!watching) storedViewRestored = false;
+        else if (!desk.shown(AlertType.upcoming_speedlimit_dist))
         {
-            DeskPresenter.restoreStoredView(Cameras);
+            // Once a watch: re-applied every frame, the view would snap back from every look around the cab.
+            if (!storedViewRestored) DeskPresenter.restoreStoredView(Cameras);
+            storedViewRestored = true;
             return;
         }
         desk.nextLimit(true, is_kmph ? nearest(next_speedlimit) : nearest(MathF.Abs(next_speedlimit * MphPerKmh)),
@@ -293,6 +297,9 @@ public sealed partial class PlayerTrainManager
         return at >= 0 && at < route.directions.Count ? route.directions[at].direction : otherwise;
     }
 
+    // The stored camera view was put back during this spell of the route-watch view.
+    [NonSerialized] private bool storedViewRestored;
+
     // Whether the train was backing when the limit in force was taken.
     [NonSerialized] private bool limitReversed;
 
@@ -306,18 +313,16 @@ public sealed partial class PlayerTrainManager
         }
     }
 
-    /// <summary>A limit is in force, from the last board passed or the nearest one behind the train.</summary>
-    public bool limitKnown => limitInForce;
-
-    /// <summary>A limit is in force: a board has been read and it is not a buffer stop.</summary>
-    private bool limitInForce => speedLimitKnown && current_speedlimit != BufferLimit;
+    /// <summary>A limit is in force, from the last board passed or the nearest one behind the train (a buffer's
+    /// board never sets one).</summary>
+    public bool limitKnown => speedLimitKnown;
 
     /// <summary>Every 7 seconds: over the undivided limit is overspeeding, told to the player and the score.</summary>
     public IEnumerator<Wait> SpeedLimitCheck()
     {
         while (true)
         {
-            bool over = limitInForce && speed > current_speedlimit;
+            bool over = limitKnown && speed > current_speedlimit;
             if (over) queue(10);
             var score = scoremanager;
             if (score != null && EngineObject.IsAlive(score))
@@ -335,8 +340,8 @@ public sealed partial class PlayerTrainManager
         while (true)
         {
             float shown = displayedLimit;
-            OverSpeedingRed(limitInForce && speed > shown);
-            yield return limitInForce && MathF.Abs(speed - shown) <= 10f ? Wait.Seconds(0.1f) : Wait.Seconds(1f);
+            OverSpeedingRed(limitKnown && speed > shown);
+            yield return limitKnown && MathF.Abs(speed - shown) <= 10f ? Wait.Seconds(0.1f) : Wait.Seconds(1f);
         }
     }
 
@@ -455,7 +460,7 @@ public sealed partial class PlayerTrainManager
                 case TrackItemType.trackchange:
                 {
                     var changer = item.getConnectingTrack();
-                    if (limitInForce && speed > current_speedlimit && changer != null && changer.switchTracks)
+                    if (limitKnown && speed > current_speedlimit && changer != null && changer.switchTracks)
                     {
                         var score = scoremanager;
                         if (score != null && EngineObject.IsAlive(score)) score.PenaliseForComfort();

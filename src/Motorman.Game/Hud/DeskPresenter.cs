@@ -185,13 +185,6 @@ public sealed class DeskPresenter
 
     // ---------------------------------------------------------------- the station
 
-    /// <summary>The station readout in the desk's yellow, as at the start of a run.</summary>
-    public void stationReady()
-    {
-        var t = Readout(AlertType.next_station);
-        if (t != null) t.color = gameUIyellow;
-    }
-
     /// <summary>No complete route to the station yet.</summary>
     public void stationUnknown()
     {

@@ -1,3 +1,4 @@
+using Motorman.Cameras;
 using Motorman.Driving;
 using Motorman.Engine;
 using Motorman.Hud;
@@ -166,6 +167,38 @@ public class SupervisionTests
         HoldSpeed(rig, 45f);
         rig.host.RunFrames(5);
         Assert.Equal(5, Hints().Length);
+    }
+
+    [Fact]
+    public void The_route_watch_puts_the_stored_view_back_once_not_over_every_look_round()
+    {
+        var (rig, start, _) = Line();
+        using var _r = rig;
+        rig.net.Limit(rig.main, 2500).gameObject.AddComponent<SpeedLimitController>().speedlimit = new[] { 40, 60 };
+        var cams = new GameObject("cams").AddComponent<CameraControls>();
+        cams.isCameraEnabled = new[] { true, true, true };
+        rig.input.cameracontrols = cams;
+        Prefs.SetInt("lastCameraAngle", 1);
+        var ptm = rig.Spawn(102, start);
+        ptm.StopAllTasks();
+        rig.Readout(AlertType.upcoming_speedlimit_dist).gameObject.SetActive(false);
+        TrackManager.isRouteWatchActive = () => true;
+
+        ptm.CheckForTrackItems();
+        Assert.Equal(1, cams.CamCount);
+        // The player turns to another view while the watch stays open: it is left alone.
+        cams.CamCount = 2;
+        ptm.CheckForTrackItems();
+        ptm.CheckForTrackItems();
+        Assert.Equal(2, cams.CamCount);
+
+        // A later watch puts the stored view back again.
+        TrackManager.isRouteWatchActive = () => false;
+        ptm.CheckForTrackItems();
+        rig.Readout(AlertType.upcoming_speedlimit_dist).gameObject.SetActive(false);
+        TrackManager.isRouteWatchActive = () => true;
+        ptm.CheckForTrackItems();
+        Assert.Equal(1, cams.CamCount);
     }
 
     [Fact]
