@@ -9,7 +9,9 @@ namespace Motorman.Desktop;
 /// <summary>Starts the game window with the runtime, settings and scenes the command line asked for.</summary>
 public static class Launcher
 {
-    public static int Play(Options o)
+    /// <param name="script">Scripted input in place of the devices (window tests).</param>
+    /// <param name="onOpen">Called once the window's runtime is ready, before the first scene.</param>
+    public static int Play(Options o, InputScript? script = null, Action<DesktopHost>? onOpen = null)
     {
         var settings = SettingsStore.Open(Folders.SettingsFile);
         // The menus' start-up writes the first-start defaults (views, volumes, graphics level); until they
@@ -45,12 +47,13 @@ public static class Launcher
         host.runtime.MakeCurrent();
         RunSetup.Next = o.run.Clone();
         Motorman.Track.TrackManager.developerKeys = o.developer;
-        AddStandardPasses(host);
+        AddStandardPasses(host, script);
         // The menus' exit and window settings reach the window through it.
         host.runtime.SetService<Motorman.Frontend.MenuHost>(new DesktopMenuHost(host, hostOptions));
         // Notices in the window, house adverts, the local analytics log; made once, they outlive every scene.
         using var analytics = PlatformServices.RegisterDesktop(host.runtime, Folders.Data);
         PlatformServices.CreateObjects();
+        onOpen?.Invoke(host);
         try
         {
             int code;
