@@ -42,6 +42,16 @@ public sealed class MenuNavigation
             return;
         }
 
+        var advert = HouseAdvertPanels.Existing(EngineRuntime.Current);
+        if (advert != null && advert.panelShowing)
+        {
+            // An advert over the menus: its close button is the only thing to press.
+            if (Input.ConsumeEscape() || Pressed(KeyCode.Return) || Pressed(KeyCode.KeypadEnter)
+                || Input.GetGamepadButtonDown(GamepadButton.South) || Input.GetGamepadButtonDown(GamepadButton.East))
+                advert.Close();
+            return;
+        }
+
         var targets = screen.NavigationTargets;
         if (focusScreen != screen) { focusScreen = screen; SetFocus(null); }
         if (focus != null && (!EngineObject.IsAlive(focus) || IndexOf(targets, focus) < 0 || !focus.IsInteractableNow())) SetFocus(null);
