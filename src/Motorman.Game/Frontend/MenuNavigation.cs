@@ -134,6 +134,8 @@ public sealed class MenuNavigation
         // Skips widgets that cannot be pressed now; stops at the ends rather than wrapping round.
         for (int n = i + step; n >= 0 && n < targets.Count; n += step)
         {
+            // Left and right keep to the row in a grid.
+            if (dx != 0 && columns > 1 && n / columns != i / columns) break;
             if (targets[n] != null && targets[n].IsInteractableNow()) { SetFocus(targets[n]); return; }
         }
         if (dy != 0 && columns > 1)
