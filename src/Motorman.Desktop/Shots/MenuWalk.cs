@@ -26,6 +26,7 @@ namespace Motorman.Desktop;
 /// shot FILE                 the frame saved as FILE in the output folder
 /// set KEY VALUE             the setting KEY written as a whole number (set up a case: "set popCount 12")
 /// draw SLOT                 the menus open SLOT at once, as the screen before it would
+/// allocations N             N frames waited, the bytes the game allocated in them written to the log
 /// # ...                     a comment
 /// </code>
 /// Every step and its outcome go to "walk.txt" in the output folder; a step that fails stops the walk.
@@ -193,6 +194,15 @@ public sealed class MenuWalk
                 if (capture == null) { Fail(step, "no frame capture"); break; }
                 var rgb = capture.CaptureRgb24(out int w, out int h);
                 if (!DesktopHost.SavePng(Path.Combine(folder, arg), rgb, w, h)) Fail(step, "could not save the picture");
+                break;
+            }
+            case "allocations":
+            {
+                int frames = Int(arg);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                yield return Wait.Frames(frames);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                log.Add($"  {bytes} bytes allocated in {frames} frames on {ShowingSlot() ?? SceneManager.activeSceneName}");
                 break;
             }
             case "set":
