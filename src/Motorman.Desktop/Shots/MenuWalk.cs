@@ -20,6 +20,7 @@ namespace Motorman.Desktop;
 /// stick AXIS VALUE          a pad axis held at VALUE (0 lets go)
 /// screen SLOT [S]           until the menus show SLOT (a MenuType name or Store, Weather), at most S seconds (10)
 /// scene NAME [S]            until the scene NAME is loaded, at most S seconds (60)
+/// driving [S]               until a run has put the driver's view up (its loading card gone), at most S seconds (120)
 /// focus PATH                the focused widget is PATH
 /// int KEY VALUE             the setting KEY holds VALUE
 /// float KEY VALUE           the setting KEY holds VALUE (to 0.01)
@@ -166,6 +167,14 @@ public sealed class MenuWalk
                 if (SceneManager.activeSceneName != p[0]) Fail(step, $"the scene is {SceneManager.activeSceneName}");
                 break;
             }
+            case "driving":
+            {
+                float limit = arg.Length > 0 ? Float(arg) : 120f;
+                float end = Time.realtimeSinceStartup + limit;
+                while (!Driving() && Time.realtimeSinceStartup < end) yield return Wait.NextFrame;
+                if (!Driving()) Fail(step, "no run put its view up");
+                break;
+            }
             case "focus":
             {
                 var f = MenuDovrane.uiManager?.focused;
@@ -223,6 +232,13 @@ public sealed class MenuWalk
                 Fail(step, "unknown step");
                 break;
         }
+    }
+
+    private static bool Driving()
+    {
+        var input = Motorman.Run.Game.inputController;
+        var cameras = input != null && EngineObject.IsAlive(input) ? input.cameracontrols : null;
+        return Motorman.Run.Game.player != null && cameras != null && EngineObject.IsAlive(cameras) && cameras.ViewPlaced;
     }
 
     private static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
