@@ -121,7 +121,7 @@ public sealed class MenuWindowTests : IDisposable
             int popCount 1
             draw LoadingScreen
             scene TrackSet0 60
-            driving 180
+            run 180
             key Escape
             wait 5
             click exit_btn
