@@ -62,6 +62,9 @@ public sealed class FrontEndState
     // TrackManager
     public bool developerKeys;
 
+    // Career: the saved progress as the menus last loaded it
+    public SavedData? careerSaveData;
+
     // Adverts: a rewarded advert was just watched, so the next way out of a run shows no interstitial.
     public bool isRewardShowed;
     // DownloadInstance: the latest transfer's progress, shared by every instance
