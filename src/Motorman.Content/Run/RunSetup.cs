@@ -310,6 +310,7 @@ public static class RunSetup
             PeopleContent.RegisterTemplates();
             RouteWatchTemplate.Register();
             SnapshotPanelTemplate.Register();
+            Motorman.Content.Career.ChapterContent.Register();
             // The run's script holder: start-up places it under "GameScene"; it carries nothing of its own.
             Templates.Register(GameScriptPath, static () => new GameObject(GameScriptPath));
             templatesRegistered = true;
