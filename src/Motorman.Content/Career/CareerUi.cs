@@ -43,7 +43,9 @@ internal static class CareerUi
         }
     }
 
-    public static GameObject LevelPanel(GameObject chapterObject)
+    /// <summary>The level panel. The level screen shows a chapter other than the first at four times its
+    /// size, so the Chennai panel is drawn at a quarter inside.</summary>
+    public static GameObject LevelPanel(GameObject chapterObject, Route route)
     {
         var panel = UiFactory.CreateImage(chapterObject.transform, ChapterContent.LevelPanelName, new Vector2(420f, 120f), new Color32(20, 24, 32, 200));
         var grid = UiFactory.CreateRect(panel.transform, "Grid", new Vector2(400f, 100f));
@@ -62,6 +64,13 @@ internal static class CareerUi
             info.lockSprite = lockSprite;
             info.unlockSprite = unlockSprite;
             info.tickSprite = tickSprite;
+        }
+        if (route != Route.Mumbai)
+        {
+            panel.rectTransform.sizeDelta /= 4f;
+            grid.transform.localScale = new Vector3(0.25f);
+            foreach (var child in panel.transform.Children)
+                if (child != grid.transform) child.localScale = new Vector3(0.25f);
         }
         panel.gameObject.SetActive(false);
         return panel.gameObject;

@@ -56,7 +56,7 @@ public static class ChapterContent
         }
         chapter.vendor = vendors.ToArray();
         CareerUi.Buttons(root, specs);
-        chapter.chapterLevelUI = CareerUi.LevelPanel(root);
+        chapter.chapterLevelUI = CareerUi.LevelPanel(root, route);
         return root;
     }
 

@@ -364,6 +364,8 @@ public static class RunSetup
             // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.
             bool night = o.time == TimeOfDay.Night;
             result.scenery = SceneryBuilder.Build(result.description, new SceneryOptions { night = night, seed = o.seed ?? 1 });
+            // A career run's experience lives here; a downloaded route brings its own with its bundle.
+            new GameObject(SceneNames.CareerObject).AddComponent<Motorman.Career.ChapterExperienceMechanism>();
         }
         else
         {

@@ -64,6 +64,9 @@ public sealed class FrontEndState
 
     // Career: the saved progress as the menus last loaded it
     public SavedData? careerSaveData;
+    public Motorman.Frontend.MenuType careerEngineCoach;
+    public int careerCurrentExperience;
+    public int careerRewardData;
 
     // Adverts: a rewarded advert was just watched, so the next way out of a run shows no interstitial.
     public bool isRewardShowed;
