@@ -1,0 +1,147 @@
+using Motorman.Career;
+using Motorman.Catalogue;
+using Motorman.Content.Frontend;
+using Motorman.Content.Sim;
+using Motorman.Driving;
+using Motorman.Engine;
+using Motorman.Frontend;
+using Motorman.Run;
+
+namespace Motorman.Content.Tests.Career;
+
+/// <summary>
+/// The career end to end through the real menus, headless: the chapter screen, the level screen, a career
+/// run of the first sub-level driven to its last station, the progress stored, and the next sub-level open
+/// after the program starts again with the same settings file.
+/// </summary>
+public class CareerRunTests
+{
+    const float FrameTime = 1f / 30f;
+
+    static HeadlessHost OpenMenus(string settingsFile)
+    {
+        var host = new HeadlessHost(new EngineOptions { settings = SettingsStore.Open(settingsFile) }, FrameTime);
+        host.audio.advanceOnly = true;
+        MenuSetup.Register();
+        host.runtime.LoadSceneNow(GameScenes.Menu);
+        StepUntil(host, () => MenuDovrane.uiManager != null && MenuDovrane.allAssetManager != null, 10f, "the menus start");
+        return host;
+    }
+
+    static void StepUntil(HeadlessHost host, Func<bool> done, float seconds, string what)
+    {
+        int frames = (int)(seconds / FrameTime);
+        for (int i = 0; i < frames && !done(); i++)
+        {
+            var bundles = BundleLoader.For(host.runtime);
+            while (bundles.decodingCount > 0) Thread.Sleep(1);
+            host.Step();
+        }
+        Assert.True(done(), "timed out waiting until " + what);
+    }
+
+    static (CareerSelectionMenu chapters, CareerLevelSelections levels) OpenChapter(HeadlessHost host, int chapterIndex)
+    {
+        var ui = MenuDovrane.uiManager!;
+        ui.DrawMenu(MenuType.CarrierSelectionMenu);
+        host.Step();
+        var chapters = Assert.IsType<CareerSelectionMenu>(ui.CareerSelectionMenu);
+        Assert.True(chapters.isShowing);
+        chapters.chapterButton[chapterIndex].onClick.Invoke();
+        host.Step();
+        Assert.Equal(MenuType.CareerLevelSelection, ui.currentMenu);
+        return (chapters, Assert.IsType<CareerLevelSelections>(ui.CareerLevelSelections));
+    }
+
+    [Fact]
+    public void ALevelIsChosenPlayedAndWonAndTheNextOneIsOpenAfterARestart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "motorman-career-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string settings = Path.Combine(dir, "settings.json");
+        try
+        {
+            using (var host = OpenMenus(settings))
+            {
+                var (chapters, levels) = OpenChapter(host, 0);
+                int total = CareerProgress.Totals(chapters.chapter[0], null, null).total;
+                Assert.Equal("0/" + total, chapters.progressStatus[0]!.text);
+                // The first experience opens with its first sub-level the only one to play.
+                var ladder = levels.levels[0].levels;
+                Assert.Equal([CompletionState.Playable, CompletionState.Unlock, CompletionState.Unlock], ladder.Select(l => l.completionState));
+                Assert.Equal(0, Prefs.GetInt("SublevelSelection"));
+                var play = MenuDovrane.uiManager!.bottomBar!.select!;
+                Assert.Equal("Play", play.label!.text);
+                Assert.True(play.interactable);
+                // A locked sub-level cannot be started.
+                levels.SubButtonSelection(0, 2, true);
+                Assert.Equal("Locked", play.label!.text);
+                Assert.False(play.interactable);
+                levels.SubButtonSelection(0, 0, true);
+                Assert.True(play.interactable);
+
+                play.onClick.Invoke();
+                StepUntil(host, () => EngineObject.IsAlive(Game.playerTrainManager), 60f, "the career run's train is there");
+                Assert.Equal(GameMode.career_mode, Game.gamemode);
+                Assert.Equal(ExperiencesType.Early_Morning, Game.experience_type);
+                Assert.NotNull(Game.CareerLevel);
+                Assert.NotNull(Game.experience);
+                var player = Game.playerTrainManager!;
+                Autopilot.EnsureLevers();
+                player.gameObject.AddComponent<Autopilot>().supervision = player;
+                StepUntil(host, () => player.gameState == GameState.playing, 60f, "the run starts");
+                StepUntil(host, () => player.gameState != GameState.playing, 1500f, "the run ends");
+                // The end of the run writes its result a frame after the end message.
+                StepUntil(host, () => Prefs.GetInt("SimulationsCompleted") == 1, 5f, "the win is recorded");
+                Assert.Equal(-1, Prefs.GetInt("CareerFinished", -1));
+                var stored = SerializationMorvell.Decode<SavedData>(Prefs.GetString(CareerProgress.Key));
+                Assert.Equal(1, stored.chapterClass[0].subLevelsCompleted[0]);
+            }
+
+            // The program starts again on the same settings file.
+            using (var host = OpenMenus(settings))
+            {
+                var (chapters, levels) = OpenChapter(host, 0);
+                int total = CareerProgress.Totals(chapters.chapter[0], null, null).total;
+                Assert.Equal("1/" + total, chapters.progressStatus[0]!.text);
+                var ladder = levels.levels[0].levels;
+                Assert.Equal([CompletionState.Finished, CompletionState.Playable, CompletionState.Unlock], ladder.Select(l => l.completionState));
+                Assert.Equal(1, Prefs.GetInt("SublevelSelection"));
+                Assert.Equal(1, levels.levels[0].levelCompletion);
+
+                // Leaving the levels takes the chapter objects away; the chapter screen shows again.
+                levels.BackButton();
+                host.Step();
+                Assert.Equal(MenuType.CarrierSelectionMenu, MenuDovrane.uiManager!.currentMenu);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void ACorruptStoredProgressIsBackedUpWhenTheChapterScreenOpens()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "motorman-career-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string settings = Path.Combine(dir, "settings.json");
+            using var host = OpenMenus(settings);
+            Prefs.SetString(CareerProgress.Key, "AAEAAAD/////garbage==");
+            MenuDovrane.uiManager!.DrawMenu(MenuType.CarrierSelectionMenu);
+            host.Step();
+            Assert.Equal("AAEAAAD/////garbage==", Prefs.GetString(CareerProgress.BackupKey));
+            // The fresh record written in its place reads, with a zero per experience of the built-in chapter.
+            var stored = SerializationMorvell.Decode<SavedData>(Prefs.GetString(CareerProgress.Key));
+            var chapters = (CareerSelectionMenu)MenuDovrane.uiManager.CareerSelectionMenu!;
+            Assert.Equal(chapters.chapter[0]!.GetComponent<ChapterData>()!.levels.Length, stored.chapterClass[0].subLevelsCompleted.Count);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
