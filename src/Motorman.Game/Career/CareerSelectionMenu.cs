@@ -33,6 +33,8 @@ public sealed class CareerSelectionMenu : MenuScreen
     [NonSerialized] private int pendingOpen = -1;
     [NonSerialized] private bool listeningToLoads;
     [NonSerialized] private bool listeningToDownloads;
+    /// <summary>Chapter entries asked of the cache and not answered yet.</summary>
+    [NonSerialized] private readonly HashSet<int> loading = new();
 
     // ---- drawing --------------------------------------------------------------------------------
 
@@ -153,7 +155,7 @@ public sealed class CareerSelectionMenu : MenuScreen
             }
             else if (Service is { } service && service.checkIfLocal(abc))
             {
-                service.loadFromLocal(abc, BundleType.Manual);
+                if (loading.Add(abc.id)) service.loadFromLocal(abc, BundleType.Manual);
                 fromCache = true;
             }
         }
@@ -164,7 +166,14 @@ public sealed class CareerSelectionMenu : MenuScreen
     /// shown, and a level screen waiting for it opens.</summary>
     public void LoadedFromLocal(DownloadResultDataNew result)
     {
-        if (result == null || !result.success || !EngineObject.IsAlive(result.asset)) return;
+        if (result == null) return;
+        // A failed or empty answer leaves the chapter as it was; it is asked for again next time.
+        if (!result.success || !EngineObject.IsAlive(result.asset))
+        {
+            if (!result.alreadyExists) loading.Remove(result.id);
+            return;
+        }
+        loading.Remove(result.id);
         bool ours = false;
         for (int i = 0; i < chapter.Length; i++)
         {
@@ -271,7 +280,7 @@ public sealed class CareerSelectionMenu : MenuScreen
             {
                 pendingOpen = currentBtn;
                 ListenToLoads(true);
-                service.loadFromLocal(abc, BundleType.Manual);
+                if (loading.Add(abc.id)) service.loadFromLocal(abc, BundleType.Manual);
             }
             else Log.Warning("CareerSelectionMenu: chapter " + currentBtn + " has no object to open");
             return;
