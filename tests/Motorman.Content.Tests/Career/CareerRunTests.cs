@@ -1,5 +1,8 @@
 using Motorman.Career;
 using Motorman.Catalogue;
+using Motorman.Content.Bundles;
+using Motorman.Content.Career;
+using Motorman.Content.Catalogue;
 using Motorman.Content.Frontend;
 using Motorman.Content.Sim;
 using Motorman.Driving;
@@ -114,6 +117,78 @@ public class CareerRunTests
                 host.Step();
                 Assert.Equal(MenuType.CarrierSelectionMenu, MenuDovrane.uiManager!.currentMenu);
             }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void TheDabbasOfADabbawalaRunRideInTheFirstCoach()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "motorman-career-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var host = OpenMenus(Path.Combine(dir, "settings.json"));
+            var (_, levels) = OpenChapter(host, 0);
+            int dabbawala = Array.FindIndex(levels.levels, x => x.levels[0].Experience_Type == ExperiencesType.Dabbawala);
+            levels.ButtonClicked(dabbawala);
+            Assert.Equal(dabbawala, Prefs.GetInt("SelectedExperience0"));
+            levels.Begin();
+            StepUntil(host, () => Game.experience != null && EngineObject.IsAlive(Game.experience.chapterModel), 60f, "the dabbas are placed");
+            var dabbas = Game.experience!.chapterModel!;
+            Assert.Equal(ExperiencesType.Dabbawala, Game.experience_type);
+            Assert.Equal("Dabbas", dabbas.name);
+            Assert.True(dabbas.activeInHierarchy);
+            Assert.Equal(SceneNames.Interior, dabbas.transform.parent!.gameObject.name);
+            Assert.Same(Game.playerTrainManager!.coachlist[1].transform, dabbas.transform.parent.parent);
+            Assert.Equal(Vector3Zero, dabbas.transform.localPosition);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
+
+    [Fact]
+    public void TheDownloadedChapterComesFromTheCacheIsExtendedAndOpensWhenItArrives()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "motorman-career-" + Guid.NewGuid().ToString("N"));
+        string cache = Path.Combine(dir, "assets");
+        Directory.CreateDirectory(cache);
+        try
+        {
+            using var host = OpenMenus(Path.Combine(dir, "settings.json"));
+            var service = Assert.IsType<AssetBundleDownload>(host.runtime.GetService<IAssetBundleDownload>());
+            service.cacheFolder = cache;
+            // The Chennai route, unit and chapter as the installer leaves them in the cache.
+            foreach (var id in new[] { CatalogueIds.ChennaiRoute, CatalogueIds.ChennaiEmu, CatalogueIds.ChennaiChapter })
+            {
+                var abc = MenuDovrane.allAssetManager!.GetAssetFromID(id)!;
+                Assert.True(BundleCache.TryFileOf(cache, abc, out var file));
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, ContentBundles.Build(abc.server_link)!);
+            }
+            var ui = MenuDovrane.uiManager!;
+            ui.DrawMenu(MenuType.CarrierSelectionMenu);
+            var chapters = Assert.IsType<CareerSelectionMenu>(ui.CareerSelectionMenu);
+            // Chosen before its object is here: the level screen waits for it.
+            Assert.Null(chapters.chapter[1]);
+            chapters.chapterButton[1].onClick.Invoke();
+            Assert.Equal(MenuType.CarrierSelectionMenu, ui.currentMenu);
+            StepUntil(host, () => ui.currentMenu == MenuType.CareerLevelSelection, 30f, "the Chennai levels open");
+            var levels = Assert.IsType<CareerLevelSelections>(ui.CareerLevelSelections);
+            Assert.Same(chapters.chapter[1], levels.Chapter);
+            Assert.Equal(ChapterLevels.Chennai.Length, levels.levels.Length);
+            Assert.All(levels.levels, x => Assert.Equal(CompletionState.Playable, x.levels[0].completionState));
+            // The record was extended to the chapter once it arrived, and its total shows.
+            var stored = SerializationMorvell.Decode<SavedData>(Prefs.GetString(CareerProgress.Key));
+            Assert.Equal(Enumerable.Repeat(0, ChapterLevels.Chennai.Length), stored.chapterClass[1].subLevelsCompleted);
+            Assert.Equal("0/" + ChapterLevels.Chennai.Length * 3, chapters.progressStatus[1]!.text);
         }
         finally
         {
