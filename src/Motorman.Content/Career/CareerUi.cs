@@ -28,7 +28,7 @@ internal static class CareerUi
             label.fontSize = 24;
             label.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(-40f, 0f));
             var experience = button.gameObject.AddComponent<Experience>();
-            var text = UiFactory.CreateText(button.transform, "completion", "0/3", 20, new Vector2(70f, 30f), new Vector2(ButtonSize.X / 2f - 150f, 0f));
+            var text = UiFactory.CreateText(button.transform, "completion", "0/3", 20, new Vector2(60f, 30f), new Vector2(ButtonSize.X / 2f - 180f, 0f));
             text.alignment = TextAnchor.MiddleRight;
             text.color = new Color32(40, 40, 40, 255);
             var barBack = UiFactory.CreateImage(button.transform, "barBack", new Vector2(120f, 10f), new Color32(0, 0, 0, 60), new Vector2(ButtonSize.X / 2f - 70f, 0f));

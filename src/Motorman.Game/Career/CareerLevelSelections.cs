@@ -28,6 +28,9 @@ public sealed class CareerLevelSelections : MenuScreen
     public GameObject? subScreen;
     public Color selectionColor;
     public TaskHandle? internetCheck;
+    /// <summary>The open experience's title and the run of the sub-level to play.</summary>
+    public Text? experienceTitle;
+    public Text? levelDetails;
 
     public static int currentBtn { get => FrontEndState.Current.careerCurrentExperience; set => FrontEndState.Current.careerCurrentExperience = value; }
     public static int chapterRewardData { get => FrontEndState.Current.careerRewardData; set => FrontEndState.Current.careerRewardData = value; }
@@ -288,6 +291,28 @@ public sealed class CareerLevelSelections : MenuScreen
             }
         }
         RewardGetting(e, j);
+        ShowLevelDetails(e, clicked ? j : Prefs.GetInt("SublevelSelection"));
+    }
+
+    void ShowLevelDetails(int e, int j)
+    {
+        var level = levels[e].Level(j);
+        MenuWidgets.SetText(experienceTitle, levels[e].title);
+        if (level == null)
+        {
+            MenuWidgets.SetText(levelDetails, "");
+            return;
+        }
+        var text = new System.Text.StringBuilder();
+        text.Append("Level ").Append(j + 1).Append(" of ").Append(levels[e].levels.Length).Append('\n');
+        for (int i = 0; i < level.stationId.Count; i++)
+        {
+            if (i > 0) text.Append(" > ");
+            text.Append(StationIds.NameOf(level.stationId[i]).Replace('_', ' '));
+        }
+        text.Append('\n').Append(level.time).Append(", ").Append(level.weather);
+        if (level.completionState == CompletionState.Finished) text.Append("  (done)");
+        MenuWidgets.SetText(levelDetails, text.ToString());
     }
 
     static void Tint(LevelInfo indicator, Color32 colour)
@@ -420,6 +445,8 @@ public sealed class CareerLevelSelections : MenuScreen
         details.chapterDescription.horizontalOverflow = HorizontalWrapMode.Wrap;
         info.gameObject.SetActive(false);
         s.inforArea = info.gameObject;
+        s.experienceTitle = MenuLook.Label(sub.transform, "ExperienceTitle", "", MenuLook.HeadingSize, 520f, 50f, 300f, 160f, MenuLook.Accent, bold: true);
+        s.levelDetails = MenuLook.Label(sub.transform, "LevelDetails", "", MenuLook.BodySize, 520f, 140f, 300f, 60f, MenuLook.TextBright);
         return s;
     }
 }
