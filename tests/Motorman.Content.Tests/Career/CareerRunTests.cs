@@ -111,6 +111,9 @@ public class CareerRunTests
                 Assert.Equal([CompletionState.Finished, CompletionState.Playable, CompletionState.Unlock], ladder.Select(l => l.completionState));
                 Assert.Equal(1, Prefs.GetInt("SublevelSelection"));
                 Assert.Equal(1, levels.levels[0].levelCompletion);
+                // Each experience button shows its own experience's count.
+                Assert.Equal("1/3", levels.detailsElement[0].GetComponent<Experience>()!.lecelCompletion!.text);
+                Assert.Equal("0/3", levels.detailsElement[1].GetComponent<Experience>()!.lecelCompletion!.text);
 
                 // Leaving the levels takes the chapter objects away; the chapter screen shows again.
                 levels.BackButton();
@@ -132,11 +135,18 @@ public class CareerRunTests
         try
         {
             using var host = OpenMenus(Path.Combine(dir, "settings.json"));
+            // An advert is owed before the level, and none can be shown here: the level starts all the same.
+            Prefs.SetInt("showAd", 1);
+            Prefs.SetInt("WatchInterAds", 1);
             var (_, levels) = OpenChapter(host, 0);
             int dabbawala = Array.FindIndex(levels.levels, x => x.levels[0].Experience_Type == ExperiencesType.Dabbawala);
             levels.ButtonClicked(dabbawala);
             Assert.Equal(dabbawala, Prefs.GetInt("SelectedExperience0"));
-            levels.Begin();
+            var bar = MenuDovrane.uiManager!.bottomBar!;
+            Assert.True(bar.select!.interactable);
+            Assert.True(bar.adIcon!.activeSelf, "the play button shows that an advert is owed");
+            bar.select.onClick.Invoke();
+            Assert.Equal(MenuType.LoadingScreen, MenuDovrane.uiManager.currentMenu);
             StepUntil(host, () => Game.experience != null && EngineObject.IsAlive(Game.experience.chapterModel), 60f, "the dabbas are placed");
             var dabbas = Game.experience!.chapterModel!;
             Assert.Equal(ExperiencesType.Dabbawala, Game.experience_type);
@@ -176,6 +186,10 @@ public class CareerRunTests
             var ui = MenuDovrane.uiManager!;
             ui.DrawMenu(MenuType.CarrierSelectionMenu);
             var chapters = Assert.IsType<CareerSelectionMenu>(ui.CareerSelectionMenu);
+            // A failed or empty answer from the cache makes no chapter.
+            chapters.LoadedFromLocal(new DownloadResultDataNew { id = CatalogueIds.ChennaiChapter, success = false });
+            chapters.LoadedFromLocal(new DownloadResultDataNew { id = CatalogueIds.ChennaiChapter, success = true, asset = null });
+            Assert.Null(chapters.chapter[1]);
             // Chosen before its object is here: the level screen waits for it.
             Assert.Null(chapters.chapter[1]);
             chapters.chapterButton[1].onClick.Invoke();
