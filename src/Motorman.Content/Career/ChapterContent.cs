@@ -242,7 +242,10 @@ public static class ChapterContent
             {
                 var track = d.FindTrack(platform.Track);
                 if (track == null) continue;
-                foreach (var way in Ways(platform.Direction))
+                // One crew per track, on the side trains normally come from: down trains run forward, up trains
+                // backward; the platform's stop for the other way gets none.
+                var way = platform.Track.StartsWith("Up", StringComparison.Ordinal) ? Direction.backward : Direction.forward;
+                if (platform.Direction != Direction.both && platform.Direction != way) continue;
                 {
                     float at = platform.At + (way == Direction.forward ? -CrewBeforePlatform : CrewBeforePlatform);
                     var (position, ahead) = Along(track.Points, at);
@@ -261,9 +264,6 @@ public static class ChapterContent
             while (root.transform.childCount < 4) WorkSound(root, "WorkSound");
         return root;
     }
-
-    static IEnumerable<Direction> Ways(Direction d) =>
-        d == Direction.both ? new[] { Direction.forward, Direction.backward } : new[] { d == Direction.forward ? Direction.forward : Direction.backward };
 
     /// <summary>The point <paramref name="at"/> metres along a polyline and its direction there.</summary>
     internal static (Vector3 position, Vector3 ahead) Along(IReadOnlyList<Vector3> points, float at)

@@ -165,6 +165,44 @@ public class CareerRunTests
     static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
 
     [Fact]
+    public void AMaintenanceRunSlowsDownAtTheCrewsAndStillEndsInSuccess()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "motorman-career-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var host = OpenMenus(Path.Combine(dir, "settings.json"));
+            var (_, levels) = OpenChapter(host, 0);
+            int maintenance = Array.FindIndex(levels.levels, x => x.levels[0].Experience_Type == ExperiencesType.Maintenance);
+            levels.ButtonClicked(maintenance);
+            levels.Begin();
+            StepUntil(host, () => EngineObject.IsAlive(Game.playerTrainManager) && Game.playerTrainManager!.gameState == GameState.playing, 60f, "the run starts");
+            var player = Game.playerTrainManager!;
+            Autopilot.EnsureLevers();
+            player.gameObject.AddComponent<Autopilot>().supervision = player;
+            bool halved = false, restoredAfter = false, message = false;
+            StepUntil(host, () =>
+            {
+                if (Game.chapterSpeedLimitChanges == 2) halved = true;
+                else if (halved) restoredAfter = true;
+                var text = Motorman.Hud.MessageSystem.messageText;
+                message |= Motorman.Hud.MessageSystem.queue.Contains(ChapterExperienceMechanism.MaintenanceMessage)
+                    || (text != null && text.text.Contains("LINE MAINTENANCE", StringComparison.Ordinal));
+                return player.gameState != GameState.playing;
+            }, 1500f, "the run ends");
+            StepUntil(host, () => Prefs.GetInt("SimulationsCompleted") == 1, 5f, "the win is recorded");
+            Assert.True(halved, "the limits were never halved near a crew");
+            Assert.True(restoredAfter, "the limits were not given back after the crew");
+            Assert.True(message, "the maintenance message was not shown");
+            Assert.Equal(1, Game.chapterSpeedLimitChanges);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void TheDownloadedChapterComesFromTheCacheIsExtendedAndOpensWhenItArrives()
     {
         string dir = Path.Combine(Path.GetTempPath(), "motorman-career-" + Guid.NewGuid().ToString("N"));
