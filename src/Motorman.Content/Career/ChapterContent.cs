@@ -177,7 +177,7 @@ public static class ChapterContent
         Mesh(root, "Idol", m);
         for (int i = 0; i < 4; i++)
             Figure(root, i % 2 == 0 ? kit.Man(i) : kit.Woman(i), "Devotee" + (i + 1).ToString(CultureInfo.InvariantCulture),
-                new Vector3(i < 2 ? -0.6f : 0.6f, Floor, -2.5f - (i % 2) * 1.2f), 0f, null);
+                new Vector3(i < 2 ? -0.6f : 0.6f, Floor, 1.4f + (i % 2) * 1.1f), 180f, null);
         return root;
     }
 
