@@ -413,6 +413,13 @@ public sealed class CareerLevelSelections : MenuScreen
         }
         if (EngineObject.IsAlive(Chapter)) EngineObject.Destroy(Chapter!);
         Chapter = null;
+        // A career level's record went with its chapter: the other modes get a run record of their own.
+        if (data != null && ReferenceEquals(data.chapterLevel_Object, chapterObject) && chapterObject != null)
+        {
+            var record = new GameObject("GameData");
+            EngineObject.DontDestroyOnLoad(record);
+            Game.gameData = record.AddComponent<GameData>();
+        }
         ui.DrawMenu(MenuType.CarrierSelectionMenu);
     }
 

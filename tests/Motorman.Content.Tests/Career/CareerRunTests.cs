@@ -99,6 +99,21 @@ public class CareerRunTests
                 Assert.Equal(-1, Prefs.GetInt("CareerFinished", -1));
                 var stored = SerializationMorvell.Decode<SavedData>(Prefs.GetString(CareerProgress.Key));
                 Assert.Equal(1, stored.chapterClass[0].subLevelsCompleted[0]);
+
+                // The report leaves by itself for the menus, which open the same chapter's levels at once.
+                StepUntil(host, () => MenuDovrane.uiManager is { } menus && EngineObject.IsAlive(menus) && menus.currentMenu == MenuType.CareerLevelSelection,
+                    60f, "the menus are back on the chapter's levels");
+                var back = Assert.IsType<CareerLevelSelections>(MenuDovrane.uiManager!.CareerLevelSelections);
+                Assert.Equal([CompletionState.Finished, CompletionState.Playable, CompletionState.Unlock], back.levels[0].levels.Select(l => l.completionState));
+                // Leaving the levels takes the chapter that came back from the run; the other modes get a record of their own.
+                var levelRecord = Game.gameData;
+                back.BackButton();
+                host.Step();
+                Assert.False(EngineObject.IsAlive(levelRecord));
+                Assert.True(EngineObject.IsAlive(Game.gameData));
+                Assert.Null(Game.gameData!.chapterLevel_Object);
+                Assert.False(Game.chapteravailable);
+                Assert.Equal(GameMode.playnow, Game.gamemode);
             }
 
             // The program starts again on the same settings file.
