@@ -76,6 +76,8 @@ public static class WindowChild
         var o = CommandLine.Parse(options);
         CommandLine.CheckOutputs(o);
         o.run.routeFile = file;
+        // A run on that file is what is asked for, as a run option would ask.
+        o.runAsked = true;
         Folders.Configure(null);
         Folders.EnsureCreated();
         var log = FileLogSink.Attach(Folders.Logs);
