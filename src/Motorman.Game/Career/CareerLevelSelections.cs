@@ -96,6 +96,15 @@ public sealed class CareerLevelSelections : MenuScreen
         return true;
     }
 
+    /// <summary>The states of the chosen chapter's sub-levels from the saved progress.</summary>
+    public void LevelsData()
+    {
+        var saved = CareerProgress.saveData;
+        int c = Game.chapter;
+        if (EngineObject.IsAlive(Chapter))
+            CareerProgress.LevelsData(Chapter!, c >= 0 && c < saved.chapterClass.Count ? saved.chapterClass[c] : null);
+    }
+
     void MakeInfoPanel()
     {
         if (EngineObject.IsAlive(duplicateInfo)) EngineObject.Destroy(duplicateInfo!);
@@ -111,9 +120,9 @@ public sealed class CareerLevelSelections : MenuScreen
         Game.gamemode = GameMode.career_mode;
         GameAnalytics.Send("menu", "career", "careerlevelselection");
         if (subScreen != null) subScreen.SetActive(true);
-        var saved = CareerProgress.Deserialize();
+        CareerProgress.Deserialize();
         Game.chapter = Prefs.GetInt("SelectedCity");
-        CareerProgress.LevelsData(Chapter!, Game.chapter >= 0 && Game.chapter < saved.chapterClass.Count ? saved.chapterClass[Game.chapter] : null);
+        LevelsData();
 
         foreach (var old in detailsElement) if (EngineObject.IsAlive(old)) EngineObject.Destroy(old);
         detailsElement.Clear();

@@ -87,7 +87,7 @@ public sealed class CareerSelectionMenu : MenuScreen
         currentBtn = Prefs.GetInt("SelectedCity");
         LoadAbsentChapters();
         chapterObject = currentBtn >= 0 && currentBtn < chapter.Length ? chapter[currentBtn] : null;
-        CareerProgress.Firsttime(chapter);
+        Firsttime();
         ProgressBarStatus();
         base.ShowScreen();
         if (chapterScreen != null) chapterScreen.SetActive(true);
@@ -101,6 +101,12 @@ public sealed class CareerSelectionMenu : MenuScreen
             if (chapterButton[k] != null && chapterButton[k].targetGraphic != null)
                 chapterButton[k].targetGraphic!.color = k == currentBtn ? MenuLook.Selected : MenuLook.Unselected;
     }
+
+    /// <summary>Loads the stored progress when there is one that decodes (an undecodable one is backed up).</summary>
+    public SavedData Deserialize() => CareerProgress.Deserialize();
+
+    /// <summary>Loads the stored progress and extends it to every chapter object present.</summary>
+    public SavedData Firsttime() => CareerProgress.Firsttime(chapter);
 
     /// <summary>The totals of each route: finished sub-levels over all of them.</summary>
     public void ProgressBarStatus()
@@ -185,7 +191,7 @@ public sealed class CareerSelectionMenu : MenuScreen
             ours = true;
         }
         if (!ours) return;
-        CareerProgress.Firsttime(chapter);
+        Firsttime();
         ProgressBarStatus();
         if (pendingOpen >= 0 && pendingOpen < chapter.Length && EngineObject.IsAlive(chapter[pendingOpen]))
         {

@@ -256,6 +256,13 @@ public class CareerRunTests
             var stored = SerializationMorvell.Decode<SavedData>(Prefs.GetString(CareerProgress.Key));
             Assert.Equal(Enumerable.Repeat(0, ChapterLevels.Chennai.Length), stored.chapterClass[1].subLevelsCompleted);
             Assert.Equal("0/" + ChapterLevels.Chennai.Length * 3, chapters.progressStatus[1]!.text);
+
+            // Its first level runs on the downloaded route, with the route's own experience component.
+            levels.Begin();
+            StepUntil(host, () => EngineObject.IsAlive(Game.playerTrainManager) && Game.experience != null, 90f, "the Chennai career run starts");
+            Assert.Equal(Route.Chennai, Game.gameData!.route);
+            Assert.Equal(ExperiencesType.Early_Morning, Game.experience_type);
+            Assert.Equal(ContentBundles.CareerObject + "(Clone)", Game.experience!.gameObject.name);
         }
         finally
         {
