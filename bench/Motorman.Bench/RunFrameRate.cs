@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Motorman.AI;
 using Motorman.Content.Run;
 using Motorman.Content.Scenery;
@@ -9,15 +10,23 @@ using Motorman.Run;
 namespace Motorman.Bench;
 
 /// <summary>
-/// Frame rate of a whole Mumbai run in a real window, uncapped, per camera view and graphics level, beside a
-/// bare window that only clears the screen:
-/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS] [--levels 0,1,2] [--time night] [--weather fog]`.
-/// The run starts as a player's would (the start-up spawns the player's train and the computer trains);
-/// measuring begins once the player's train and five computer trains are out, or after a wait if fewer come.
-/// Each view is shown for a settling moment, then timed for SECONDS; the report gives the mean frame rate
-/// and the 99th-percentile frame time, with what the renderer drew. Each level opens its own window: where other
-/// programs start and stop virtual displays at the same time, give xvfb-run a server number of its own (`-n 237`)
-/// instead of `-a`, or a later window may find its display gone.
+/// Frame rate of a whole run in a real window, uncapped, per camera view and graphics level, through the game's
+/// own passes (input, the UI drawn over the scene, sound mixed and played: what every window run of the game
+/// has), beside a bare window that only clears the screen, measured in the same process:
+/// `xvfb-run -n 237 -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS]
+/// [--levels 0,1,2] [--route mumbai|chennai] [--time night] [--weather fog] [--no-passes] [--no-cells] [--shots DIR] [--check-culling]`.
+/// The run starts as a player's would, with the first-start settings (every view on, sound on) and seed 1; the
+/// start-up spawns the player's train and the computer trains, and measuring begins once the player's train and
+/// five computer trains are out, or after a wait if fewer come. Each view is shown for a settling moment, then
+/// timed for SECONDS. For each view the report gives the median frame rate, the 99th-percentile frame and its ratio
+/// to the median, the bytes the main thread allocated per frame (and which component types allocated them), and
+/// what the renderer did per frame: renderers it looked at, objects drawn, draw calls, triangles. Those counts do
+/// not depend on the machine's load, the times do. `--no-passes` leaves the passes out (the scene and the run alone);
+/// `--no-cells` has every camera look at every renderer instead of the cells it sees;
+/// `--shots DIR` saves each view's picture at the end of its settling; `--check-culling` compares, every frame, what
+/// the renderer collected with a plain test of every renderer against the view and reports any object missed.
+/// Each level opens its own window: where other programs start and stop virtual displays at the same time, give
+/// xvfb-run a server number of its own (`-n 237`) instead of `-a`, or a later window may find its display gone.
 /// </summary>
 public static class RunFrameRate
 {
@@ -26,11 +35,21 @@ public static class RunFrameRate
 
     public static void Report(string[] args)
     {
-        double seconds = args.Length > 1 && !args[1].StartsWith("--") ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6;
+        double seconds = args.Length > 1 && !args[1].StartsWith("--") ? double.Parse(args[1], CultureInfo.InvariantCulture) : 6;
         int[] levels = Option(args, "--levels") is { } l ? Array.ConvertAll(l.Split(','), int.Parse) : new[] { 0, 1, 2 };
-        var options = RunOptions.Default(Motorman.Route.Mumbai);
+        var route = Option(args, "--route") is { } ro ? RunChoices.ParseRoute(ro) : Motorman.Route.Mumbai;
+        var options = RunOptions.Default(route);
         if (Option(args, "--time") is { } t) options.time = RunChoices.ParseTime(t);
         if (Option(args, "--weather") is { } w) options.weather = RunChoices.ParseWeather(w);
+        options.seed = 1;
+        bool passes = Array.IndexOf(args, "--no-passes") < 0;
+        RenderStats.everyRenderer = Array.IndexOf(args, "--no-cells") >= 0;
+        var settings = new ProbeSettings
+        {
+            seconds = seconds,
+            shots = Option(args, "--shots"),
+            checkCulling = Array.IndexOf(args, "--check-culling") >= 0,
+        };
 
         // The run reads and writes the settings store: keep the player's own out of it.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MOTORMAN_HOME")))
@@ -42,18 +61,39 @@ public static class RunFrameRate
             cam.clearFlags = CameraClearFlags.SolidColor;
             new GameObject("Probe").AddComponent<RunProbe>().bare = true;
         });
+        if (RunInstall.NeedsDownloads(options) && Launcher.InstallRun(options, Option(args, "--bundle-server")) is { } problem)
+        {
+            Console.WriteLine("run-fps: the run cannot start: " + problem);
+            return;
+        }
 
-        Console.WriteLine($"1280x720, uncapped, Mumbai run {options.time} {options.weather}, {seconds:0.#} s per view");
-        var bare = Measure(BareScene, 1, seconds, null);
+        Console.WriteLine($"1280x720, uncapped, {route} run {options.time} {options.weather}, {seconds:0.#} s per view, " +
+                          (passes ? "through the game's passes (input, UI, sound)" : "without the game's passes") +
+                          (RenderStats.everyRenderer ? ", every renderer looked at" : "") +
+                          $"; load average {LoadAverage()}");
+        var bare = Measure(BareScene, 1, settings, null, passes: false);
         Console.WriteLine($"bare window (clear only), level 1: {bare.Line(0)}");
         foreach (int level in levels)
         {
             RunSetup.Next = options.Clone();
-            var r = Measure(RunSetup.SceneName, level, seconds, options);
+            var r = Measure(RunSetup.SceneName, level, settings, options, passes);
             Console.WriteLine($"graphics level {level}: waited {r.waitSeconds:0.0} s for the player's train and {r.computerTrains} computer trains");
             for (int i = 0; i < r.views.Count; i++)
+            {
                 Console.WriteLine(r.views[i] < 0 ? $"  run update only (view 0, nothing drawn): {r.Line(i)}" : $"  view {r.views[i],2}: {r.Line(i)}");
+                if (bare.results.Count > 0 && r.results[i].medianFps > 0)
+                    Console.WriteLine($"           {r.results[i].medianFps / bare.results[0].medianFps:0.000} of the bare window's median");
+                if (r.results[i].allocators.Length > 0) Console.WriteLine($"           allocating: {r.results[i].allocators}");
+                if (settings.checkCulling) Console.WriteLine($"           culling check: {r.results[i].cullingCheck}");
+            }
         }
+        Console.WriteLine($"load average at the end {LoadAverage()}");
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static string? Option(string[] args, string name)
@@ -62,16 +102,21 @@ public static class RunFrameRate
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static RunProbe Measure(string scene, int level, double seconds, RunOptions? run)
+    private static RunProbe Measure(string scene, int level, ProbeSettings settings, RunOptions? run, bool passes)
     {
-        var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman run frame rate" };
+        // The first-start settings, as a new player's game has them: every view on, the sound at its volumes.
+        var store = SettingsStore.InMemory();
+        Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(store);
+        var engine = new EngineOptions { seed = 1, settings = store };
+        var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman run frame rate", engine = engine };
         using var host = new DesktopHost(o);
         // The level must be set on the host's runtime before the window opens, which reads its anti-aliasing.
         host.runtime.MakeCurrent();
         QualitySettings.SetQualityLevel(level);
         // The start-up prunes scenery detail by the stored level.
         Prefs.SetInt("graphics", level);
-        var probe = new RunProbe { seconds = seconds, host = host };
+        if (passes) Launcher.AddStandardPasses(host);
+        var probe = new RunProbe { settings = settings, host = host };
         RunProbe.Next = probe;
         if (run != null) host.runtime.AddHook(new ProbePlanter());
         host.RunFrames(2_000_000, null, scene);
@@ -92,6 +137,18 @@ public static class RunFrameRate
     }
 }
 
+public sealed class ProbeSettings
+{
+    public double seconds = 6;
+    public string? shots;
+    public bool checkCulling;
+}
+
+/// <summary>One view's figures.</summary>
+public readonly record struct ViewResult(
+    double medianFps, double meanFps, double medianMs, double p99ms, int frames, double bytesPerFrame,
+    double visited, double drawn, double drawCalls, double instanced, double pixelLit, double triangles, string allocators, string cullingCheck);
+
 /// <summary>Waits for the run's trains, then shows each camera view and times its frames.</summary>
 public sealed class RunProbe : Component
 {
@@ -99,10 +156,10 @@ public sealed class RunProbe : Component
     internal static RunProbe? Next;
 
     public bool bare;
-    public double seconds = 6;
+    internal ProbeSettings settings = new();
     internal DesktopHost? host;
     public readonly List<int> views = new();
-    public readonly List<(double fps, double p99ms, int frames, double bytesPerFrame, string drawn)> results = new();
+    public readonly List<ViewResult> results = new();
     public double waitSeconds;
     public int computerTrains;
 
@@ -115,12 +172,15 @@ public sealed class RunProbe : Component
     private int timed;
     private bool done;
     private int mask = ~0;
+    private double visited, drawn, calls, instanced, pixelLit, triangles;
+    private AllocationMeter? meter;
+    private CullingCheck? check;
 
     protected internal override void Awake()
     {
         report = Next ?? this;
         bare |= report.bare;
-        seconds = report.seconds;
+        settings = report.settings;
         host = report.host;
         last = Stopwatch.GetTimestamp();
     }
@@ -145,10 +205,40 @@ public sealed class RunProbe : Component
             return;
         }
         frame++;
-        if (frame <= SettleFrames) { viewStart = now; allocStart = GC.GetAllocatedBytesForCurrentThread(); return; }
+        if (frame == SettleFrames - 10 && settings.shots != null && !bare && host != null) StartTask(SaveShot());
+        if (frame <= SettleFrames)
+        {
+            viewStart = now;
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == SettleFrames && !bare)
+            {
+                meter = new AllocationMeter();
+                host!.runtime.allocationMeter = meter;
+                if (settings.checkCulling) check = new CullingCheck(host!.runtime);
+            }
+            return;
+        }
         if (timed == times.Length) Array.Resize(ref times, times.Length * 2);
         times[timed++] = dt;
-        if ((now - viewStart) / (double)Stopwatch.Frequency >= seconds) { Finish(); NextView(); }
+        // The counts of the frame drawn last (this update runs before the frame's own drawing).
+        visited += RenderStats.visited;
+        drawn += RenderStats.objects;
+        calls += RenderStats.drawCalls;
+        instanced += RenderStats.instancedBatches;
+        pixelLit += RenderStats.pixelLitObjects;
+        triangles += RenderStats.triangles;
+        check?.Frame();
+        if ((now - viewStart) / (double)Stopwatch.Frequency >= settings.seconds) { Finish(); NextView(); }
+    }
+
+    // The picture of the frame being finished: read after its drawing, before it is shown.
+    private IEnumerable<Wait> SaveShot()
+    {
+        yield return Wait.EndOfFrame;
+        var name = viewIndex < RunFrameRate.CameraViews.Length ? $"view-{RunFrameRate.CameraViews[viewIndex]}.png" : "update-only.png";
+        var rgb = host!.CaptureFrame(out int w, out int h);
+        Directory.CreateDirectory(settings.shots!);
+        DesktopHost.SavePng(Path.Combine(settings.shots!, $"level{QualitySettings.GetQualityLevel()}-{name}"), rgb, w, h);
     }
 
     private void NextView()
@@ -156,13 +246,13 @@ public sealed class RunProbe : Component
         viewIndex++;
         frame = 0;
         timed = 0;
+        visited = drawn = calls = instanced = pixelLit = triangles = 0;
         // After the views, the driver's view once more with nothing drawn: what the run's own update costs.
         int count = bare ? 1 : RunFrameRate.CameraViews.Length + 1;
         if (viewIndex >= count)
         {
             done = true;
-            // Ends the window's frame loop where the host offers it; otherwise it runs out its frame budget.
-            host?.GetType().GetMethod("RequestClose")?.Invoke(host, null);
+            host?.RequestClose();
             return;
         }
         if (bare) return;
@@ -179,16 +269,68 @@ public sealed class RunProbe : Component
     {
         // Everything the main thread allocated over the timed frames: the run's update, the drawing, the window.
         double bytesPerFrame = timed > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)timed : 0;
+        string allocators = "";
+        if (meter != null)
+        {
+            host!.runtime.allocationMeter = null;
+            var parts = new List<string>();
+            foreach (var kv in meter.Ranked())
+                if (kv.Value > 0) parts.Add($"{kv.Key.Name} {kv.Value / (double)Math.Max(1, timed):0.0}");
+            foreach (var kv in meter.RankedRoutines())
+                if (kv.Value > 0) parts.Add($"{kv.Key.DeclaringType?.Name}.{kv.Key.Name} {kv.Value / (double)Math.Max(1, timed):0.0}");
+            allocators = string.Join(", ", parts);
+            meter = null;
+        }
         double total = 0;
         for (int i = 0; i < timed; i++) total += times[i];
         Array.Sort(times, 0, timed);
         double p99 = timed > 0 ? times[Math.Min(timed - 1, (int)Math.Ceiling(timed * 0.99) - 1)] : 0;
+        double median = timed > 0 ? (timed % 2 == 1 ? times[timed / 2] : 0.5 * (times[timed / 2 - 1] + times[timed / 2])) : 0;
         report!.views.Add(bare || viewIndex >= RunFrameRate.CameraViews.Length ? -1 : RunFrameRate.CameraViews[viewIndex]);
-        string drawn = $"{RenderStats.cameras} cameras, {RenderStats.objects} objects in {RenderStats.drawCalls} draws ({RenderStats.instancedBatches} instanced), {RenderStats.pixelLitObjects} lit per pixel, {RenderStats.triangles / 1000}k triangles";
-        report.results.Add((total > 0 ? timed / total : 0, p99 * 1000, timed, bytesPerFrame, drawn));
+        double n = Math.Max(1, timed);
+        report.results.Add(new ViewResult(median > 0 ? 1 / median : 0, total > 0 ? timed / total : 0, median * 1000, p99 * 1000, timed, bytesPerFrame,
+            visited / n, drawn / n, calls / n, instanced / n, pixelLit / n, triangles / n, allocators, check?.Summary() ?? ""));
+        check = null;
     }
 
-    public string Line(int i) => i < results.Count
-        ? $"{results[i].fps:0} fps, 99th percentile frame {results[i].p99ms:0.00} ms, {results[i].bytesPerFrame:0.0} bytes allocated per frame ({results[i].frames} frames; {results[i].drawn})"
-        : "no result (the window closed or the views never came)";
+    public string Line(int i)
+    {
+        if (i >= results.Count) return "no result (the window closed or the views never came)";
+        var r = results[i];
+        return $"median {r.medianFps:0} fps ({r.medianMs:0.00} ms), 99th percentile {r.p99ms:0.00} ms ({(r.medianMs > 0 ? r.p99ms / r.medianMs : 0):0.0}x the median), " +
+               $"mean {r.meanFps:0} fps, {r.bytesPerFrame:0.0} bytes per frame ({r.frames} frames); per frame {r.visited:0} renderers looked at, " +
+               $"{r.drawn:0} drawn in {r.drawCalls:0} draws ({r.instanced:0} instanced), {r.pixelLit:0} lit per pixel, {r.triangles / 1000:0.0}k triangles";
+    }
+}
+
+/// <summary>Turns on the renderer's own check of its cells over one view and says what it found.</summary>
+internal sealed class CullingCheck
+{
+    private readonly long checkedAtStart, missedAtStart;
+    private readonly RenderWorld world;
+    private int frames;
+
+    public CullingCheck(EngineRuntime rt)
+    {
+        world = RenderWorld.Of(rt);
+        RenderStats.checkCulling = true;
+        checkedAtStart = RenderStats.cullingChecked;
+        missedAtStart = RenderStats.cullingMissed;
+    }
+
+    public void Frame() => frames++;
+
+    public string Summary()
+    {
+        RenderStats.checkCulling = false;
+        long inView = RenderStats.cullingChecked - checkedAtStart, missed = RenderStats.cullingMissed - missedAtStart;
+        var c = world.cells;
+        var last = RenderStats.lastMissed;
+        RenderStats.lastMissed = null;
+        string which = missed > 0 && last != null ? $" (the last: {Path(last.transform)}, {(last.cells == null ? "in no cells" : "cell " + last.cell)})" : "";
+        return $"{missed} of {inView} renderers in view missed over {frames} frames{which}; {world.rendererList.Count} renderers, " +
+               $"{c.movingCount} moving or new, {c.bigCount} too big for a cell, {c.cellCount} cells";
+    }
+
+    private static string Path(Transform t) => t.parent == null ? t.name : Path(t.parent) + "/" + t.name;
 }

@@ -93,10 +93,15 @@ public static class Launcher
     /// Downloads what the chosen run lacks into the cache before the window opens, from the configured bundle
     /// servers or the embedded service, which runs only while it is needed. Null once everything is there.
     /// </summary>
-    private static string? InstallForWindow(Options o)
+    private static string? InstallForWindow(Options o) =>
+        InstallRun(o.run, o.extra.TryGetValue("--bundle-server", out var b) ? b : null);
+
+    /// <summary>The same for <paramref name="run"/>, from the servers <paramref name="bundleServer"/> names (as
+    /// --bundle-server does) or the configured ones (benchmarks open their own windows).</summary>
+    public static string? InstallRun(RunOptions run, string? bundleServer)
     {
         string[]? servers;
-        try { servers = BundleServers.Configured(o.extra.TryGetValue("--bundle-server", out var b) ? b : null); }
+        try { servers = BundleServers.Configured(bundleServer); }
         catch (CommandLineException e) { return e.Message; }
         Motorman.BundleServer.BundleService? embedded = null;
         try
@@ -111,7 +116,7 @@ public static class Launcher
             RunSetup.RegisterTemplates();
             RunInstall.EnsureWholeCatalogue();
             Log.Info("downloading what the run needs from " + servers[0]);
-            return RunInstall.Install(host, o.run, servers);
+            return RunInstall.Install(host, run, servers);
         }
         finally { embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }

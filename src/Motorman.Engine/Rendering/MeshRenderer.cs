@@ -19,6 +19,13 @@ public sealed class MeshRenderer : Component
     [NonSerialized] private Material?[] owned = Array.Empty<Material?>();
     [NonSerialized] internal int worldSlot = -1;
     [NonSerialized] private MeshFilter? filter;
+    // Its place in the world's cells (see RenderCells): which list, where in it, and what it was placed with.
+    [NonSerialized] internal RenderCells? cells;
+    [NonSerialized] internal int cell = RenderCells.CellNone, cellSlot, stillFrames, seenPose, placedMeshVersion;
+    [NonSerialized] internal Mesh? placedMesh;
+    [NonSerialized] internal Bounds placedBounds;
+    // The next placed renderer on the same transform (a transform tells all of them when it moves).
+    [NonSerialized] internal MeshRenderer? nextWatcher;
 
     public Material? sharedMaterial
     {
