@@ -14,17 +14,21 @@ namespace Motorman.Bench;
 /// own passes (input, the UI drawn over the scene, sound mixed and played: what every window run of the game
 /// has), beside a bare window that only clears the screen, measured in the same process:
 /// `xvfb-run -n 237 -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS]
-/// [--levels 0,1,2] [--route mumbai|chennai] [--time night] [--weather fog] [--no-passes] [--no-cells] [--shots DIR] [--check-culling]`.
+/// [--levels 0,1,2] [--route mumbai|chennai] [--time night] [--weather fog] [--warm SECONDS] [--no-passes] [--no-cells] [--shots DIR] [--check-culling] [--breakdown] [--by-component]`.
 /// The run starts as a player's would, with the first-start settings (every view on, sound on) and seed 1; the
 /// start-up spawns the player's train and the computer trains, and measuring begins once the player's train and
-/// five computer trains are out, or after a wait if fewer come. Each view is shown for a settling moment, then
+/// five computer trains are out (or after a wait if fewer come) and then --warm seconds more (8 by default) of the
+/// start's own work. Each view is shown for a settling moment, then
 /// timed for SECONDS. For each view the report gives the median frame rate, the 99th-percentile frame and its ratio
 /// to the median, the bytes the main thread allocated per frame (and which component types allocated them), and
 /// what the renderer did per frame: renderers it looked at, objects drawn, draw calls, triangles. Those counts do
 /// not depend on the machine's load, the times do. `--no-passes` leaves the passes out (the scene and the run alone);
 /// `--no-cells` has every camera look at every renderer instead of the cells it sees;
 /// `--shots DIR` saves each view's picture at the end of its settling; `--check-culling` compares, every frame, what
-/// the renderer collected with a plain test of every renderer against the view and reports any object missed.
+/// the renderer collected with a plain test of every renderer against the view and reports any object missed;
+/// `--breakdown` lists the main camera's triangles by what they belong to; `--by-component` says which component
+/// types and task routines allocated (the meter itself allocates a little per frame, so the totals rise with it).
+/// Without it the bytes are still split between the host's passes, the drawing and the engine's update.
 /// Each level opens its own window: where other programs start and stop virtual displays at the same time, give
 /// xvfb-run a server number of its own (`-n 237`) instead of `-a`, or a later window may find its display gone.
 /// </summary>
@@ -49,6 +53,9 @@ public static class RunFrameRate
             seconds = seconds,
             shots = Option(args, "--shots"),
             checkCulling = Array.IndexOf(args, "--check-culling") >= 0,
+            breakdown = Array.IndexOf(args, "--breakdown") >= 0,
+            componentMeter = Array.IndexOf(args, "--by-component") >= 0,
+            warmSeconds = Option(args, "--warm") is { } wa ? double.Parse(wa, CultureInfo.InvariantCulture) : 8,
         };
 
         // The run reads and writes the settings store: keep the player's own out of it.
@@ -85,6 +92,7 @@ public static class RunFrameRate
                     Console.WriteLine($"           {r.results[i].medianFps / bare.results[0].medianFps:0.000} of the bare window's median");
                 if (r.results[i].allocators.Length > 0) Console.WriteLine($"           allocating: {r.results[i].allocators}");
                 if (settings.checkCulling) Console.WriteLine($"           culling check: {r.results[i].cullingCheck}");
+                if (r.breakdowns.Count > i) Console.WriteLine($"           main camera's triangles by group: {r.breakdowns[i]}");
             }
         }
         Console.WriteLine($"load average at the end {LoadAverage()}");
@@ -116,6 +124,7 @@ public static class RunFrameRate
         // The start-up prunes scenery detail by the stored level.
         Prefs.SetInt("graphics", level);
         if (passes) Launcher.AddStandardPasses(host);
+        settings.meters = HostMeters.Install(host);
         var probe = new RunProbe { settings = settings, host = host };
         RunProbe.Next = probe;
         if (run != null) host.runtime.AddHook(new ProbePlanter());
@@ -142,6 +151,10 @@ public sealed class ProbeSettings
     public double seconds = 6;
     public string? shots;
     public bool checkCulling;
+    public bool breakdown;
+    public bool componentMeter;
+    public double warmSeconds = 8;
+    internal HostMeters? meters;
 }
 
 /// <summary>One view's figures.</summary>
@@ -160,6 +173,7 @@ public sealed class RunProbe : Component
     internal DesktopHost? host;
     public readonly List<int> views = new();
     public readonly List<ViewResult> results = new();
+    public readonly List<string> breakdowns = new();
     public double waitSeconds;
     public int computerTrains;
 
@@ -168,6 +182,7 @@ public sealed class RunProbe : Component
     private RunProbe? report;
     private int viewIndex = -1, frame;
     private long last, viewStart, allocStart;
+    private double warmedFor;
     private double[] times = new double[4096];
     private int timed;
     private bool done;
@@ -200,6 +215,8 @@ public sealed class RunProbe : Component
                 report.computerTrains = EngineObject.FindObjectsOfType<AITrainManager>().Count;
                 bool ready = player != null && Game.inputController?.cameracontrols != null && report.computerTrains >= 5;
                 if (!ready && (report.waitSeconds < MaxWaitSeconds || player == null)) return;
+                // The start's own work (the first route searches, the crowd boarding) is set-up, not a frame's.
+                if ((warmedFor += dt) < settings.warmSeconds) return;
             }
             NextView();
             return;
@@ -212,8 +229,12 @@ public sealed class RunProbe : Component
             allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (frame == SettleFrames && !bare)
             {
-                meter = new AllocationMeter();
-                host!.runtime.allocationMeter = meter;
+                settings.meters?.Mark();
+                if (settings.componentMeter)
+                {
+                    meter = new AllocationMeter();
+                    host!.runtime.allocationMeter = meter;
+                }
                 if (settings.checkCulling) check = new CullingCheck(host!.runtime);
             }
             return;
@@ -270,14 +291,15 @@ public sealed class RunProbe : Component
         // Everything the main thread allocated over the timed frames: the run's update, the drawing, the window.
         double bytesPerFrame = timed > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)timed : 0;
         string allocators = "";
-        if (meter != null)
+        if (meter != null || settings.meters != null)
         {
             host!.runtime.allocationMeter = null;
             var parts = new List<string>();
-            foreach (var kv in meter.Ranked())
+            foreach (var kv in meter?.Ranked() ?? new())
                 if (kv.Value > 0) parts.Add($"{kv.Key.Name} {kv.Value / (double)Math.Max(1, timed):0.0}");
-            foreach (var kv in meter.RankedRoutines())
+            foreach (var kv in meter?.RankedRoutines() ?? new())
                 if (kv.Value > 0) parts.Add($"{kv.Key.DeclaringType?.Name}.{kv.Key.Name} {kv.Value / (double)Math.Max(1, timed):0.0}");
+            if (settings.meters != null) parts.AddRange(settings.meters.SinceMark(timed));
             allocators = string.Join(", ", parts);
             meter = null;
         }
@@ -291,6 +313,30 @@ public sealed class RunProbe : Component
         report.results.Add(new ViewResult(median > 0 ? 1 / median : 0, total > 0 ? timed / total : 0, median * 1000, p99 * 1000, timed, bytesPerFrame,
             visited / n, drawn / n, calls / n, instanced / n, pixelLit / n, triangles / n, allocators, check?.Summary() ?? ""));
         check = null;
+        if (settings.breakdown) report.breakdowns.Add(Breakdown());
+    }
+
+    /// <summary>The main camera's triangles by what they belong to: the scenery's layers by name, everything else by its root.</summary>
+    private static string Breakdown()
+    {
+        var cam = Camera.main;
+        if (cam == null) return "";
+        float far = cam.farClipPlane * QualitySettings.current.drawDistanceFactor, saved = cam.farClipPlane;
+        cam.farClipPlane = far;
+        var viewProj = cam.worldToCameraMatrix * cam.BuildProjection(1280f / 720f);
+        cam.farClipPlane = saved;
+        Span<System.Numerics.Vector4> planes = stackalloc System.Numerics.Vector4[6];
+        Frustum.Planes(viewProj, planes);
+        var groups = new Dictionary<string, long>();
+        foreach (var r in RenderWorld.Of(EngineRuntime.Current!).rendererList)
+        {
+            var mesh = r.mesh;
+            if (mesh == null || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0 || !Frustum.Intersects(planes, r.bounds)) continue;
+            var t = r.transform;
+            string key = t.parent?.name is "Basic" or "Detail" or "Finest" ? "scenery " + t.parent.name + " " + t.name.Split('_')[0] : CullingCheck.Below(t, 2) + "/../" + t.name;
+            groups[key] = groups.GetValueOrDefault(key) + mesh.triangles.Length / 3;
+        }
+        return string.Join(", ", groups.OrderByDescending(g => g.Value).Take(14).Select(g => $"{g.Key} {g.Value / 1000.0:0.0}k"));
     }
 
     public string Line(int i)
@@ -332,5 +378,86 @@ internal sealed class CullingCheck
                $"{c.movingCount} moving or new, {c.bigCount} too big for a cell, {c.cellCount} cells";
     }
 
+    // The path of the ancestor <paramref name="depth"/> levels below the root.
+    internal static string Below(Transform t, int depth)
+    {
+        var chain = new List<string>();
+        for (var x = t; x != null; x = x.parent) chain.Add(x.name);
+        chain.Reverse();
+        return string.Join("/", chain.Take(depth + 1));
+    }
+
     private static string Path(Transform t) => t.parent == null ? t.name : Path(t.parent) + "/" + t.name;
+}
+
+/// <summary>
+/// Bytes the main thread allocated in each part of the window's frame outside the components: each host pass's
+/// three steps, and the engine's drawing step (the cameras and the passes' overlays) apart from the overlays.
+/// </summary>
+internal sealed class HostMeters : IFrameHook
+{
+    private sealed class Metered : IHostPass, IDisposable
+    {
+        public readonly IHostPass inner;
+        public long before, overlay, after;
+        public Metered(IHostPass inner) { this.inner = inner; }
+        public void BeforeFrame(EngineRuntime rt) { long b = GC.GetAllocatedBytesForCurrentThread(); inner.BeforeFrame(rt); before += GC.GetAllocatedBytesForCurrentThread() - b; }
+        public void DrawOverlay(EngineRuntime rt) { long b = GC.GetAllocatedBytesForCurrentThread(); inner.DrawOverlay(rt); overlay += GC.GetAllocatedBytesForCurrentThread() - b; }
+        public void AfterFrame(EngineRuntime rt) { long b = GC.GetAllocatedBytesForCurrentThread(); inner.AfterFrame(rt); after += GC.GetAllocatedBytesForCurrentThread() - b; }
+        public void Dispose() => (inner as IDisposable)?.Dispose();
+    }
+
+    private readonly List<Metered> passes = new();
+    private long drawStart, drawBytes, updateStart, updateBytes;
+    private long[] mark = Array.Empty<long>();
+
+    public static HostMeters Install(DesktopHost host)
+    {
+        var m = new HostMeters();
+        // The host's own list: each pass is swapped for a metered one in its place, so the order stays.
+        var field = typeof(DesktopHost).GetField("passes", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        if (field?.GetValue(host) is List<IHostPass> list)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var w = new Metered(list[i]);
+                m.passes.Add(w);
+                list[i] = w;
+            }
+        host.runtime.AddHook(m);
+        return m;
+    }
+
+    public void OnPhase(FramePhase phase)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (phase == FramePhase.BeforeUpdate) updateStart = now;
+        else if (phase == FramePhase.AfterLateUpdate) { updateBytes += now - updateStart; drawStart = now; }
+        else if (phase == FramePhase.FrameEnd) drawBytes += now - drawStart;
+    }
+
+    private long[] Totals()
+    {
+        var t = new long[passes.Count * 3 + 2];
+        for (int i = 0; i < passes.Count; i++) { t[i * 3] = passes[i].before; t[i * 3 + 1] = passes[i].overlay; t[i * 3 + 2] = passes[i].after; }
+        long overlays = 0;
+        foreach (var p in passes) overlays += p.overlay;
+        t[^2] = drawBytes - overlays;
+        t[^1] = updateBytes;
+        return t;
+    }
+
+    public void Mark() => mark = Totals();
+
+    public IEnumerable<string> SinceMark(int frames)
+    {
+        var now = Totals();
+        if (mark.Length != now.Length) yield break;
+        double n = Math.Max(1, frames);
+        string[] steps = { "BeforeFrame", "DrawOverlay", "AfterFrame" };
+        for (int i = 0; i < passes.Count; i++)
+            for (int k = 0; k < 3; k++)
+                if (now[i * 3 + k] > mark[i * 3 + k]) yield return $"{passes[i].inner.GetType().Name}.{steps[k]} {(now[i * 3 + k] - mark[i * 3 + k]) / n:0.0}";
+        if (now[^2] > mark[^2]) yield return $"drawing (cameras, end of frame) {(now[^2] - mark[^2]) / n:0.0}";
+        if (now[^1] > mark[^1]) yield return $"the engine's update (all components) {(now[^1] - mark[^1]) / n:0.0}";
+    }
 }
