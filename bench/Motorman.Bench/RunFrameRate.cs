@@ -331,9 +331,11 @@ public sealed class RunProbe : Component
         foreach (var r in RenderWorld.Of(EngineRuntime.Current!).rendererList)
         {
             var mesh = r.mesh;
+            if (mesh != null && r.distantMesh != null && System.Numerics.Vector3.Distance(cam.transform.position, r.bounds.center) > r.distantFrom)
+                mesh = r.distantMesh;
             if (mesh == null || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0 || !Frustum.Intersects(planes, r.bounds)) continue;
             var t = r.transform;
-            string key = t.parent?.name is "Basic" or "Detail" or "Finest" ? "scenery " + t.parent.name + " " + t.name.Split('_')[0] : CullingCheck.Below(t, 2) + "/../" + t.name;
+            string key = t.parent?.name is "Basic" or "Detail" or "Finest" ? "scenery " + t.parent.name + " " + t.name.Split('_')[0] : CullingCheck.Below(t, 2) + "/../" + t.name + (mesh == r.distantMesh ? " (distant)" : "");
             groups[key] = groups.GetValueOrDefault(key) + mesh.triangles.Length / 3;
         }
         return string.Join(", ", groups.OrderByDescending(g => g.Value).Take(14).Select(g => $"{g.Key} {g.Value / 1000.0:0.0}k"));

@@ -81,6 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> candidates = new(1024);
     private readonly HashSet<MeshRenderer> checkSet = new(ReferenceEqualityComparer.Instance);
     private int visitedTotal;
+    private float lodScale = 1f;
 
     /// <summary>Objects drawn by the last camera (for tests and the debug overlay).</summary>
     public int lastDrawnCount { get; private set; }
@@ -223,6 +224,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetFrameUniforms(instanced[1], env, quality, sun, lights, camPos, far);
         }
 
+        // A narrower view magnifies: the coarser meshes take over further off.
+        lodScale = cam.orthographic ? 1f : MathF.Max(1f, MathF.Tan(30f * MathX.Deg2Rad) / MathF.Tan(MathF.Max(1f, cam.fieldOfView) * 0.5f * MathX.Deg2Rad));
         Collect(world, cam, viewProj, camPos);
         if (opaqueCount > 1) opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
         if (transparentCount > 1) transparent.AsSpan(0, transparentCount).Sort(FarToNear);
@@ -398,6 +401,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = candidates[i];
             if (!Drawable(r, mask, out var mesh, out var model, out var b)) continue;
+            float distance = Vector3.Distance(camPos, b.center);
+            // Far enough away, the coarser mesh: the same picture with fewer triangles.
+            if (r.distantMesh != null) mesh = r.MeshFrom(distance / lodScale) ?? mesh;
             var gm = cache.Get(mesh);
             if (gm == null) continue;
             var mat = r.sharedMaterials[0];
@@ -408,7 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 mesh = gm,
                 shader = info,
                 model = model,
-                distance = Vector3.Distance(camPos, b.center),
+                distance = distance,
                 pixelLit = chosenCount > 0 && Reached(b),
             };
             if (item.pixelLit) pixelLitTotal++;

@@ -212,3 +212,28 @@ public class RenderCellsTests
         Assert.True(f.world.cells.cellCount > 10);
     }
 }
+
+public class DistantMeshTests
+{
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(40f, false)]
+    [InlineData(40.5f, true)]
+    [InlineData(500f, true)]
+    public void The_coarser_mesh_is_drawn_only_beyond_its_distance(float distance, bool coarse)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("car");
+        var fine = Primitives.Sphere(1f, 32, 24);
+        var rough = Primitives.Sphere(1f, 8, 6);
+        go.AddComponent<MeshFilter>().mesh = fine;
+        var r = go.AddComponent<MeshRenderer>();
+        Assert.Same(fine, r.MeshFrom(distance));
+        r.distantMesh = rough;
+        r.distantFrom = 40f;
+        Assert.Same(coarse ? rough : fine, r.MeshFrom(distance));
+        // A copy keeps its coarser mesh: trains are copied from their templates.
+        var copy = EngineObject.Instantiate(go).GetComponent<MeshRenderer>()!;
+        Assert.Same(coarse ? rough : fine, copy.MeshFrom(distance));
+    }
+}
