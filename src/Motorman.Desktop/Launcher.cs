@@ -12,9 +12,9 @@ public static class Launcher
     public static int Play(Options o)
     {
         var settings = SettingsStore.Open(Folders.SettingsFile);
-        // The menus' start-up writes the first-start defaults (views, volumes, graphics level); until they
-        // exist the runs would otherwise start with every view off and the sound silent.
-        Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(settings);
+        // The one-time clearing of an old store, then the first-start defaults (views, volumes, graphics level):
+        // without them a run would start with every view off and the sound silent.
+        Motorman.Frontend.MenuInstantiator.PrepareSettings(settings);
         var engine = new EngineOptions { seed = o.seed ?? Environment.TickCount, settings = settings };
         var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, fitToScreen = !o.sizeGiven, fullscreen = o.fullscreen, engine = engine, targetFps = o.uncapped ? 0 : 60 };
         Scenes.RegisterAll();
