@@ -1,4 +1,16 @@
+using Motorman.Engine.UI;
+
 namespace Motorman.Catalogue;
+
+/// <summary>The menu's download progress widgets: the group shown while a queue downloads, its percentage
+/// text and fill bar, and the bottom bar's text, which says "DOWNLOADING" meanwhile. Any may be missing.</summary>
+public sealed class DownloadProgressView
+{
+    public GameObject? progressParent;
+    public Text? progressValue;
+    public Image? progress;
+    public Text? bottomBarText;
+}
 
 /// <summary>
 /// Downloads a queue of catalogue entries one at a time, served from its end, through the bundle service.
@@ -27,6 +39,14 @@ public sealed class AssetInstaller : Component
     public static int totalDownloadCount { get => FrontEndState.Current.totalDownloadCount; set => FrontEndState.Current.totalDownloadCount = value; }
 
     [NonSerialized] private AssetBundleDownload? service;
+    [NonSerialized] private TaskHandle? display;
+
+    /// <summary>Where the progress is shown; the menu sets it (null: the queue runs unseen).</summary>
+    [NonSerialized] public DownloadProgressView? progressView;
+    public const string DownloadingText = "DOWNLOADING";
+
+    /// <summary>Whether the progress display is running.</summary>
+    public bool isShowingProgress => display != null && display.isRunning;
 
     /// <summary>Whether the network counts as reachable; the platform's answer unless a test says otherwise.</summary>
     [NonSerialized] public Func<bool> reachable = static () => Reachability.IsReachable;
@@ -58,7 +78,46 @@ public sealed class AssetInstaller : Component
         downloadstate = AssetDownloadState.Downloading;
         service.downloadResultEvent += OnDownloadComplete;
         service.downloadAsset(assets, BundleType.Temporary);
+        if (!isShowingProgress) display = StartTask(showProgress());
     }
+
+    /// <summary>
+    /// Shows the queue's progress until nothing downloads or waits any more: "DOWNLOADING" on the bottom bar,
+    /// the share done as a whole percentage and as the bar's fill; then the group hides and the bar's text comes back.
+    /// A queue stopped by failures or by the network ends the display too (it would otherwise say "DOWNLOADING" for good).
+    /// </summary>
+    private IEnumerator<Wait> showProgress()
+    {
+        var view = progressView;
+        string? remembered = view?.bottomBarText != null ? view.bottomBarText.text : null;
+        if (view?.progressParent != null) view.progressParent.SetActive(true);
+        if (view?.bottomBarText != null) view.bottomBarText.text = DownloadingText;
+        int shown = -1;
+        show(view, 0f, ref shown);
+        while (busy)
+        {
+            show(view, Fraction(DownloadInstance.percentage, downloadedAssets, assetCount), ref shown);
+            yield return Wait.NextFrame;
+        }
+        if (view?.progressParent != null) view.progressParent.SetActive(false);
+        if (view?.bottomBarText != null && remembered != null) view.bottomBarText.text = remembered;
+    }
+
+    private static void show(DownloadProgressView? view, float fraction, ref int shown)
+    {
+        if (view == null) return;
+        if (view.progress != null) view.progress.fillAmount = fraction;
+        int percent = PercentOf(fraction);
+        // The text changes a few dozen times over a download, not every frame.
+        if (percent == shown || view.progressValue == null) return;
+        shown = percent;
+        view.progressValue.text = PercentText(percent);
+    }
+
+    /// <summary>The fraction rounded to two decimals, as a whole percentage.</summary>
+    public static int PercentOf(float fraction) => (int)Math.Round(Math.Round(fraction, 2, MidpointRounding.AwayFromZero) * 100.0);
+
+    public static string PercentText(int percent) => percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     public void OnDownloadComplete(DownloadResultDataNew result)
     {
