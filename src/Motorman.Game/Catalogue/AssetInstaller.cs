@@ -146,7 +146,20 @@ public sealed class AssetInstaller : Component
         {
             downloadedAssets = 0f;
             DownloadInstance.percentage = 0f;
+            if (assetList.Count > 0) stopped();
         }
+    }
+
+    /// <summary>Raised when the queue stops with entries left (failures or no network), for the menus to say so.</summary>
+    public event Action? queueStopped;
+
+    private void stopped()
+    {
+        Log.Warning("installer: the downloads stopped with " + assetList.Count + " left after " + retry + " failed transfers");
+        var handlers = queueStopped;
+        if (handlers == null) return;
+        try { handlers(); }
+        catch (Exception e) { FeatureManager.handleException("installer stopped handler: " + e); }
     }
 
     /// <summary>Moves to the next server: 0, 1, 0, 2 over the stored failure count.</summary>

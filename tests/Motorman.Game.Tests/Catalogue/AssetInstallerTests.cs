@@ -168,8 +168,11 @@ public sealed class AssetInstallerTests : IDisposable
         manager.serverLinks.Add(Dead);
         var view = installer.progressView = View();
         view.bottomBarText!.text = "DOWNLOAD";
+        int stops = 0;
+        installer.queueStopped += () => stops++;
         installer.StartQueue(new[] { Entry(5, "a/") });
         RunWhileBusy();
+        Assert.Equal(1, stops);
         host.RunFrames(2);
         Assert.Equal(3f, installer.retry);
         Assert.Single(installer.assetList);
