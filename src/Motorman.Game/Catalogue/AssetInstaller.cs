@@ -89,9 +89,9 @@ public sealed class AssetInstaller : Component
     private IEnumerator<Wait> showProgress()
     {
         var view = progressView;
-        string? remembered = view?.bottomBarText != null ? view.bottomBarText.text : null;
-        if (view?.progressParent != null) view.progressParent.SetActive(true);
-        if (view?.bottomBarText != null) view.bottomBarText.text = DownloadingText;
+        string? remembered = EngineObject.IsAlive(view?.bottomBarText) ? view!.bottomBarText!.text : null;
+        if (EngineObject.IsAlive(view?.progressParent)) view!.progressParent!.SetActive(true);
+        if (EngineObject.IsAlive(view?.bottomBarText)) view!.bottomBarText!.text = DownloadingText;
         int shown = -1;
         show(view, 0f, ref shown);
         while (busy)
@@ -99,19 +99,20 @@ public sealed class AssetInstaller : Component
             show(view, Fraction(DownloadInstance.percentage, downloadedAssets, assetCount), ref shown);
             yield return Wait.NextFrame;
         }
-        if (view?.progressParent != null) view.progressParent.SetActive(false);
-        if (view?.bottomBarText != null && remembered != null) view.bottomBarText.text = remembered;
+        // The menu scene may have gone meanwhile (a run started): its widgets with it.
+        if (EngineObject.IsAlive(view?.progressParent)) view!.progressParent!.SetActive(false);
+        if (EngineObject.IsAlive(view?.bottomBarText) && remembered != null) view!.bottomBarText!.text = remembered;
     }
 
     private static void show(DownloadProgressView? view, float fraction, ref int shown)
     {
         if (view == null) return;
-        if (view.progress != null) view.progress.fillAmount = fraction;
+        if (EngineObject.IsAlive(view.progress)) view.progress!.fillAmount = fraction;
         int percent = PercentOf(fraction);
         // The text changes a few dozen times over a download, not every frame.
-        if (percent == shown || view.progressValue == null) return;
+        if (percent == shown || !EngineObject.IsAlive(view.progressValue)) return;
         shown = percent;
-        view.progressValue.text = PercentText(percent);
+        view.progressValue!.text = PercentText(percent);
     }
 
     /// <summary>The fraction rounded to two decimals, as a whole percentage.</summary>

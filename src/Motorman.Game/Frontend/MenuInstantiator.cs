@@ -58,13 +58,7 @@ public sealed class MenuInstantiator : Component
     }
 
     /// <summary>Deletes every key once per installation ("gameVersionClear" still 0); returns whether it did.</summary>
-    public static bool ClearOnce(SettingsStore store)
-    {
-        if (store.GetInt(ClearKey, 0) != 0) return false;
-        store.DeleteAll();
-        store.SetInt(ClearKey, 1);
-        return true;
-    }
+    public static bool ClearOnce(SettingsStore store) => SettingsKeys.ClearStoreOnce(store);
 
     /// <summary>The upgrade a stored generation calls for: absent or current 0, below 24 kind 1, below 27 kind 2,
     /// up to 33 kind 3.</summary>
@@ -94,6 +88,8 @@ public sealed class MenuInstantiator : Component
         {
             // Back from a run: everything below was made on the first entry and outlived the run.
             LoadMenu();
+            yield return Wait.NextFrame;
+            hookInstaller();
             yield return Wait.Seconds(2f);
             yield return Wait.NextFrame;
             isDone = true;
@@ -102,6 +98,7 @@ public sealed class MenuInstantiator : Component
 
         LoadMenu();
         yield return Wait.NextFrame;
+        hookInstaller();
 
         var dataObject = new GameObject(GameDataName);
         EngineObject.DontDestroyOnLoad(dataObject);
@@ -115,6 +112,7 @@ public sealed class MenuInstantiator : Component
         var gameInfoObject = EngineObject.Instantiate(gameInfoTemplate);
         EngineObject.DontDestroyOnLoad(gameInfoObject);
         gameInfoAssetBundle = gameInfoObject.GetComponent<AssetBundleClass>();
+        MenuDovrane.GameInfoAssetBundle = gameInfoAssetBundle;
 
         var managerObject = new GameObject(AllAssetManagerName);
         var manager = managerObject.AddComponent<AllAssetManager>();
@@ -128,6 +126,7 @@ public sealed class MenuInstantiator : Component
         if (problem != null) { stop(problem); yield break; }
 
         allAssetManager = manager;
+        MenuDovrane.allAssetManager = manager;
         EngineObject.DontDestroyOnLoad(managerObject);
         TrainManager.Create();
         yield return Wait.NextFrame;
@@ -144,6 +143,41 @@ public sealed class MenuInstantiator : Component
 
         yield return Wait.NextFrame;
         isDone = true;
+    }
+
+    [NonSerialized] private AssetInstaller? hooked;
+
+    /// <summary>Shows the download progress on this menu scene's widgets and tells the player when downloads stop.</summary>
+    private void hookInstaller()
+    {
+        var installer = MenuDovrane.assetInstaller ?? FindObjectOfType<AssetInstaller>();
+        if (installer == null) return;
+        var ui = MenuDovrane.uiManager;
+        if (ui != null)
+            installer.progressView = new DownloadProgressView
+            {
+                progressParent = ui.progressParent,
+                progressValue = ui.progressValue,
+                progress = ui.progress,
+                bottomBarText = ui.bottomBar != null ? ui.bottomBar.bottomBarText : null,
+            };
+        installer.queueStopped -= ServerBusyToast;
+        installer.queueStopped += ServerBusyToast;
+        hooked = installer;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The installer outlives the menu scene; this start-up does not.
+        if (hooked != null) hooked.queueStopped -= ServerBusyToast;
+    }
+
+    /// <summary>Tells the player the servers may be busy, unless the main menu is showing.</summary>
+    public void ServerBusyToast()
+    {
+        var ui = MenuDovrane.uiManager;
+        if (ui == null || ui.currentMenu == MenuType.MainMenu) return;
+        FeatureManager.showToast(BusyToast);
     }
 
     private void stop(string why)
