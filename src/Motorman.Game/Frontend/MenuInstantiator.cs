@@ -116,7 +116,7 @@ public sealed class MenuInstantiator : Component
 
         var managerObject = new GameObject(AllAssetManagerName);
         var manager = managerObject.AddComponent<AllAssetManager>();
-        useConfiguredServers(manager);
+        useConfiguredServers(manager, true);
         manager.Infos = new GameObject?[CatalogueSlots.Count];
 
         upgradeKind = UpgradeKindOf(store);
@@ -202,13 +202,14 @@ public sealed class MenuInstantiator : Component
         for (int i = 0; i < canvases.Count; i++) canvases[i].ForceLayout();
     }
 
-    private static void useConfiguredServers(AllAssetManager manager)
+    private static void useConfiguredServers(AllAssetManager manager, bool warn)
     {
         manager.serverLinks.Clear();
         var config = BundleServerConfig.Of(EngineRuntime.Current);
         if (config == null || config.baseFolders.Count == 0)
         {
-            Log.Warning("MenuInstantiator: no bundle servers are configured; nothing can be downloaded");
+            // A run started directly is told its servers by whoever installs its downloads.
+            if (warn) Log.Warning("MenuInstantiator: no bundle servers are configured; nothing can be downloaded");
             return;
         }
         manager.serverLinks.AddRange(config.baseFolders);
@@ -251,7 +252,7 @@ public sealed class MenuInstantiator : Component
             var go = new GameObject(AllAssetManagerName);
             EngineObject.DontDestroyOnLoad(go);
             manager = go.AddComponent<AllAssetManager>();
-            useConfiguredServers(manager);
+            useConfiguredServers(manager, false);
         }
         string? problem = FillCatalogue(manager);
         if (problem != null) throw new InvalidOperationException("the catalogue cannot be made: " + problem);
