@@ -58,7 +58,7 @@ public static class MenuScene
         Time.timeScale = 1f;
         var rt = EngineRuntime.Current ?? throw new InvalidOperationException("no engine runtime on this thread");
         if (UiEventSystem.Of(rt) == null) UiInput.InstallWithInput(rt);
-        AudioListener.volume = Prefs.GetFloat("sound1", 0.7f);
+
 
         var canvas = UiFactory.CreateCanvas(MainCanvasName, 0, MenuLook.Width, MenuLook.Height);
         Game.mainCanvas = canvas.gameObject;
