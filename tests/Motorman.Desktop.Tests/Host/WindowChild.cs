@@ -76,6 +76,8 @@ public static class WindowChild
         var o = CommandLine.Parse(options);
         CommandLine.CheckOutputs(o);
         o.run.routeFile = file;
+        // A route file asks for a run as the run options do: the window opens on it, not on the menus.
+        o.runAsked = true;
         Folders.Configure(null);
         Folders.EnsureCreated();
         var log = FileLogSink.Attach(Folders.Logs);
