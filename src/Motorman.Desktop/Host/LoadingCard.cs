@@ -8,7 +8,8 @@ using Raylib_cs;
 namespace Motorman.Desktop;
 
 /// <summary>
-/// What the window shows while a run starts: a plain card with the route, the run's stations and "Loading",
+/// What the window shows while a run starts, in the look of the menus' loading screen that hands over to it:
+/// a plain card with the route, the run's stations, a bar going on from where the menus' bar stopped and "Loading",
 /// over everything, from the scene's first frame until the camera controls have put the player's view on
 /// the screen (the driver's, unless he switched it off), so that the start-up's passing views (the empty
 /// scene, the framing of the train at the platform, the desk before the cab) are not seen. A scene that is
@@ -20,13 +21,16 @@ public sealed unsafe class LoadingCard
     private static readonly Raylib_cs.Color Heading = new(255, 196, 64, 255);
     private static readonly Raylib_cs.Color Text = new(235, 235, 235, 255);
     private static readonly Raylib_cs.Color Hint = new(150, 150, 160, 255);
+    private static readonly Raylib_cs.Color Track = new(50, 56, 72, 255);
+    private static readonly Raylib_cs.Color Fill = new(255, 174, 0, 255);
+    private int framesCovered;
 
     // The scene (by its run state) the card was last decided for, whether it is a run still starting, and the
     // card's lines as the window's size last laid them out: made once a scene or a size, drawn without
     // allocating every frame after.
     private RunState? decidedFor;
     private bool starting;
-    private readonly List<(byte[] text, int size, Raylib_cs.Color colour)> lines = new();
+    private readonly List<(byte[] text, int size, Raylib_cs.Color colour, int x)> lines = new();
     private int laidOutW, laidOutH;
 
     /// <summary>Whether the card covers this frame: the current scene is a run whose player's view is not up yet.</summary>
@@ -37,6 +41,7 @@ public sealed unsafe class LoadingCard
         {
             decidedFor = run;
             starting = EngineObject.FindObjectOfType<Gameinstantiator>() != null;
+            framesCovered = 0;
             lines.Clear();
             laidOutW = laidOutH = 0;
         }
@@ -52,11 +57,21 @@ public sealed unsafe class LoadingCard
         if (!Covers()) return;
         if (w != laidOutW || h != laidOutH || lines.Count == 0) LayOut(w, h);
         Raylib.DrawRectangle(0, 0, w, h, Background);
-        int margin = Math.Max(24, w / 12), y = h / 4;
-        foreach (var (text, size, colour) in lines)
+        int y = h / 4;
+        for (int i = 0; i < lines.Count; i++)
         {
-            fixed (byte* p = text) Raylib.DrawText((sbyte*)p, margin, y, size, colour);
+            var (text, size, colour, x) = lines[i];
+            fixed (byte* p = text) Raylib.DrawText((sbyte*)p, x, y, size, colour);
             y += size + size / 2;
+            if (i == lines.Count - 2)
+            {
+                // The menus' bar stopped at half; here it goes on towards the end while the run starts.
+                int bw = w / 2, bh = Math.Max(6, h / 50), bx = (w - bw) / 2;
+                float done = 0.5f + 0.5f * (1f - MathF.Exp(-framesCovered++ / 90f));
+                Raylib.DrawRectangle(bx, y, bw, bh, Track);
+                Raylib.DrawRectangle(bx, y, (int)(bw * done), bh, Fill);
+                y += bh + size;
+            }
         }
     }
 
@@ -66,7 +81,7 @@ public sealed unsafe class LoadingCard
         laidOutW = w; laidOutH = h;
         int size = Math.Clamp(h / 30, 14, 28), width = w - 2 * Math.Max(24, w / 12);
         var data = Game.gameData != null && EngineObject.IsAlive(Game.gameData) ? Game.gameData : null;
-        Add(data != null ? data.route.ToString() : "Motorman", size * 2, Heading);
+        Add(data != null ? data.route.ToString().ToUpperInvariant() : "MOTORMAN", size * 2, Heading);
         if (data != null && data.stationId.Count > 0)
         {
             var stations = new StringBuilder();
@@ -85,7 +100,8 @@ public sealed unsafe class LoadingCard
     {
         var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
         Encoding.UTF8.GetBytes(text, bytes);
-        lines.Add((bytes, size, colour));
+        int x = (laidOutW - (text.Length > 0 ? Raylib.MeasureText(text, size) : 0)) / 2;
+        lines.Add((bytes, size, colour, x));
     }
 
     /// <summary>Words to lines no wider than <paramref name="width"/> pixels.</summary>

@@ -44,17 +44,6 @@ public sealed class BottomBar : Component
     }
 
     public void Hide() => gameObject.SetActive(false);
-
-    /// <summary>Height of the banner advert the bar sits on while it shows.</summary>
-    public const float BannerHeight = 90f;
-
-    protected override void Update()
-    {
-        var panels = HouseAdvertPanels.Existing(EngineRuntime.Current);
-        float y = panels != null && panels.bannerShowing ? BannerHeight : 0f;
-        var r = gameObject.GetComponent<RectTransform>();
-        if (r != null && r.anchoredPosition.Y != y) r.anchoredPosition = new Vector2(r.anchoredPosition.X, y);
-    }
 }
 
 /// <summary>The menus' background: the title of the screen over it and the base the loading panel sits on.</summary>

@@ -70,6 +70,7 @@ public static class OptionsLayout
             b.targetGraphic!.color = MenuLook.TabClosed;
             m.main_btns[(int)tab] = b;
         }
+        m.tabOrder = TabOrder.Select(t => (int)t.tab).ToArray();
         var card = MenuLook.Card(root, "Page", PageW, PageH, PageX, PageY);
         m.menus[(int)OptionsMenuType.GamePlay] = Gameplay(card.transform, m);
         m.menus[(int)OptionsMenuType.Camera] = Camera(card.transform, m);

@@ -21,6 +21,8 @@ public sealed class OptionsMenu : MenuScreen
     public GameObject?[] menus = new GameObject?[Tabs];
     /// <summary>A locked tab's button gets no handler.</summary>
     public bool[] menu_lock = new bool[Tabs];
+    /// <summary>The tabs in the order they are listed on the screen.</summary>
+    public int[] tabOrder = Array.Empty<int>();
     public OptionsMenuType currentOptionMenu = OptionsMenuType.GamePlay;
     /// <summary>Switch k stands for "gameplay" + k.</summary>
     public Toggle?[] advanced_btns1 = new Toggle?[6];
@@ -341,8 +343,11 @@ public sealed class OptionsMenu : MenuScreen
         get
         {
             targets.Clear();
-            for (int k = 0; k < main_btns.Length; k++)
+            for (int i = 0; i < tabOrder.Length; i++)
+            {
+                int k = tabOrder[i];
                 if (main_btns[k] != null && !menu_lock[k]) targets.Add(main_btns[k]!);
+            }
             var page = menus[(int)currentOptionMenu];
             if (page != null) Collect(page.transform, targets);
             var bar = ui.bottomBar;

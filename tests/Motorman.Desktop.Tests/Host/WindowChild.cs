@@ -76,7 +76,7 @@ public static class WindowChild
         var o = CommandLine.Parse(options);
         CommandLine.CheckOutputs(o);
         o.run.routeFile = file;
-        // A route file asks for a run as the run options do: the window opens on it, not on the menus.
+        // A run on that file is what is asked for, as a run option would ask.
         o.runAsked = true;
         Folders.Configure(null);
         Folders.EnsureCreated();
