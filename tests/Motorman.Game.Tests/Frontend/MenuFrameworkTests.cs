@@ -257,11 +257,11 @@ public class MenuFrameworkTests
     {
         using var rig = new MenuRig();
         rig.Start();
-        rig.store.SetFloat("endTime", 0.25f);
+        rig.store.SetFloat("endTime", 0f);
         UIManager.check = true;
         rig.Start();
         Assert.Equal(1, rig.store.GetInt("firstTime"));
-        Assert.True(rig.store.GetFloat("LoadingTimeSceneToMenu") >= 0f);
+        Assert.True(rig.store.HasKey("LoadingTimeSceneToMenu") && rig.store.GetFloat("LoadingTimeSceneToMenu") > 0f);
         Assert.False(UIManager.check);
         float measured = rig.store.GetFloat("LoadingTimeSceneToMenu");
         UIManager.check = true;
