@@ -83,7 +83,7 @@ public sealed unsafe class LoadingCard
         lines.Clear();
         laidOutW = w; laidOutH = h;
         float k = h / 720f;
-        int heading = (int)(56 * k), body = Math.Max(12, (int)(20 * k)), small = Math.Max(10, (int)(16 * k));
+        int heading = (int)(56 * k), body = Math.Max(12, (int)(24 * k)), small = Math.Max(10, (int)(16 * k));
         var data = Game.gameData != null && EngineObject.IsAlive(Game.gameData) ? Game.gameData : null;
         Add(data != null ? data.route.ToString().ToUpperInvariant() : "MOTORMAN", heading, Heading, h / 2f - 90 * k);
         if (data != null && data.stationId.Count > 0)

@@ -20,12 +20,14 @@ namespace Motorman.Desktop;
 /// stick AXIS VALUE          a pad axis held at VALUE (0 lets go)
 /// screen SLOT [S]           until the menus show SLOT (a MenuType name or Store, Weather), at most S seconds (10)
 /// scene NAME [S]            until the scene NAME is loaded, at most S seconds (60)
+/// run [S]                   until a run shows the player's view, at most S seconds (120); logs its route and stations
 /// focus PATH                the focused widget is PATH
 /// int KEY VALUE             the setting KEY holds VALUE
 /// float KEY VALUE           the setting KEY holds VALUE (to 0.01)
 /// shot FILE                 the frame saved as FILE in the output folder
 /// set KEY VALUE             the setting KEY written as a whole number (set up a case: "set popCount 12")
 /// draw SLOT                 the menus open SLOT at once, as the screen before it would
+/// allocations N             N frames waited, the bytes the game allocated in them written to the log
 /// # ...                     a comment
 /// </code>
 /// Every step and its outcome go to "walk.txt" in the output folder; a step that fails stops the walk.
@@ -165,6 +167,16 @@ public sealed class MenuWalk
                 if (SceneManager.activeSceneName != p[0]) Fail(step, $"the scene is {SceneManager.activeSceneName}");
                 break;
             }
+            case "run":
+            {
+                float limit = arg.Length > 0 ? Float(arg) : 120f;
+                float end = Time.realtimeSinceStartup + limit;
+                while (!RunViewUp() && Time.realtimeSinceStartup < end) yield return Wait.NextFrame;
+                if (!RunViewUp()) { Fail(step, $"no run view in the scene {SceneManager.activeSceneName}"); break; }
+                var data = Motorman.Run.Game.gameData;
+                log.Add($"  run {data?.route} {string.Join(",", data?.stationId.Select(x => (int)x) ?? Array.Empty<int>())} {data?.time} {data?.weather} mode {Motorman.Run.Game.gamemode}");
+                break;
+            }
             case "focus":
             {
                 var f = MenuDovrane.uiManager?.focused;
@@ -195,6 +207,15 @@ public sealed class MenuWalk
                 if (!DesktopHost.SavePng(Path.Combine(folder, arg), rgb, w, h)) Fail(step, "could not save the picture");
                 break;
             }
+            case "allocations":
+            {
+                int frames = Int(arg);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                yield return Wait.Frames(frames);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                log.Add($"  {bytes} bytes allocated in {frames} frames on {ShowingSlot() ?? SceneManager.activeSceneName}");
+                break;
+            }
             case "set":
             {
                 var p = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -217,6 +238,14 @@ public sealed class MenuWalk
 
     private static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
     private static float Float(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>Whether a run has put the player's view on the screen.</summary>
+    public static bool RunViewUp()
+    {
+        var input = Motorman.Run.Game.inputController;
+        var cameras = input != null && EngineObject.IsAlive(input) ? input.cameracontrols : null;
+        return cameras != null && EngineObject.IsAlive(cameras) && cameras.ViewPlaced;
+    }
 
     /// <summary>The slot of the screen the menus show now, or null.</summary>
     public static string? ShowingSlot()
