@@ -95,6 +95,7 @@ public sealed class BundleServerSession : IDisposable
         {
             (Motorman.Content.Catalogue.CatalogueIds.ChennaiRoute, Motorman.Content.Bundles.ContentBundles.ChennaiRouteAsset, "Chennai route scenery"),
             (Motorman.Content.Catalogue.CatalogueIds.ChennaiEmu, Motorman.Content.Bundles.ContentBundles.ChennaiEngineAsset, "Chennai EMU"),
+            (Motorman.Content.Catalogue.CatalogueIds.ChennaiChapter, Motorman.Content.Bundles.ContentBundles.ChennaiChapterAsset, "Chennai career chapter"),
         })
             items.Add(new Motorman.Catalogue.AssetType { link = baseFolder + Motorman.Content.Bundles.ContentBundles.ServerLinkOf(id), version = 1, changes = what, label = asset });
         return Motorman.Catalogue.AssetTypeXml.WriteList(items);

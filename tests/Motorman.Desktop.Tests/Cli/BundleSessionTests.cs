@@ -39,7 +39,7 @@ public sealed class BundleSessionTests : IDisposable
         var fetch = console.StartDownloadWhatsRequired();
         for (int i = 0; i < 3000 && !fetch.IsDone; i++) { Thread.Sleep(2); host.Step(); }
         Assert.True(console.isInitialized, console.status);
-        Assert.Equal(new[] { "ChennaiRoute", "ChennaiEMU" }, console.online_asset_bundles.Select(a => a.label));
+        Assert.Equal(new[] { "ChennaiRoute", "ChennaiEMU", "ChennaiChapter" }, console.online_asset_bundles.Select(a => a.label));
         Assert.All(console.online_asset_bundles, a => Assert.StartsWith(session.baseFolders[0], a.link));
 
         // The listed route bundle, downloaded as the console's bundle 0.
