@@ -367,7 +367,8 @@ public sealed class SimRunner : IDisposable
     }
 
     /// <summary>What a listener to the recording can listen for, and when: every horn, the player's clatter
-    /// over joints and flange noise through changers, and the player's train starting to roll and standing.</summary>
+    /// over joints and flange noise through changers, the player's train starting to roll and standing, and
+    /// the stations' announcements.</summary>
     private sealed class SoundWatch
     {
         private readonly Dictionary<TrainSoundManager, bool> hornOn = new();
@@ -398,6 +399,27 @@ public sealed class SimRunner : IDisposable
                 var ai = t.GetComponent<Motorman.AI.AITrainManager>();
                 var s = ai != null ? ai.soundManager : null;
                 if (s != null && EngineObject.IsAlive(s)) horn(events, s, t.name, now);
+            }
+            announcements(events, now);
+        }
+
+        private List<Motorman.Passengers.AmbientStationSound>? stations;
+        private int[] announced = Array.Empty<int>();
+
+        // Every station's announcements, named by the station (the ambience's parent).
+        private void announcements(List<SimSummary.SoundEvent> events, double now)
+        {
+            if (stations == null)
+            {
+                stations = EngineObject.FindObjectsOfType<Motorman.Passengers.AmbientStationSound>(true);
+                announced = new int[stations.Count];
+            }
+            for (int i = 0; i < stations.Count; i++)
+            {
+                var a = stations[i];
+                if (!EngineObject.IsAlive(a)) continue;
+                for (; announced[i] < a.announcementCount; announced[i]++)
+                    events.Add(new("announcement", a.transform.parent != null ? a.transform.parent.name : a.name, now));
             }
         }
 
