@@ -337,6 +337,7 @@ public static class RunSetup
         // The murmur and announcements of every station with passengers.
         StationSounds.Build(result.route);
         PeopleContent.Build(o.seed ?? 1);
+        Bystanders.Build(result.route, Prefs.GetInt("graphics"), o.time, o.seed ?? 1);
         if (RunChoices.IsBuiltIn(o.route))
         {
             // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.
