@@ -69,7 +69,7 @@ public static class RunFrameRate
                 Console.WriteLine(r.views[i] < 0 ? $"  run update only (view 0, nothing drawn): {r.Line(i)}" : $"  view {r.views[i],2}: {r.Line(i)}");
             if (crowds == RunProbe.Crowds.AB)
                 for (int i = 0; i < r.offResults.Count; i++)
-                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: crowds on {r.results[i].fps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].fps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms)");
+                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: crowds on {r.results[i].fps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].fps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
         }
     }
 
@@ -125,7 +125,7 @@ public sealed class RunProbe : Component
     public readonly List<int> views = new();
     public readonly List<(double fps, double p99ms, int frames, double bytesPerFrame, string drawn)> results = new();
     /// <summary>With <see cref="Crowds.AB"/>: the frames timed with the crowds off (<see cref="results"/> has those with them on).</summary>
-    public readonly List<(double fps, double p99ms)> offResults = new();
+    public readonly List<(double fps, double p99ms, string drawnOn, string drawnOff)> offResults = new();
     public double waitSeconds;
     public int computerTrains;
 
@@ -140,6 +140,8 @@ public sealed class RunProbe : Component
     private const int AbFrames = 30;
     private bool abOn = true, abSwitched;
     private GameObject? pools;
+    // [0] with the crowds off, [1] on: objects, draws, instanced batches, triangles.
+    private readonly (int objects, int draws, int instanced, long triangles)[] drawnBy = new (int, int, int, long)[2];
     private readonly List<GameObject> bystanders = new();
     private bool done;
     private int mask = ~0;
@@ -185,6 +187,8 @@ public sealed class RunProbe : Component
         abSwitched = false;
         if (crowds == Crowds.AB && (frame - SettleFrames) % AbFrames == 0)
         {
+            // What the last frame of this half drew.
+            drawnBy[abOn ? 1 : 0] = (RenderStats.objects, RenderStats.drawCalls, RenderStats.instancedBatches, RenderStats.triangles);
             abOn = !abOn;
             ShowCrowds(abOn);
             abSwitched = true;
@@ -309,7 +313,8 @@ public sealed class RunProbe : Component
             for (int i = 0; i < timedOff; i++) off += timesOff[i];
             Array.Sort(timesOff, 0, timedOff);
             double p99Off = timedOff > 0 ? timesOff[Math.Min(timedOff - 1, (int)Math.Ceiling(timedOff * 0.99) - 1)] : 0;
-            report.offResults.Add((off > 0 ? timedOff / off : 0, p99Off * 1000));
+            string Drawn(int i) => $"{drawnBy[i].objects} objects in {drawnBy[i].draws} draws ({drawnBy[i].instanced} instanced), {drawnBy[i].triangles / 1000}k triangles";
+            report.offResults.Add((off > 0 ? timedOff / off : 0, p99Off * 1000, Drawn(1), Drawn(0)));
         }
     }
 

@@ -42,50 +42,56 @@ public static class Bystanders
         foreach (var station in route.trackSet.stations)
         {
             if (station == null) continue;
-            // The two senses of a platform open both ways are two items on one slab: their people stand together.
-            var done = new HashSet<string>(StringComparer.Ordinal);
+            // The two senses of a platform open both ways are two items on one slab: their people stand together,
+            // on the sides either sense has its doors.
+            var platforms = new Dictionary<string, List<Transform>>(StringComparer.Ordinal);
+            var order = new List<string>();
             for (int i = 0; i < station.transform.childCount; i++)
             {
                 var item = station.transform.GetChild(i);
-                var spots = item.Find(RouteBuilder.PeopleName + "/" + RouteBuilder.IdlePositionsName);
                 var align = item.gameObject.GetComponent<SplineAlign>();
-                if (spots == null || spots.childCount == 0 || align?.Spline == null) continue;
+                if (Spots(item) == null || align?.Spline == null) continue;
                 var pc = item.gameObject.GetComponent<Motorman.Track.PlatformController>();
                 string key = pc != null ? pc.platform_id + "/" + align.Spline.name : item.name;
-                if (!done.Add(key)) continue;
-                total += Platform(item, spots, align.Spline, align.Distance, both: pc != null && IsBoth(station.transform, pc), per, men, women, rng);
+                if (!platforms.TryGetValue(key, out var items)) { platforms[key] = items = new List<Transform>(); order.Add(key); }
+                items.Add(item);
             }
+            foreach (var key in order) total += Platform(platforms[key], per, men, women, rng);
         }
         return total;
     }
 
-    private static bool IsBoth(Transform station, Motorman.Track.PlatformController pc)
+    private static Transform? Spots(Transform item)
     {
-        int count = 0;
-        for (int i = 0; i < station.childCount; i++)
-        {
-            var other = station.GetChild(i).gameObject.GetComponent<Motorman.Track.PlatformController>();
-            if (other != null && other.platform_id == pc.platform_id) count++;
-        }
-        return count > 1;
+        var spots = item.Find(RouteBuilder.PeopleName + "/" + RouteBuilder.IdlePositionsName);
+        return spots != null && spots.childCount > 0 ? spots : null;
     }
 
-    private static int Platform(Transform item, Transform spots, Spline track, float at, bool both, int per, Mesh[] men, Mesh[] women, RandomSource rng)
+    private static int Platform(List<Transform> items, int per, Mesh[] men, Mesh[] women, RandomSource rng)
     {
-        // The spots say which way the train stands and on which side the platform is.
-        float along = 0f;
+        var item = items[0];
+        var track = item.gameObject.GetComponent<SplineAlign>()!.Spline!;
+        // Each sense's spots say which way its train stands and on which side its doors open; the people stand
+        // along the stretch of platform either sense's train stands at.
         bool left = false, right = false;
         var taken = new List<Vector3>();
-        for (int i = 0; i < spots.childCount; i++)
+        float floor = 0f, from = float.MaxValue, to = float.MinValue;
+        foreach (var it in items)
         {
-            var local = spots.GetChild(i).localPosition;
-            along += local.Z;
-            if (local.X > 0f) right = true; else left = true;
-            taken.Add(spots.GetChild(i).position);
+            var spots = Spots(it)!;
+            float at = it.gameObject.GetComponent<SplineAlign>()!.Distance;
+            float along = 0f;
+            floor = spots.GetChild(0).localPosition.Y;
+            for (int i = 0; i < spots.childCount; i++)
+            {
+                var local = spots.GetChild(i).localPosition;
+                along += local.Z;
+                if (local.X > 0f) right = true; else left = true;
+                taken.Add(spots.GetChild(i).position);
+            }
+            from = MathF.Min(from, along < 0f ? at - Behind : at - Ahead);
+            to = MathF.Max(to, along < 0f ? at + Ahead : at + Behind);
         }
-        float sign = along < 0f ? -1f : 1f;
-        float from = both ? at - Behind : sign < 0f ? at - Behind : at - Ahead;
-        float to = both ? at + Behind : sign < 0f ? at + Ahead : at + Behind;
         from = MathF.Max(from, 8f);
         to = MathF.Min(to, track.Length - 8f);
         if (to - from < 20f) return 0;
@@ -111,7 +117,7 @@ public static class Bystanders
                 float gx = Math.Clamp(x + rng.Range(-0.5f, 0.5f), NearEdge, FarEdge);
                 var rot = track.GetRotationAtDistance(gd);
                 var rightAxis = Vector3.Transform(Vector3.UnitX, rot);
-                var foot = track.GetPositionAtDistance(gd) + rightAxis * (side * gx) + new Vector3(0f, spots.GetChild(0).localPosition.Y, 0f);
+                var foot = track.GetPositionAtDistance(gd) + rightAxis * (side * gx) + new Vector3(0f, floor, 0f);
                 if (Near(taken, foot)) continue;
                 taken.Add(foot);
                 // Most watch the track for their train; in a group some turn to the others.

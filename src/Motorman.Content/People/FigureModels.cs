@@ -203,12 +203,18 @@ internal sealed class FigureModels
         var armL = Part(root, "ArmL", kind.arm, new Vector3(-shoulder, ShoulderY, 0));
         var armR = Part(root, "ArmR", kind.arm, new Vector3(shoulder, ShoulderY, 0));
         if (!animated) return root;
+        var body = root.transform.Find("Body")!.gameObject;
+        var still = Part(root, "Still", kind.StillMesh(false), Vector3.Zero);
         var animator = root.AddComponent<Animator>();
         animator.clips = new List<AnimatorClip> { new("idle", 3.2f, true), new("walk", 1.0f, true) };
         var pose = root.AddComponent<FigurePose>();
         pose.legL = legL.transform; pose.legR = legR.transform;
         pose.armL = armL.transform; pose.armR = armR.transform;
         pose.animator = animator;
+        pose.still = still;
+        pose.parts = new[] { body, legL, legR, armL, armR };
+        // A figure begins standing.
+        foreach (var p in pose.parts) p.SetActive(false);
         return root;
     }
 
