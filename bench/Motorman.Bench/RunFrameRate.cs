@@ -11,7 +11,7 @@ namespace Motorman.Bench;
 /// <summary>
 /// Frame rate of a whole Mumbai run in a real window, uncapped, per camera view and graphics level, beside a
 /// bare window that only clears the screen:
-/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS] [--levels 0,1,2] [--time night] [--weather fog] [--crowds run|full|none|ab]`.
+/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS] [--levels 0,1,2] [--time night] [--weather fog] [--crowds run|full|none|ab] [--ab-part figures|bystanders|both]`.
 /// The run starts as a player's would (the start-up spawns the player's train and the computer trains);
 /// measuring begins once the player's train and five computer trains are out, or after a wait if fewer come.
 /// Each view is shown for a settling moment, then timed for SECONDS; the report gives the mean frame rate
@@ -37,6 +37,8 @@ public static class RunFrameRate
         var options = RunOptions.Default(Motorman.Route.Mumbai);
         if (Option(args, "--time") is { } t) options.time = RunChoices.ParseTime(t);
         if (Option(args, "--weather") is { } w) options.weather = RunChoices.ParseWeather(w);
+        // With ab: switch the crowd figures, the platforms' bystanders or both.
+        RunProbe.AbPart = Option(args, "--ab-part") ?? "both";
         var crowds = Option(args, "--crowds") switch
         {
             null or "run" => RunProbe.Crowds.AsRun,
@@ -114,6 +116,7 @@ public sealed class RunProbe : Component
 {
     /// <summary>The settings the next probe made in a scene takes (components are made by the engine).</summary>
     internal static RunProbe? Next;
+    internal static string AbPart = "both";
 
     public enum Crowds { AsRun, Full, None, AB }
 
@@ -204,8 +207,8 @@ public sealed class RunProbe : Component
 
     private void ShowCrowds(bool on)
     {
-        pools?.SetActive(on);
-        foreach (var b in bystanders) b.SetActive(on);
+        if (AbPart != "bystanders") pools?.SetActive(on);
+        if (AbPart != "figures") foreach (var b in bystanders) b.SetActive(on);
     }
 
     private void NextView()

@@ -406,7 +406,7 @@ public sealed class SimRunner : IDisposable
         private List<Motorman.Passengers.AmbientStationSound>? stations;
         private int[] announced = Array.Empty<int>();
 
-        // Every station's announcements, named by the station (the ambience's parent).
+        // The stations' announcements within hearing of the camera, named by the station (the ambience's parent).
         private void announcements(List<SimSummary.SoundEvent> events, double now)
         {
             if (stations == null)
@@ -414,12 +414,18 @@ public sealed class SimRunner : IDisposable
                 stations = EngineObject.FindObjectsOfType<Motorman.Passengers.AmbientStationSound>(true);
                 announced = new int[stations.Count];
             }
+            var ear = AudioMixer.Of(EngineRuntime.Current!).activeListener;
             for (int i = 0; i < stations.Count; i++)
             {
                 var a = stations[i];
                 if (!EngineObject.IsAlive(a)) continue;
                 for (; announced[i] < a.announcementCount; announced[i]++)
-                    events.Add(new("announcement", a.transform.parent != null ? a.transform.parent.name : a.name, now));
+                {
+                    var speaker = a.anouncement.Length > 0 ? a.anouncement[0] : null;
+                    bool heard = ear != null && speaker != null
+                        && System.Numerics.Vector3.Distance(ear.transform.position, speaker.transform.position) < speaker.maxDistance;
+                    if (heard) events.Add(new("announcement", a.transform.parent != null ? a.transform.parent.name : a.name, now));
+                }
             }
         }
 
