@@ -20,17 +20,29 @@ public sealed class AmbientStationSound : Component
     [NonSerialized] private bool started, quiet;
     [NonSerialized] private TaskHandle? loop;
 
+    [NonSerialized] private Func<bool>? pauseOver;
+    [NonSerialized] private double pauseEnds;
+
     protected override void Start()
     {
         try
         {
             var data = Game.gameData;
-            SetUp(data != null && EngineObject.IsAlive(data) ? data.time : TimeOfDay.None, Game.experience_type);
+            SetUp(data != null && EngineObject.IsAlive(data) ? data.time : TimeOfDay.None, runExperience());
         }
         catch (Exception e)
         {
             FeatureManager.handleException(e.ToString());
         }
+    }
+
+    // The run's experience as far as it is known yet: a career run's is read a few frames into its start-up,
+    // after the stations have set themselves up, and the run record carries it from the menu.
+    private static ExperiencesType runExperience()
+    {
+        if (Game.experience_type != ExperiencesType.None) return Game.experience_type;
+        var data = Game.gameData;
+        return data != null && EngineObject.IsAlive(data) ? data.Experience_Type : ExperiencesType.None;
     }
 
     /// <summary>Starts the ambience of a run at <paramref name="time"/> in <paramref name="experience"/>.</summary>
@@ -76,9 +88,18 @@ public sealed class AmbientStationSound : Component
             yield return Wait.NextFrame;
             playNoise();
         }
+        pauseOver ??= () => Time.timeAsDouble >= pauseEnds || runExperience() == ExperiencesType.Early_Morning;
         while (true)
         {
-            yield return Wait.Seconds(AnnouncementPause);
+            // The pause is also watched for the early-morning run being made known, which empties the platforms.
+            pauseEnds = Time.timeAsDouble + AnnouncementPause;
+            yield return Wait.Until(pauseOver);
+            if (runExperience() == ExperiencesType.Early_Morning)
+            {
+                quiet = true;
+                source(BackgroundNoise)?.Stop();
+                yield break;
+            }
             var a = source(Announcement);
             if (a == null) yield break;
             a.loop = false;

@@ -160,6 +160,20 @@ public class StationSoundTests
     }
 
     [Fact]
+    public void An_early_morning_run_made_known_after_the_station_started_silences_it_before_any_announcement()
+    {
+        // A career run reads its level a few frames into its start-up, after the stations have begun.
+        using var s = new Station(TimeOfDay.Morning);
+        var (a, b) = s.Listen(1f);
+        Assert.True(s.mix.Rms(a, b) > 0.025f);
+        Game.experience_type = ExperiencesType.Early_Morning;
+        s.Listen(0.1f);
+        (a, b) = s.Listen(8f);
+        Assert.True(s.mix.Silent(a, b), "the station still sounds: peak " + s.mix.Peak(a, b));
+        Assert.Equal(0, s.sound.announcementCount);
+    }
+
+    [Fact]
     public void A_station_switched_off_falls_silent_and_switched_on_again_starts_afresh()
     {
         using var s = new Station(TimeOfDay.Noon);
