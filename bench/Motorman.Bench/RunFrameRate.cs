@@ -104,9 +104,8 @@ public static class RunFrameRate
         Console.WriteLine($"bare window (clear only), level 1: {bare.Line(0)}");
         foreach (int level in levels)
         {
-            RunSetup.Next = options.Clone();
             var r = Measure(RunSetup.SceneName, level, settings, options, passes);
-            Console.WriteLine($"graphics level {level}: waited {r.waitSeconds:0.0} s for the player's train and {r.computerTrains} computer trains; {r.figuresShown} crowd figures on the start platform");
+            Console.WriteLine($"graphics level {level}: waited {r.waitSeconds:0.0} s for the player's train and {r.computerTrains} computer trains; {r.figuresShown} crowd figures on the start platform; scenery {r.scenery}");
             for (int i = 0; i < r.views.Count; i++)
             {
                 Console.WriteLine(r.views[i] < 0 ? $"  run update only (view 0, nothing drawn): {r.Line(i)}" : $"  view {r.views[i],2}: {r.Line(i)}");
@@ -145,6 +144,9 @@ public static class RunFrameRate
         using var host = new DesktopHost(o);
         // The level must be set on the host's runtime before the window opens, which reads its anti-aliasing.
         host.runtime.MakeCurrent();
+        // The run to start is the window runtime's own choice: set on it, not on the thread before it existed
+        // (or every run would be the default one, whatever the options said).
+        if (run != null) RunSetup.Next = run.Clone();
         QualitySettings.SetQualityLevel(level);
         // The start-up prunes scenery detail by the stored level.
         Prefs.SetInt("graphics", level);
@@ -201,6 +203,7 @@ public sealed class RunProbe : Component
     public bool bare;
     public Crowds crowds;
     public int figuresShown;
+    public string scenery = "";
     internal ProbeSettings settings = new();
     internal DesktopHost? host;
     public readonly List<int> views = new();
@@ -352,6 +355,8 @@ public sealed class RunProbe : Component
             // Placed from the driver's seat, looking ahead.
             controls.CameraScripts(0);
             report!.figuresShown = SetCrowds(crowds);
+            report.scenery = GameObject.Find(SceneNames.MumbaiRoot) != null ? SceneNames.MumbaiRoot
+                : GameObject.Find(SceneNames.TrackSet) is { } set ? "the downloaded route's" : "none found";
         }
         bool updateOnly = viewIndex == RunFrameRate.CameraViews.Length;
         controls.CameraScripts(updateOnly ? 0 : RunFrameRate.CameraViews[viewIndex]);
