@@ -11,7 +11,9 @@ namespace Motorman.Bench;
 /// <summary>
 /// Frame rate of a whole Mumbai run in a real window, uncapped, per camera view and graphics level, beside a
 /// bare window that only clears the screen:
-/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS] [--levels 0,1,2] [--time night] [--weather fog]`.
+/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS] [--levels 0,1,2] [--time night] [--weather fog] [--rain] [--route-watch]`.
+/// `--rain` runs the Rain experience (rain, wet look, lightning); `--route-watch` opens the route-watch window on
+/// a computer train before the views are timed and keeps it open, so its cost and allocation show in every view.
 /// The run starts as a player's would (the start-up spawns the player's train and the computer trains);
 /// measuring begins once the player's train and five computer trains are out, or after a wait if fewer come.
 /// Each view is shown for a settling moment, then timed for SECONDS; the report gives the mean frame rate
@@ -31,6 +33,8 @@ public static class RunFrameRate
         var options = RunOptions.Default(Motorman.Route.Mumbai);
         if (Option(args, "--time") is { } t) options.time = RunChoices.ParseTime(t);
         if (Option(args, "--weather") is { } w) options.weather = RunChoices.ParseWeather(w);
+        if (Array.IndexOf(args, "--rain") >= 0) options.experience = ExperiencesType.Rain;
+        bool routeWatch = Array.IndexOf(args, "--route-watch") >= 0;
 
         // The run reads and writes the settings store: keep the player's own out of it.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MOTORMAN_HOME")))
@@ -43,13 +47,13 @@ public static class RunFrameRate
             new GameObject("Probe").AddComponent<RunProbe>().bare = true;
         });
 
-        Console.WriteLine($"1280x720, uncapped, Mumbai run {options.time} {options.weather}, {seconds:0.#} s per view");
+        Console.WriteLine($"1280x720, uncapped, Mumbai run {options.time} {options.weather}{(options.experience == ExperiencesType.Rain ? " rain" : "")}{(routeWatch ? ", route watch open" : "")}, {seconds:0.#} s per view");
         var bare = Measure(BareScene, 1, seconds, null);
         Console.WriteLine($"bare window (clear only), level 1: {bare.Line(0)}");
         foreach (int level in levels)
         {
             RunSetup.Next = options.Clone();
-            var r = Measure(RunSetup.SceneName, level, seconds, options);
+            var r = Measure(RunSetup.SceneName, level, seconds, options, routeWatch);
             Console.WriteLine($"graphics level {level}: waited {r.waitSeconds:0.0} s for the player's train and {r.computerTrains} computer trains");
             for (int i = 0; i < r.views.Count; i++)
                 Console.WriteLine(r.views[i] < 0 ? $"  run update only (view 0, nothing drawn): {r.Line(i)}" : $"  view {r.views[i],2}: {r.Line(i)}");
@@ -62,7 +66,7 @@ public static class RunFrameRate
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static RunProbe Measure(string scene, int level, double seconds, RunOptions? run)
+    private static RunProbe Measure(string scene, int level, double seconds, RunOptions? run, bool routeWatch = false)
     {
         var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman run frame rate" };
         using var host = new DesktopHost(o);
@@ -71,7 +75,7 @@ public static class RunFrameRate
         QualitySettings.SetQualityLevel(level);
         // The start-up prunes scenery detail by the stored level.
         Prefs.SetInt("graphics", level);
-        var probe = new RunProbe { seconds = seconds, host = host };
+        var probe = new RunProbe { seconds = seconds, host = host, routeWatch = routeWatch };
         RunProbe.Next = probe;
         if (run != null) host.runtime.AddHook(new ProbePlanter());
         host.RunFrames(2_000_000, null, scene);
@@ -99,6 +103,8 @@ public sealed class RunProbe : Component
     internal static RunProbe? Next;
 
     public bool bare;
+    /// <summary>Opens the route-watch window on a computer train before timing and keeps it open.</summary>
+    public bool routeWatch;
     public double seconds = 6;
     internal DesktopHost? host;
     public readonly List<int> views = new();
@@ -109,6 +115,8 @@ public sealed class RunProbe : Component
     private const int SettleFrames = 90;
     private const double MaxWaitSeconds = 40;
     private RunProbe? report;
+    private TaskHandle? watchTask;
+    private bool watchOpened;
     private int viewIndex = -1, frame;
     private long last, viewStart, allocStart;
     private double[] times = new double[4096];
@@ -120,6 +128,7 @@ public sealed class RunProbe : Component
     {
         report = Next ?? this;
         bare |= report.bare;
+        routeWatch |= report.routeWatch;
         seconds = report.seconds;
         host = report.host;
         last = Stopwatch.GetTimestamp();
@@ -140,6 +149,9 @@ public sealed class RunProbe : Component
                 report.computerTrains = EngineObject.FindObjectsOfType<AITrainManager>().Count;
                 bool ready = player != null && Game.inputController?.cameracontrols != null && report.computerTrains >= 5;
                 if (!ready && (report.waitSeconds < MaxWaitSeconds || player == null)) return;
+                // The window opens, swoops onto its train and settles before the views are timed.
+                if (routeWatch && !watchOpened) { watchOpened = true; watchTask = OpenRouteWatch(); return; }
+                if (watchTask != null && watchTask.isRunning) return;
             }
             NextView();
             return;
@@ -149,6 +161,19 @@ public sealed class RunProbe : Component
         if (timed == times.Length) Array.Resize(ref times, times.Length * 2);
         times[timed++] = dt;
         if ((now - viewStart) / (double)Stopwatch.Frequency >= seconds) { Finish(); NextView(); }
+    }
+
+    // The watch loop would close a window the player is not really waiting behind: it is stopped, and the
+    // window aimed at the first computer train as if the player waited for it.
+    private static TaskHandle? OpenRouteWatch()
+    {
+        var watch = Game.renderCamScript;
+        var ai = EngineObject.FindObjectOfType<AITrainManager>();
+        if (watch == null || ai == null) { Console.WriteLine("  (no route watch or no computer train: timed without the window)"); return null; }
+        watch.StopAllTasks();
+        watch.dependantTrainsList.Clear();
+        watch.dependantTrainsList.Add(ai.gameObject);
+        return watch.StartTask(watch.SetTarget(ai.gameObject, true));
     }
 
     private void NextView()
