@@ -52,7 +52,6 @@ public static class RunFrameRate
         Console.WriteLine($"bare window (clear only), level 1: {bare.Line(0)}");
         foreach (int level in levels)
         {
-            RunSetup.Next = options.Clone();
             var r = Measure(RunSetup.SceneName, level, seconds, options, routeWatch);
             Console.WriteLine($"graphics level {level}: waited {r.waitSeconds:0.0} s for the player's train and {r.computerTrains} computer trains");
             for (int i = 0; i < r.views.Count; i++)
@@ -72,6 +71,8 @@ public static class RunFrameRate
         using var host = new DesktopHost(o);
         // The level must be set on the host's runtime before the window opens, which reads its anti-aliasing.
         host.runtime.MakeCurrent();
+        // The run's options are the runtime's own: set them on this window's runtime, not the one before it.
+        if (run != null) RunSetup.Next = run.Clone();
         QualitySettings.SetQualityLevel(level);
         // The start-up prunes scenery detail by the stored level.
         Prefs.SetInt("graphics", level);

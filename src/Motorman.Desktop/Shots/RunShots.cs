@@ -508,9 +508,35 @@ public sealed class ShotDirector : Component
         if (!opened) yield break;
         S.log.Add($"{S.plan}: the route named {finder!.dependantTrain!.name} {namedAt - blockedAt:0.0} s after the signal was taken; the window opened {Time.time - namedAt:0.0} s after that, controls {(DeskReading.LeversShown() ? "shown" : "hidden")}");
         // The view swoops onto the train before the picture.
+        long swoopBytes = GC.GetAllocatedBytesForCurrentThread();
+        int swoopFrame = Time.frameCount;
         yield return Wait.Seconds(RenderCamScript.OpenCloseSeconds + 1.5f);
+        S.log.Add($"{S.plan}: bytes allocated a frame while the window opened and swooped onto its train: {(GC.GetAllocatedBytesForCurrentThread() - swoopBytes) / (double)Math.Max(1, Time.frameCount - swoopFrame):0} B over {Time.frameCount - swoopFrame} frames");
         S.log.Add($"{S.plan}: watching {watch.currentTarget?.name}, caption \"{Game.RenderCamText?.text}\", pause caption \"{Game.camTargetCount?.text}\"");
         foreach (var w in Shot(RunShots.RouteWatch)) yield return w;
+
+        // What the open window costs the main thread a frame: with the pointer away, resting on the window,
+        // and moving over it.
+        var rect = Game.renderCamScript?.rendercam?.GetComponent<Camera>()?.pixelRect ?? new Rect(0, 0, 1, 1);
+        var centre = new Vector2(rect.x + rect.width * 0.5f, Screen.height - (rect.y + rect.height * 0.5f));
+        var costs = new StringBuilder();
+        for (int pass = 0; pass < 3; pass++)
+        {
+            if (pass == 0) Keys.MoveMouse(4f, 4f);
+            else Keys.MoveMouse(centre);
+            for (int i = 0; i < 30; i++) yield return Wait.NextFrame;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            const int frames = 240;
+            for (int i = 0; i < frames; i++)
+            {
+                if (pass == 2) Keys.MoveMouse(centre + new Vector2(MathF.Sin(i * 0.2f) * 80f, MathF.Cos(i * 0.13f) * 40f));
+                yield return Wait.NextFrame;
+            }
+            double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+            costs.Append(pass == 0 ? "pointer away " : pass == 1 ? ", resting on it " : ", moving over it ").Append(perFrame.ToString("0.0", CultureInfo.InvariantCulture)).Append(" B");
+        }
+        Keys.MoveMouse(4f, 4f);
+        S.log.Add($"{S.plan}: bytes allocated a frame with the window open: {costs}");
 
         signal.subscribed.Remove(holderItem);
         float clearedAt = Time.time;

@@ -87,7 +87,7 @@ public sealed class RunWindowTests : IDisposable
         // The player's route named the train that holds the signal; the window opened on it within 2 s of that,
         // with the controls hidden, captioned with its name; it closed once the signal was given up.
         var waitingFor = lines.Single(l => l.Contains("waiting at")).Split(" for ")[1];
-        var opened = lines.Single(l => l.Contains("the window opened"));
+        var opened = lines.Single(l => l.Contains("; the window opened "));
         Assert.Contains("the route named " + waitingFor + " ", opened);
         float openAfter = float.Parse(opened.Split("window opened ")[1].Split(' ')[0], CultureInfo.InvariantCulture);
         Assert.True(openAfter <= 2.05f, opened);
