@@ -22,6 +22,7 @@ public sealed class RainFall : Component
     public int seed = 0x4A11;
 
     [NonSerialized] private float fallen;
+    [NonSerialized] private Material? look;
     [NonSerialized] private Camera? watched;
 
     public Mesh? mesh { get; private set; }
@@ -31,8 +32,11 @@ public sealed class RainFall : Component
         mesh = BuildMesh();
         gameObject.GetOrAddComponent<MeshFilter>().mesh = mesh;
         var r = gameObject.GetOrAddComponent<MeshRenderer>();
-        r.sharedMaterial = new Material("UnlitTransparent") { name = "rain", color = colour, transparent = true };
+        r.sharedMaterial = look = new Material("UnlitTransparent") { name = "rain", color = colour, transparent = true };
     }
+
+    /// <summary>How bright the streaks show under an ambient light of <paramref name="ambient"/>: dim at night, lit up by a flash.</summary>
+    public static float Brightness(Color ambient) => MathX.Clamp01(0.3f + 1.6f * (ambient.r + ambient.g + ambient.b) / 3f);
 
     /// <summary>How far the streaks have fallen within a layer, 0 up to the layer's height.</summary>
     public float fall => fallen;
@@ -40,6 +44,12 @@ public sealed class RainFall : Component
     protected override void LateUpdate()
     {
         fallen += fallSpeed * Time.deltaTime;
+        // Drawn unlit, the streaks take the light of the sky they fall through.
+        if (look != null)
+        {
+            float k = Brightness(RenderSettings.ambientLight);
+            look.color = new Color(colour.r * k, colour.g * k, colour.b * k, colour.a);
+        }
         if (fallen >= layerHeight) fallen %= layerHeight;
         var cam = watched;
         if (cam == null || !EngineObject.IsAlive(cam) || !cam.isActiveAndEnabled)

@@ -170,6 +170,16 @@ public sealed class WeatherEffectsTests
     }
 
     [Fact]
+    public void The_rain_is_dim_at_night_and_bright_in_a_flash()
+    {
+        float day = RainFall.Brightness(RenderSkyWeatherKit.Look(TimeOfDay.Noon, Weather.Overcast, rain: true).ambient);
+        float night = RainFall.Brightness(RenderSkyWeatherKit.Look(TimeOfDay.Night, Weather.Clear, rain: true).ambient);
+        float flash = RainFall.Brightness(RenderSkyWeatherKit.WithFlash(RenderSkyWeatherKit.Look(TimeOfDay.Night, Weather.Clear, rain: true), 1.5f).ambient);
+        Assert.True(night < 0.6f * day, $"night {night}, day {day}");
+        Assert.True(flash > 1.8f * night && flash >= day * 0.95f, $"flash {flash}, night {night}, day {day}");
+    }
+
+    [Fact]
     public void A_dry_run_has_no_rain_and_stopping_the_rain_takes_it_and_the_lightning_away()
     {
         using var host = new HeadlessHost();
