@@ -91,6 +91,13 @@ public static class SettingsKeys
         // The advert mediation's application key (empty for the house adverts, which need none).
         SettingKey.String("advertsKey"),
 
+        // The desktop's own settings: the effects' volume beside the master "sound1", the window's mode and size
+        // (0 x 0: as the program was started).
+        SettingKey.Float("effectsVolume", 1f, whenAbsent: true),
+        SettingKey.Int("windowFullscreen"),
+        SettingKey.Int("windowWidth"),
+        SettingKey.Int("windowHeight"),
+
         // Analytics stay on the machine unless the player agrees to share them and an https address is set.
         SettingKey.Int("analyticsShare"),
         SettingKey.String("analyticsEndpoint"),
@@ -143,6 +150,21 @@ public static class SettingsKeys
             }
             else Write(store, key, key.Name);
         }
+        return true;
+    }
+
+    /// <summary>
+    /// The one-time clearing of an installation's store: while "gameVersionClear" is 0 every key is deleted and
+    /// "gameVersionClear" = 1 written. It comes before the first-start defaults and the start counters, so that
+    /// they are never wiped after being written; once done, later calls leave the store alone. Returns whether
+    /// it cleared.
+    /// </summary>
+    public static bool ClearStoreOnce(SettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (store.GetInt("gameVersionClear", 0) != 0) return false;
+        store.DeleteAll();
+        store.SetInt("gameVersionClear", 1);
         return true;
     }
 

@@ -62,6 +62,12 @@ public sealed class FrontEndState
     // TrackManager
     public bool developerKeys;
 
+    // Career: the saved progress as the menus last loaded it
+    public SavedData? careerSaveData;
+    public Motorman.Frontend.MenuType careerEngineCoach;
+    public int careerCurrentExperience;
+    public int careerRewardData;
+
     // Adverts: a rewarded advert was just watched, so the next way out of a run shows no interstitial.
     public bool isRewardShowed;
     // DownloadInstance: the latest transfer's progress, shared by every instance
@@ -70,4 +76,25 @@ public sealed class FrontEndState
     // AssetInstaller: the bundle server in use
     public int serverCount;
     public int totalDownloadCount;
+
+    // MenuDovrane: the menu scene's services and what the front end keeps for the game's life
+    public Motorman.Frontend.UIManager? uiManager;
+    public TierData? tierData;
+    public BaseData? baseData;
+    public AllAssetManager? menuAssetManager;
+    public AssetBundleClass? gameInfoAssetBundle;
+    public Component? commonItemsInMenu;
+    public AssetBundleDownload? assetBundleDownload;
+    public AssetInstaller? assetInstaller;
+    public Motorman.Services.GameAnalytics? gameAnalytics;
+    public string? menuMessage;
+    public Motorman.Frontend.ComingSoonData? csd_global;
+    public Motorman.Frontend.VersionData? vd_global;
+    /// <summary>UIManager.AdScriptInit has run once since the game started.</summary>
+    public bool adScriptInitCalled;
+    /// <summary>UIManager.check: the end-of-run and pause screens recorded "endTime".</summary>
+    public bool menuCheck;
+    // MainMenu
+    public bool mainMenuIsExit = true;
+    public bool mainMenuIsFirstTime = true;
 }
