@@ -47,6 +47,21 @@ public sealed class WeatherInitialiser : Component
         timeInit(requestedTime);
         weatherInit(requestedWeather);
         rainInit(requestedRain);
+        // The run starts under its own sky, not a change into it.
+        Kit()?.CompleteTransition();
+    }
+
+    /// <summary>
+    /// Called by the start-up once the career level is read: a Rain level known only from the level starts
+    /// its rain now, still before the run is under way, so at once.
+    /// </summary>
+    public void careerRain()
+    {
+        if (requestedRain || !RainWanted(Game.gameData)) return;
+        requestedRain = true;
+        Log.Info("WeatherInitialiser: rain for the career level");
+        rainInit(true);
+        Kit()?.CompleteTransition();
     }
 
     /// <summary>Morning 7, Noon 12, Evening 15, Night 18; None leaves the sky's hour as it is.</summary>

@@ -19,6 +19,8 @@ public interface ISkyWeatherKit
     void SetRain(bool on) { }
     /// <summary>A light whose flashes (lightning) light the sky and the scene while it is on; null: none.</summary>
     void SetFlashLight(Light? light) { }
+    /// <summary>Shows the sky asked for at once, ending a transition under way (a run's own sky at its start).</summary>
+    void CompleteTransition() { }
 
     /// <summary>The time of day the hour falls in (the nearest of the four run hours).</summary>
     TimeOfDay timeOfDay => SkyWeather.TimeOf(hour);
@@ -95,4 +97,5 @@ public sealed class RecordingSkyWeatherKit : ISkyWeatherKit
     public void SetRain(bool on) { raining = on; calls.Add("rain " + (on ? "on" : "off")); }
     public Light? flashLight { get; private set; }
     public void SetFlashLight(Light? light) { flashLight = light; calls.Add(light != null ? "flash light" : "no flash light"); }
+    public void CompleteTransition() => calls.Add("at once");
 }

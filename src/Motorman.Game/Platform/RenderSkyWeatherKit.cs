@@ -63,6 +63,14 @@ public sealed class RenderSkyWeatherKit : ISkyWeatherKit
         if (light != null) Driver();
     }
 
+    public void CompleteTransition()
+    {
+        if (duration <= 0f) return;
+        from = shown = target;
+        elapsed = duration = 0f;
+        Show(shown, force: true);
+    }
+
     /// <summary>A blend to a new look is under way.</summary>
     public bool inTransition => duration > 0f;
     /// <summary>The look being shown (mid-blend during a transition, before any flash).</summary>

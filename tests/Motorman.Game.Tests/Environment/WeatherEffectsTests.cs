@@ -170,6 +170,36 @@ public sealed class WeatherEffectsTests
     }
 
     [Fact]
+    public void The_runs_own_sky_comes_at_once_even_after_the_scene_showed_another_and_a_career_rain_level_starts_its_rain()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            var kit = new RenderSkyWeatherKit(host.runtime);
+            SkyWeather.Register(host.runtime, kit);
+            var env = RenderEnvironment.Of(host.runtime);
+            kit.SetHour(12f);
+            host.RunFrames(5);
+            Record(TimeOfDay.Night, Weather.Fog);
+            var wi = new GameObject(SceneNames.WeatherInitialiser).AddComponent<WeatherInitialiser>();
+            wi.Initialize();
+            Assert.False(kit.inTransition);
+            Assert.Equal(RenderSkyWeatherKit.Look(TimeOfDay.Night, Weather.Fog).ambient, env.ambientLight);
+
+            // Known only once the career level is read: the rain still comes at once.
+            RunGame.experience_type = ExperiencesType.Rain;
+            wi.careerRain();
+            Assert.True(kit.raining && wi.requestedRain);
+            Assert.False(kit.inTransition);
+            Assert.Equal(RenderSkyWeatherKit.Look(TimeOfDay.Night, Weather.Fog, rain: true).ambient, env.ambientLight);
+            wi.careerRain();
+            host.RunFrames(2);
+            Assert.Single(EngineObject.FindObjectsOfType<RainFall>());
+        }
+        finally { RunGame.gameData = null; }
+    }
+
+    [Fact]
     public void The_rain_is_dim_at_night_and_bright_in_a_flash()
     {
         float day = RainFall.Brightness(RenderSkyWeatherKit.Look(TimeOfDay.Noon, Weather.Overcast, rain: true).ambient);
