@@ -75,7 +75,7 @@ public static class RunFrameRate
                 Console.WriteLine(r.views[i] < 0 ? $"  run update only (view 0, nothing drawn): {r.Line(i)}" : $"  view {r.views[i],2}: {r.Line(i)}");
             if (crowds == RunProbe.Crowds.AB)
                 for (int i = 0; i < r.offResults.Count; i++)
-                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: crowds on {r.results[i].fps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].fps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
+                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: {(RunProbe.AbPart == "rain" ? "rain" : "crowds")} on {r.results[i].fps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].fps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
         }
     }
 
