@@ -15,7 +15,10 @@ namespace Motorman.Bench;
 /// has), beside a bare window that only clears the screen, measured in the same process:
 /// `xvfb-run -n 237 -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS]
 /// [--levels 0,1,2] [--route mumbai|chennai] [--time night] [--weather fog] [--warm SECONDS] [--no-passes] [--no-cells] [--shots DIR] [--check-culling] [--breakdown] [--by-component]
-/// [--crowds run|full|none|ab] [--ab-part figures|bystanders|both]`.
+/// [--rain] [--route-watch] [--crowds run|full|none|ab] [--ab-part figures|bystanders|both|rain]`.
+/// `--rain` runs the Rain experience (rain, wet look, lightning); `--route-watch` opens the route-watch window on
+/// a computer train before the views are timed and keeps it open, so its cost and allocation show in every view;
+/// `--rain --crowds ab --ab-part rain` switches the rain's streaks on and off while each view is timed.
 /// The run starts as a player's would, with the first-start settings (every view on, sound on) and seed 1; the
 /// start-up spawns the player's train and the computer trains, and measuring begins once the player's train and
 /// five computer trains are out (or after a wait if fewer come) and then --warm seconds more (8 by default) of the
@@ -52,6 +55,8 @@ public static class RunFrameRate
         var options = RunOptions.Default(route);
         if (Option(args, "--time") is { } t) options.time = RunChoices.ParseTime(t);
         if (Option(args, "--weather") is { } w) options.weather = RunChoices.ParseWeather(w);
+        if (Array.IndexOf(args, "--rain") >= 0) options.experience = ExperiencesType.Rain;
+        bool routeWatch = Array.IndexOf(args, "--route-watch") >= 0;
         options.seed = 1;
         bool passes = Array.IndexOf(args, "--no-passes") < 0;
         // With ab: switch the crowd figures, the platforms' bystanders or both.
@@ -72,6 +77,7 @@ public static class RunFrameRate
             checkCulling = Array.IndexOf(args, "--check-culling") >= 0,
             breakdown = Array.IndexOf(args, "--breakdown") >= 0,
             crowds = crowds,
+            routeWatch = routeWatch,
             componentMeter = Array.IndexOf(args, "--by-component") >= 0,
             warmSeconds = Option(args, "--warm") is { } wa ? double.Parse(wa, CultureInfo.InvariantCulture) : 8,
         };
@@ -96,7 +102,7 @@ public static class RunFrameRate
             }
         }
 
-        Console.WriteLine($"1280x720, uncapped, {route} run {options.time} {options.weather}, {seconds:0.#} s per view, " +
+        Console.WriteLine($"1280x720, uncapped, {route} run {options.time} {options.weather}{(options.experience == ExperiencesType.Rain ? " rain" : "")}{(routeWatch ? ", route watch open" : "")}, {seconds:0.#} s per view, " +
                           (passes ? "through the game's passes (input, UI, sound)" : "without the game's passes") +
                           (RenderStats.everyRenderer ? ", every renderer looked at" : "") +
                           $", crowds: {crowds}; load average {LoadAverage()}");
@@ -117,7 +123,7 @@ public static class RunFrameRate
             }
             if (crowds == RunProbe.Crowds.AB)
                 for (int i = 0; i < r.offResults.Count; i++)
-                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: crowds on {r.results[i].medianFps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].medianFps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
+                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: {(RunProbe.AbPart == "rain" ? "rain" : "crowds")} on {r.results[i].medianFps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].medianFps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
         }
         Console.WriteLine($"load average at the end {LoadAverage()}");
     }
@@ -180,6 +186,8 @@ public sealed class ProbeSettings
     public bool checkCulling;
     public bool breakdown;
     public RunProbe.Crowds crowds;
+    /// <summary>Opens the route-watch window on a computer train before timing and keeps it open.</summary>
+    public bool routeWatch;
     public bool componentMeter;
     public double warmSeconds = 8;
     internal HostMeters? meters;
@@ -217,6 +225,8 @@ public sealed class RunProbe : Component
     private const int SettleFrames = 90;
     private const double MaxWaitSeconds = 40;
     private RunProbe? report;
+    private TaskHandle? watchTask;
+    private bool watchOpened;
     private int viewIndex = -1, frame;
     private long last, viewStart, allocStart;
     private double warmedFor;
@@ -260,6 +270,9 @@ public sealed class RunProbe : Component
                 report.computerTrains = EngineObject.FindObjectsOfType<AITrainManager>().Count;
                 bool ready = player != null && Game.inputController?.cameracontrols != null && report.computerTrains >= 5;
                 if (!ready && (report.waitSeconds < MaxWaitSeconds || player == null)) return;
+                // The window opens, swoops onto its train and settles before the views are timed.
+                if (settings.routeWatch && !watchOpened) { watchOpened = true; watchTask = OpenRouteWatch(); return; }
+                if (watchTask != null && watchTask.isRunning) return;
                 // The start's own work (the first route searches, the crowd boarding) is set-up, not a frame's.
                 if ((warmedFor += dt) < settings.warmSeconds) return;
             }
@@ -329,8 +342,28 @@ public sealed class RunProbe : Component
 
     private void ShowCrowds(bool on)
     {
+        if (AbPart == "rain")
+        {
+            // The rain's own cost: its streaks on and off under the same sky.
+            var rain = Game.weatherInitialiser?.rain;
+            if (rain != null) rain.gameObject.SetActive(on);
+            return;
+        }
         if (AbPart != "bystanders") pools?.SetActive(on);
         if (AbPart != "figures") foreach (var b in bystanders) b.SetActive(on);
+    }
+
+    // The watch loop would close a window the player is not really waiting behind: it is stopped, and the
+    // window aimed at the first computer train as if the player waited for it.
+    private static TaskHandle? OpenRouteWatch()
+    {
+        var watch = Game.renderCamScript;
+        var ai = EngineObject.FindObjectOfType<AITrainManager>();
+        if (watch == null || ai == null) { Console.WriteLine("  (no route watch or no computer train: timed without the window)"); return null; }
+        watch.StopAllTasks();
+        watch.dependantTrainsList.Clear();
+        watch.dependantTrainsList.Add(ai.gameObject);
+        return watch.StartTask(watch.SetTarget(ai.gameObject, true));
     }
 
     private void NextView()
@@ -369,6 +402,8 @@ public sealed class RunProbe : Component
     /// <summary>Puts the crowds the measurement asks for in place; returns how many figures stand on the start platform.</summary>
     private int SetCrowds(Crowds mode)
     {
+        // An A/B of the rain leaves the crowds as the run has them.
+        if (AbPart == "rain") return 0;
         pools = GameObject.Find(Motorman.Passengers.PeopleManager.SamplesName);
         bystanders.Clear();
         foreach (var f in EngineObject.FindObjectsOfType<MeshFilter>())
