@@ -70,4 +70,7 @@ public sealed class FrontEndState
     // AssetInstaller: the bundle server in use
     public int serverCount;
     public int totalDownloadCount;
+
+    // CitySelectionMenu: the name of the arrival station last shown
+    public string? toRoute;
 }
