@@ -9,17 +9,22 @@ namespace Motorman.Desktop;
 /// <summary>Starts the game window with the runtime, settings and scenes the command line asked for.</summary>
 public static class Launcher
 {
-    public static int Play(Options o)
+    /// <param name="script">Scripted input in place of the devices (window tests).</param>
+    /// <param name="onOpen">Called once the window's runtime is ready, before the first scene.</param>
+    public static int Play(Options o, InputScript? script = null, Action<DesktopHost>? onOpen = null)
     {
         var settings = SettingsStore.Open(Folders.SettingsFile);
         // The menus' start-up writes the first-start defaults (views, volumes, graphics level); until they
         // exist the runs would otherwise start with every view off and the sound silent.
+        Motorman.Frontend.SettingsKeys.ClearStoreOnce(settings);
         Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(settings);
         var engine = new EngineOptions { seed = o.seed ?? Environment.TickCount, settings = settings };
         var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, fitToScreen = !o.sizeGiven, fullscreen = o.fullscreen, engine = engine, targetFps = o.uncapped ? 0 : 60 };
         Scenes.RegisterAll();
-        MenuStandIn.Register(o.run, o.loop, () => DesktopHost.Current?.RequestClose());
-        string scene = o.scene ?? Scenes.First;
+        // A run asked for on the command line ends the program when it is left (or starts again with --loop),
+        // as scripts expect; otherwise every run returns to the menus.
+        if (o.runAsked) MenuStandIn.Register(o.run, o.loop, () => DesktopHost.Current?.RequestClose());
+        string scene = Scenes.FirstFor(o);
         if (!SceneManager.IsRegistered(scene))
         {
             Log.Error($"there is no scene called '{scene}'");
@@ -42,10 +47,13 @@ public static class Launcher
         host.runtime.MakeCurrent();
         RunSetup.Next = o.run.Clone();
         Motorman.Track.TrackManager.developerKeys = o.developer;
-        AddStandardPasses(host);
+        AddStandardPasses(host, script);
+        // The menus' exit and window settings reach the window through it.
+        host.runtime.SetService<Motorman.Frontend.MenuHost>(new DesktopMenuHost(host, hostOptions));
         // Notices in the window, house adverts, the local analytics log; made once, they outlive every scene.
         using var analytics = PlatformServices.RegisterDesktop(host.runtime, Folders.Data);
         PlatformServices.CreateObjects();
+        onOpen?.Invoke(host);
         try
         {
             int code;
@@ -109,15 +117,19 @@ public static class Launcher
     }
 }
 
-/// <summary>The scenes the program knows; the first one opens with the window.</summary>
+/// <summary>The scenes the program knows.</summary>
 public static class Scenes
 {
-    /// <summary>Until the menus exist the window opens on the run the command line chose.</summary>
-    public const string First = RunSetup.SceneName;
+    /// <summary>The run the command line chose (its run options over the defaults).</summary>
+    public const string CommandLineRun = RunSetup.SceneName;
+
+    /// <summary>The window opens on the main menu, on the run when the command line asked for one, or on --scene.</summary>
+    public static string FirstFor(Options o) => o.scene ?? (o.runAsked ? CommandLineRun : Motorman.Run.GameScenes.Menu);
 
     public static void RegisterAll()
     {
         RunSetup.Register();
+        Motorman.Content.Frontend.MenuSetup.Register();
         EngineDemo.Register();
         Motorman.Content.Trains.TrainShowcase.Register();
         Motorman.Content.Showcase.RunShowcase.Register();

@@ -258,7 +258,7 @@ public sealed class BuiltRunScene
 /// </summary>
 public static class RunSetup
 {
-    public const string SceneName = "GameRun";
+    public const string SceneName = GameScenes.CommandLineRun;
 
     /// <summary>The options the "GameRun" scene builds from when it is loaded: the front end's choice, kept
     /// by the calling thread's runtime (two runtimes, two choices).</summary>
@@ -290,6 +290,27 @@ public static class RunSetup
     {
         RegisterTemplates();
         SceneManager.Register(SceneName, () => BuildRunScene(Next));
+        // The menus' runs and the junction's reload: the run record says what to build.
+        SceneManager.Register(GameScenes.MumbaiRun, () => BuildRunScene(ChosenRun(), keepChoice: true));
+        SceneManager.Register(GameScenes.ServerRun, () => BuildRunScene(ChosenRun(), keepChoice: true));
+    }
+
+    /// <summary>
+    /// The run the run record holds (the menus' choice, or the stretch beyond a junction), as options; the
+    /// command line's run when there is no record yet. The seed is the command line's.
+    /// </summary>
+    public static RunOptions ChosenRun()
+    {
+        var data = Game.gameData;
+        var o = Next.Clone();
+        if (data == null || !EngineObject.IsAlive(data) || data.stationId.Count < 2) return o;
+        o.route = data.route;
+        o.stations = new List<StationEnum>(data.stationId);
+        o.time = data.time;
+        o.weather = data.weather;
+        o.engineId = data.train.ID;
+        o.routeFile = null;
+        return o;
     }
 
     public const string GameScriptPath = "GameScript";
@@ -318,7 +339,9 @@ public static class RunSetup
 
     /// <summary>Builds the run of <paramref name="o"/> in the current runtime's active scene.</summary>
     /// <exception cref="RunOptionsException">The options cannot make a run.</exception>
-    public static BuiltRunScene BuildRunScene(RunOptions o)
+    /// <param name="keepChoice">The run record's mode, experience and career level stay (a run chosen in the
+    /// menus); otherwise the run is a quick run of the options.</param>
+    public static BuiltRunScene BuildRunScene(RunOptions o, bool keepChoice = false)
     {
         var rt = EngineRuntime.Current ?? throw new InvalidOperationException("no engine runtime is current on this thread");
         var problem = RunChoices.Problem(o);
@@ -327,7 +350,7 @@ public static class RunSetup
         if (o.seed.HasValue) rt.random.Reseed(o.seed.Value);
 
         var result = new BuiltRunScene();
-        result.gameData = EnsureRunWideObjects(o);
+        result.gameData = EnsureRunWideObjects(o, keepChoice);
 
         string file = o.routeFile ?? SceneryPreview.ShippedRouteFile(o.route);
         result.description = ReadRoute(file);
@@ -373,12 +396,13 @@ public static class RunSetup
         return description;
     }
 
-    /// <summary>The catalogue, the consist builder and the run record, kept across scenes; the record is
-    /// rewritten from the options on every run.</summary>
-    private static GameData EnsureRunWideObjects(RunOptions o)
+    /// <summary>
+    /// Whichever of the run-wide objects is missing: the whole catalogue (engines for the player, the station
+    /// graph and express classes the computer-driven trains are spawned from, the game's information), the
+    /// consist builder, the bundle service and the run record, which it returns. All are kept across scenes.
+    /// </summary>
+    public static GameData EnsureCatalogue()
     {
-        // The whole catalogue: engines for the player, and the station graph and express classes the
-        // computer-driven trains are spawned from.
         var manager = EngineObject.FindObjectOfType<AllAssetManager>();
         if (manager == null)
         {
@@ -392,6 +416,8 @@ public static class RunSetup
             var template = Templates.Load(CatalogueTemplates.Paths[slot]);
             if (template != null) manager.Infos[slot] = EngineObject.Instantiate(template, manager.transform);
         }
+        if (!EngineObject.IsAlive(manager.gameInfo) && Templates.Load(CatalogueSlots.GameInfoTemplate) is { } info)
+            manager.gameInfo = EngineObject.Instantiate(info, manager.transform);
         if (!EngineObject.IsAlive(Game.trainManager)) TrainManager.Create();
         if (EngineRuntime.Current!.GetService<IAssetBundleDownload>() == null) AssetBundleDownload.Create();
 
@@ -403,6 +429,14 @@ public static class RunSetup
             data = go.AddComponent<GameData>();
             Game.gameData = data;
         }
+        return data!;
+    }
+
+    /// <summary>The catalogue, the consist builder and the run record, kept across scenes; the record is
+    /// rewritten from the options on every run.</summary>
+    private static GameData EnsureRunWideObjects(RunOptions o, bool keepChoice)
+    {
+        var data = EnsureCatalogue();
         data!.route = o.route;
         data.time = o.time;
         data.weather = o.weather;
@@ -410,6 +444,7 @@ public static class RunSetup
         data.train.name = EngineName(o.engineId);
         data.stationId.Clear();
         data.stationId.AddRange(o.stations);
+        if (keepChoice) return data;
         data.Experience_Type = ExperiencesType.None;
         data.chapterLevel_Object = null;
         Game.gamemode = GameMode.playnow;

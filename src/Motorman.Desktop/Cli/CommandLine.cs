@@ -31,6 +31,9 @@ public sealed class Options
     public RunOptions run = RunOptions.Default();
     /// <summary>Leaving a run starts the next one with the same options instead of ending the program.</summary>
     public bool loop;
+    /// <summary>The command line asked for a run (a run option, --loop or --scene GameRun): the window opens on it
+    /// rather than on the main menu, and leaving it ends the program (or, with --loop, starts the next).</summary>
+    public bool runAsked;
     /// <summary>`shots`: the folder the pictures go to.</summary>
     public string? outDir;
     /// <summary>Arguments after the sub-command that the sub-command itself reads (files, folders).</summary>
@@ -168,6 +171,7 @@ public static class CommandLine
         if (o.command == Command.Sim) return;
         bool anyRunOption = false;
         foreach (var name in RunOptionNames) anyRunOption |= o.extra.ContainsKey(name);
+        o.runAsked = o.command == Command.Play && (anyRunOption || o.loop || o.scene == RunSetup.SceneName);
         bool developerScene = o.command == Command.Play && o.scene != null && o.scene != RunSetup.SceneName;
         if (developerScene && anyRunOption)
             throw new CommandLineException($"the run options start a run; they cannot be used with --scene {o.scene}");
@@ -228,7 +232,8 @@ public static class CommandLine
 motorman: drive a suburban electric train over a signalled network.
 
 Usage:
-  motorman [options]                 open the game window on a run (by default Mumbai from
+  motorman [options]                 open the game window on the main menu; with run options
+                                     (below), straight on that run (by default Mumbai from
                                      Chhatrapati Shivaji Terminus to Kurla, noon, clear, Mumbai EMU)
   motorman sim [options]             run a whole run headless as fast as the CPU allows and print
                                      a JSON summary (the run options, --sim-seconds S, --autopilot,
@@ -243,7 +248,7 @@ Usage:
                                      pictures (desk, message, pause, report, every camera view,
                                      a station stop, night, fog) into DIR (--route, --stations, --engine)
 
-Run options:
+Run options (any of them starts the run at once; leaving it then ends the program):
   --route NAME        mumbai (the default) or chennai (needs its downloaded scenery)
   --stations A,B,...  the start station and the stations to stop at, in order; names as in
                       Chhatrapati_Shivaji_Terminus or Chhatrapati Shivaji Terminus, or the

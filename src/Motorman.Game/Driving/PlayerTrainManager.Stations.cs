@@ -355,7 +355,7 @@ public sealed partial class PlayerTrainManager
         GC.Collect();
         yield return Wait.Seconds(2f);
         var data = Game.gameData;
-        SceneManager.LoadScene(data != null && data.route != Route.Mumbai ? "TrackSet_Server" : "TrackSet0");
+        SceneManager.LoadScene(GameScenes.RunSceneFor(data != null ? data.route : Route.Mumbai));
     }
 
     /// <summary>Watches for the train coming 300 units nearer the target after a route was found (where the

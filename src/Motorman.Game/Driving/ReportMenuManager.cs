@@ -90,6 +90,6 @@ public sealed class ReportMenuManager : Component
             if (logEndTime) Log.Info("endtime " + t.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Prefs.SetFloat("endTime", t);
         }
-        SceneManager.LoadScene("Menu");
+        SceneManager.LoadScene(GameScenes.Menu);
     }
 }

@@ -146,6 +146,21 @@ public static class SettingsKeys
         return true;
     }
 
+    /// <summary>
+    /// The one-time clearing of an installation's store: while "gameVersionClear" is 0 every key is deleted and
+    /// "gameVersionClear" = 1 written. It comes before the first-start defaults and the start counters, so that
+    /// they are never wiped after being written; once done, later calls leave the store alone. Returns whether
+    /// it cleared.
+    /// </summary>
+    public static bool ClearStoreOnce(SettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (store.GetInt("gameVersionClear", 0) != 0) return false;
+        store.DeleteAll();
+        store.SetInt("gameVersionClear", 1);
+        return true;
+    }
+
     public static int GetInt(SettingsStore store, string name) => store.GetInt(name, Expect(name, SettingKind.Int).AbsentInt);
 
     public static float GetFloat(SettingsStore store, string name) => store.GetFloat(name, Expect(name, SettingKind.Float).AbsentFloat);

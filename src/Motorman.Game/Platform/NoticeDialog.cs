@@ -31,6 +31,13 @@ public sealed class NoticeDialog : Component
 
     private sealed class Holder { public NoticeDialog? dialog; }
 
+    /// <summary>The runtime's dialog if one was made, else null (nothing is made).</summary>
+    public static NoticeDialog? Existing(EngineRuntime? rt)
+    {
+        var d = rt?.GetService<Holder>()?.dialog;
+        return d != null && EngineObject.IsAlive(d) ? d : null;
+    }
+
     /// <summary>The runtime's dialog, made on first use.</summary>
     public static NoticeDialog For(EngineRuntime rt)
     {

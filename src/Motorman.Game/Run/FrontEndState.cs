@@ -71,6 +71,27 @@ public sealed class FrontEndState
     public int serverCount;
     public int totalDownloadCount;
 
+    // MenuDovrane: the menu scene's services and what the front end keeps for the game's life
+    public Motorman.Frontend.UIManager? uiManager;
+    public TierData? tierData;
+    public BaseData? baseData;
+    public AllAssetManager? menuAssetManager;
+    public AssetBundleClass? gameInfoAssetBundle;
+    public Component? commonItemsInMenu;
+    public AssetBundleDownload? assetBundleDownload;
+    public AssetInstaller? assetInstaller;
+    public Motorman.Services.GameAnalytics? gameAnalytics;
+    public string? menuMessage;
+    public Motorman.Frontend.ComingSoonData? csd_global;
+    public Motorman.Frontend.VersionData? vd_global;
+    /// <summary>UIManager.AdScriptInit has run once since the game started.</summary>
+    public bool adScriptInitCalled;
+    /// <summary>UIManager.check: the end-of-run and pause screens recorded "endTime".</summary>
+    public bool menuCheck;
+    // MainMenu
+    public bool mainMenuIsExit = true;
+    public bool mainMenuIsFirstTime = true;
+
     // CitySelectionMenu: the name of the arrival station last shown
     public string? toRoute;
 }

@@ -27,7 +27,7 @@ public sealed class LoadingCardTests : IDisposable
         using var host = new HeadlessHost(new EngineOptions { seed = 3 });
         Scenes.RegisterAll();
         RunSetup.Next = RunOptions.Default();
-        host.runtime.LoadSceneNow(Scenes.First);
+        host.runtime.LoadSceneNow(Scenes.CommandLineRun);
         var card = new LoadingCard();
         Assert.True(card.Covers());
 
@@ -54,7 +54,7 @@ public sealed class LoadingCardTests : IDisposable
         host.runtime.LoadSceneNow(TrainShowcase.SceneName);
         host.RunFrames(2);
         Assert.False(card.Covers());
-        host.runtime.LoadSceneNow(Scenes.First);
+        host.runtime.LoadSceneNow(Scenes.CommandLineRun);
         Assert.True(card.Covers());
     }
 
@@ -64,7 +64,7 @@ public sealed class LoadingCardTests : IDisposable
         using var window = new WindowProcess();
         if (window.skipReason != null) { output.WriteLine($"SKIPPED: {window.skipReason}"); return; }
         string png = Path.Combine(dir, "start.png");
-        Assert.Equal(0, await window.RunChild(output, dir, TimeSpan.FromMinutes(2), "motorman", "--frames", "20", "--screenshot", png, "--seed", "1"));
+        Assert.Equal(0, await window.RunChild(output, dir, TimeSpan.FromMinutes(2), "motorman", "--route", "mumbai", "--frames", "20", "--screenshot", png, "--seed", "1"));
 
         var picture = Picture.Load(png);
         int ground = 0, heading = 0, text = 0;

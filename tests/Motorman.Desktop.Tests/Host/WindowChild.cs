@@ -19,9 +19,11 @@ public static class WindowChild
         if (args.Length >= 2 && args[0] == "play-route") return PlayRoute(args[1], args[2..]);
         // One scripted drive off the start platform with the keys: "drive DIR [motorman options]".
         if (args.Length >= 2 && args[0] == "drive") return Drive(args[1], args[2..]);
+        // The program driven through its menus by a script (see MenuWalk): "menu-walk SCRIPT DIR [motorman options]".
+        if (args.Length >= 3 && args[0] == "menu-walk") return MenuWalk.RunScript(args[1], args[2], args[3..]);
         // The program as a player starts it, with F12 pressed on the display every few tenths of a second: "press-f12 ARGS...".
         if (args.Length >= 1 && args[0] == "press-f12") return WithF12Pressed(args[1..]);
-        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...] | press-f12 ARGS...");
+        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | menu-walk SCRIPT DIR [OPTIONS...] | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...] | press-f12 ARGS...");
         return 2;
     }
 

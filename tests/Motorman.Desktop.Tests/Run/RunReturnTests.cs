@@ -17,7 +17,7 @@ public class RunReturnTests
         RunSetup.Next = o.run.Clone();
         int count = 0;
         MenuStandIn.Register(o.run, o.loop, () => count++);
-        host.runtime.LoadSceneNow(Scenes.First);
+        host.runtime.LoadSceneNow(Scenes.CommandLineRun);
         Assert.True(host.RunUntil(() => Game.target_station != null, 5000), "the player's train never spawned");
         closes = count;
         return host;
