@@ -1,10 +1,8 @@
 namespace Motorman.Frontend;
 
 /// <summary>Shared menu switches on the menu object "CommonMenu"; the menu start-up calls <see cref="init"/>.</summary>
-public sealed class CommonInMenu : Component
+public sealed class CommonInMenu : Component, IMenuInit
 {
-    public const string ObjectName = "CommonMenu";
-
     /// <summary>Swiping between tiles is allowed on the menu screens.</summary>
     public bool is_swipe;
 

@@ -36,6 +36,7 @@ public static class MenuScene
         MenuScreens.Register(MenuType.MainMenu, MainMenuLayout.Make);
         MenuScreens.Register(MenuType.OptionsMenu, OptionsLayout.Make);
         MenuScreens.Register(MenuType.LoadingScreen, LoadingLayout.Make);
+        QuickDriveScreens.Register();
     }
 
     /// <summary>The title a slot's placeholder shows.</summary>
@@ -124,7 +125,7 @@ public static class MenuScene
 
         new GameObject(MenuDovrane.TierDataName).AddComponent<TierData>();
         new GameObject(MenuDovrane.BaseDataName).AddComponent<BaseData>();
-        new GameObject(MenuDovrane.CommonMenuName);
+        new GameObject(MenuDovrane.CommonMenuName).AddComponent<CommonInMenu>();
         // The catalogue start-up's place: its owner puts the start-up component on it.
         new GameObject(MenuInstantiatorName);
         new GameObject(MenuDovrane.ObjectName).AddComponent<MenuDovrane>();
