@@ -20,6 +20,7 @@ namespace Motorman.Desktop;
 /// stick AXIS VALUE          a pad axis held at VALUE (0 lets go)
 /// screen SLOT [S]           until the menus show SLOT (a MenuType name or Store, Weather), at most S seconds (10)
 /// scene NAME [S]            until the scene NAME is loaded, at most S seconds (60)
+/// run [S]                   until a run shows the player's view, at most S seconds (120); logs its route and stations
 /// focus PATH                the focused widget is PATH
 /// int KEY VALUE             the setting KEY holds VALUE
 /// float KEY VALUE           the setting KEY holds VALUE (to 0.01)
@@ -163,6 +164,16 @@ public sealed class MenuWalk
                 if (SceneManager.activeSceneName != p[0]) Fail(step, $"the scene is {SceneManager.activeSceneName}");
                 break;
             }
+            case "run":
+            {
+                float limit = arg.Length > 0 ? Float(arg) : 120f;
+                float end = Time.realtimeSinceStartup + limit;
+                while (!RunViewUp() && Time.realtimeSinceStartup < end) yield return Wait.NextFrame;
+                if (!RunViewUp()) { Fail(step, $"no run view in the scene {SceneManager.activeSceneName}"); break; }
+                var data = Motorman.Run.Game.gameData;
+                log.Add($"  run {data?.route} {string.Join(",", data?.stationId.Select(x => (int)x) ?? Array.Empty<int>())} {data?.time} {data?.weather} mode {Motorman.Run.Game.gamemode}");
+                break;
+            }
             case "focus":
             {
                 var f = MenuDovrane.uiManager?.focused;
@@ -201,6 +212,14 @@ public sealed class MenuWalk
 
     private static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
     private static float Float(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>Whether a run has put the player's view on the screen.</summary>
+    public static bool RunViewUp()
+    {
+        var input = Motorman.Run.Game.inputController;
+        var cameras = input != null && EngineObject.IsAlive(input) ? input.cameracontrols : null;
+        return cameras != null && EngineObject.IsAlive(cameras) && cameras.ViewPlaced;
+    }
 
     /// <summary>The slot of the screen the menus show now, or null.</summary>
     public static string? ShowingSlot()

@@ -262,23 +262,41 @@ public sealed class StoreManager : MenuScreen
         _ = highlight;
     }
 
-    /// <summary>A store item: picture on the left, name, kind and status on the right.</summary>
-    public static Button ItemButton(Transform parent, string name, float w, float h, float x, float y = 0f)
+    /// <summary>A store item: picture on the left (on top for a highlight), name, kind and status beside it, and a
+    /// mark in the corner when installed.</summary>
+    public static Button ItemButton(Transform parent, string name, float w, float h, float x, float y = 0f, bool vertical = false)
     {
         var b = UiFactory.CreateButton(parent, name, "", new Vector2(w, h), new Vector2(x, y));
         b.targetGraphic!.color = new Color32(36, 44, 62, 255);
         MenuLook.Tints(b);
         var d = b.gameObject.AddComponent<CategoryDetailsItems>();
-        float picH = h - 16f, picW = Math.Min(picH * 1.6f, w * 0.4f);
-        var pic = UiFactory.CreateImage(b.transform, "ThumbNail", new Vector2(picW, picH), Color.white, new Vector2(-w / 2f + 8f + picW / 2f, 0f));
-        pic.raycastTarget = false;
-        d.ThumbNail = pic;
-        float textX = -w / 2f + 24f + picW, textW = w - picW - 40f;
-        d.Model_Name = MenuLook.Label(b.transform, "Model_Name", "", MenuLook.BodySize, textW, 28f, textX + textW / 2f, h / 2f - 24f, MenuLook.TextBright, TextAnchor.MiddleLeft, bold: true);
-        d.Model_Category = MenuLook.Label(b.transform, "Model_Category", "", 14, textW, 22f, textX + textW / 2f, h / 2f - 48f, MenuLook.TextDim, TextAnchor.MiddleLeft);
-        d.Status = MenuLook.Label(b.transform, "Status", "", 15, textW - 30f, 22f, textX + 30f + (textW - 30f) / 2f, -h / 2f + 18f, MenuLook.Accent, TextAnchor.MiddleLeft, bold: true);
-        var mark = MenuLook.Box(b.transform, "Status_Image", 20f, 20f, textX + 10f, -h / 2f + 18f, new Color32(120, 220, 140, 255));
-        MenuLook.Box(mark.transform, "tick", 8f, 8f, 0f, 0f, new Color32(24, 60, 32, 255));
+        float textX, textW, nameY, kindY, statusY;
+        if (vertical)
+        {
+            float picH = h * 0.56f;
+            var pic = UiFactory.CreateImage(b.transform, "ThumbNail", new Vector2(w - 16f, picH), Color.white, new Vector2(0f, h / 2f - 8f - picH / 2f));
+            pic.raycastTarget = false;
+            pic.preserveAspect = true;
+            d.ThumbNail = pic;
+            textX = 0f; textW = w - 32f;
+            nameY = -h / 2f + h * 0.44f - 26f; kindY = nameY - 26f; statusY = -h / 2f + 18f;
+        }
+        else
+        {
+            float picH = h - 16f, picW = Math.Min(picH * 1.6f, w * 0.4f);
+            var pic = UiFactory.CreateImage(b.transform, "ThumbNail", new Vector2(picW, picH), Color.white, new Vector2(-w / 2f + 8f + picW / 2f, 0f));
+            pic.raycastTarget = false;
+            pic.preserveAspect = true;
+            d.ThumbNail = pic;
+            textW = w - picW - 40f;
+            textX = -w / 2f + 24f + picW + textW / 2f;
+            nameY = h / 2f - 24f; kindY = h / 2f - 48f; statusY = -h / 2f + 18f;
+        }
+        d.Model_Name = MenuLook.Label(b.transform, "Model_Name", "", MenuLook.BodySize, textW, 28f, textX, nameY, MenuLook.TextBright, TextAnchor.MiddleLeft, bold: true);
+        d.Model_Category = MenuLook.Label(b.transform, "Model_Category", "", 14, textW, 22f, textX, kindY, MenuLook.TextDim, TextAnchor.MiddleLeft);
+        d.Status = MenuLook.Label(b.transform, "Status", "", 15, textW, 22f, textX, statusY, MenuLook.Accent, TextAnchor.MiddleLeft, bold: true);
+        var mark = MenuLook.Box(b.transform, "Status_Image", 26f, 26f, w / 2f - 21f, -h / 2f + 21f, new Color32(120, 220, 140, 255));
+        MenuLook.Label(mark.transform, "tick", "OK", 11, 26f, 26f, 0f, 0f, new Color32(24, 60, 32, 255), bold: true);
         d.Status_Image = mark.gameObject;
         MenuLook.AddFocusFrame(b);
         return b;
@@ -325,11 +343,11 @@ public static class StoreLayout
         DriveLook.Heading(front.transform, "featured", "FEATURED", 1160f, 0f, 236f);
         s.topselling = new Button?[StoreHighlights.Slots];
         for (int i = 0; i < s.topselling.Length; i++)
-            s.topselling[i] = StoreManager.ItemButton(front.transform, "topselling" + i, 370f, 200f, -390f + i * 390f, 118f);
-        DriveLook.Heading(front.transform, "categories", "BROWSE", 1160f, 0f, -20f);
+            s.topselling[i] = StoreManager.ItemButton(front.transform, "topselling" + i, 370f, 280f, -390f + i * 390f, 78f, vertical: true);
+        DriveLook.Heading(front.transform, "categories", "BROWSE", 1160f, 0f, -96f);
         s.Categories = new Button?[StoreManager.CategoryNames.Length];
         for (int k = 0; k < s.Categories.Length; k++)
-            s.Categories[k] = MenuLook.Button(front.transform, "Category" + k, StoreManager.CategoryNames[k], 272f, 90f, -438f + k * 292f, -88f);
+            s.Categories[k] = MenuLook.Button(front.transform, "Category" + k, StoreManager.CategoryNames[k], 272f, 90f, -438f + k * 292f, -160f);
 
         var page = MenuLook.Fill(root, "Subcategories_optionpage");
         s.Subcategories_optionpage = page.gameObject;
@@ -338,7 +356,7 @@ public static class StoreLayout
         s.downloadAll = MenuLook.AccentButton(page.transform, "downloadAll", "ALL CATEGORIES", 280f, 56f, 0f, -300f);
         page.gameObject.SetActive(false);
 
-        s.detailText = MenuLook.Label(root, "detail", "", MenuLook.SmallSize, 1100f, 60f, 0f, -220f, MenuLook.TextDim);
+        s.detailText = MenuLook.Label(root, "detail", "", MenuLook.SmallSize, 1100f, 60f, 0f, -250f, MenuLook.TextDim);
         return s;
     }
 }
