@@ -246,6 +246,39 @@ public class QuickDriveTests
         Assert.False(DriveSetUp.ChooseEngine(m, 7, data));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Every_departure_and_arrival_the_station_screen_offers_makes_a_run_that_can_start(int route)
+    {
+        using var host = new HeadlessHost();
+        var m = CatalogueContentTests.LoadCatalogue();
+        var data = DriveSetUp.EnsureGameData();
+        var cache = new FakeCache();
+        cache.ids.UnionWith(new[] { CatalogueIds.ChennaiEmu, CatalogueIds.ChennaiRoute, CatalogueIds.ChennaiChapter });
+        Prefs.SetInt("Route", route);
+        Assert.True(DriveSetUp.ChooseEngine(m, route, data));
+        var screen = new CitySelectionMenu();
+        screen.Init(m, cache);
+        Assert.Equal(route == 0 ? 8 : 10, screen.fromRoutes.Count);
+        int runs = 0;
+        for (int i = 0; i < screen.fromRoutes.Count; i++)
+        {
+            screen.TapDeparture(i);
+            for (int j = 0; j < screen.toRoutes.Count; j++)
+            {
+                screen.TapArrival(j);
+                Assert.True(screen.Select(data), $"{screen.fromObject!.name} to {screen.toObject!.name}");
+                DriveSetUp.SettleRoute(m, cache, data);
+                Assert.Equal((Route)route, data.route);
+                Assert.Null(RunChoices.Problem(OptionsOf(data)));
+                Assert.Equal(screen.toObject!.stationid, (int)data.stationId[^1]);
+                runs++;
+            }
+        }
+        Assert.Equal(route == 0 ? 8 * 7 : 10 * 9, runs);
+    }
+
     [Fact]
     public void Station_tiles_are_numbered_from_01()
     {
