@@ -20,6 +20,7 @@ public static class Launcher
         Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(settings);
         var engine = new EngineOptions { seed = o.seed ?? Environment.TickCount, settings = settings };
         var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, fitToScreen = !o.sizeGiven, fullscreen = o.fullscreen, engine = engine, targetFps = o.uncapped ? 0 : 60 };
+        ApplyStoredWindow(settings, o, hostOptions);
         Scenes.RegisterAll();
         // A run asked for on the command line ends the program when it is left (or starts again with --loop),
         // as scripts expect; otherwise every run returns to the menus.
@@ -74,6 +75,18 @@ public static class Launcher
             return 1;
         }
         finally { FeatureManager.Flush(); }
+    }
+
+    /// <summary>The window mode and size the player chose in the settings, where the command line says nothing.</summary>
+    public static void ApplyStoredWindow(SettingsStore settings, Options o, DesktopHostOptions host)
+    {
+        if (!o.modeGiven && settings.GetInt("windowFullscreen", 0) == 1) host.fullscreen = true;
+        int w = settings.GetInt("windowWidth", 0), h = settings.GetInt("windowHeight", 0);
+        if (!o.sizeGiven && w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
+        {
+            host.width = w;
+            host.height = h;
+        }
     }
 
     /// <summary>

@@ -170,6 +170,7 @@ public static class TrainSounds
         s.playOnAwake = false;
         s.volume = 0f;
         s.spatialBlend = 0f;
+        s.group = AudioGroup.Ambience;
         return s;
     }
 }

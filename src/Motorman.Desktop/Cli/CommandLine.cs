@@ -12,6 +12,8 @@ public sealed class Options
     public int? seed;
     public string? dataDir;
     public bool fullscreen;
+    /// <summary>--fullscreen or --windowed was given: the player's stored window mode is not used.</summary>
+    public bool modeGiven;
     /// <summary>No frame cap: draw as fast as the machine allows (for measuring).</summary>
     public bool uncapped;
     public int width = 1280;
@@ -101,8 +103,8 @@ public static class CommandLine
                     // An empty folder would quietly mean the player's real folders, the one thing the option is there to avoid.
                     if (o.dataDir.Trim().Length == 0) throw new CommandLineException("--data-dir needs a folder, not an empty name");
                     break;
-                case "--fullscreen": o.fullscreen = true; break;
-                case "--windowed": o.fullscreen = false; break;
+                case "--fullscreen": o.fullscreen = true; o.modeGiven = true; break;
+                case "--windowed": o.fullscreen = false; o.modeGiven = true; break;
                 case "--uncapped": o.uncapped = true; break;
                 case "--size":
                     (o.width, o.height) = ParseSize(Value());

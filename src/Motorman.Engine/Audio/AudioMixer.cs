@@ -29,6 +29,14 @@ public sealed class AudioMixer
         set => globalVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Gain in [0, 1] of the sources in <see cref="AudioGroup.Effects"/>, on top of the master gain.</summary>
+    public float effectsVolume
+    {
+        get => effectsGain;
+        set => effectsGain = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+    private float effectsGain = 1f;
+
     /// <summary>The listener the mix is heard from: the first one enabled that is still enabled.</summary>
     public AudioListener? activeListener
     {
@@ -148,7 +156,7 @@ public sealed class AudioMixer
     /// from the source's bearing in the listener's frame, blended in by spatialBlend.</summary>
     private void Gains(AudioSource s, Vector3 lPos, Quaternion lInv, out float gl, out float gr)
     {
-        float g = s.volume * globalVolume;
+        float g = s.volume * globalVolume * (s.group == AudioGroup.Effects ? effectsGain : 1f);
         float blend = Math.Clamp(s.spatialBlend, 0f, 1f);
         if (blend <= 0f) { gl = gr = g; return; }
         var rel = Vector3.Transform(s.transform.position - lPos, lInv);

@@ -14,6 +14,9 @@ public enum AudioRolloffMode
 /// A sound emitter. Playback is advanced by the runtime's <see cref="AudioMixer"/> when the host pulls
 /// it, so it runs on real time: pausing the game (time scale 0) does not pause sounds.
 /// </summary>
+/// <summary>The mixer's groups: the game's sound effects (trains, horns, doors) and the surroundings' ambience.</summary>
+public enum AudioGroup { Effects, Ambience }
+
 public class AudioSource : Component
 {
     public AudioClip? clip;
@@ -30,6 +33,8 @@ public class AudioSource : Component
     public float maxDistance = 500f;
     public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
     public bool mute;
+    /// <summary>Which of the mixer's groups the source is heard in (the player sets each group's volume).</summary>
+    public AudioGroup group = AudioGroup.Effects;
 
     // Playback state lives outside the copied fields: a copy of a playing source starts quiet.
     [NonSerialized] internal Voice main;

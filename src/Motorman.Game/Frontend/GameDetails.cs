@@ -75,6 +75,9 @@ public abstract class GameDetailsLoader<T> : Component where T : class
     /// <summary>Fetches the text of an address; the engine's web requests unless a test says otherwise.</summary>
     [NonSerialized] public Func<string, IWebFetch>? fetcher;
 
+    /// <summary>Raised when the fetch ended without a result (no network, a server error, too few records).</summary>
+    public event Action? failedEvent;
+
     protected abstract T? held { get; set; }
     protected abstract T Parse(string record);
     protected abstract void Raise(T result);
@@ -89,13 +92,13 @@ public abstract class GameDetailsLoader<T> : Component where T : class
             yield break;
         }
         string? address = GameDetails.Address();
-        if (address == null) yield break;
+        if (address == null) { failedEvent?.Invoke(); yield break; }
         var request = (fetcher ?? WebFetch.Get)(address);
         while (!request.isDone) yield return Wait.NextFrame;
-        if (request.failed) yield break;
+        if (request.failed) { failedEvent?.Invoke(); yield break; }
         yield return Wait.NextFrame;
         string? record = GameDetails.Record(request.text, game_id);
-        if (record == null) yield break;
+        if (record == null) { failedEvent?.Invoke(); yield break; }
         var result = Parse(record);
         held = result;
         Raise(result);

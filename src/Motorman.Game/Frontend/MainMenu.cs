@@ -28,6 +28,8 @@ public sealed class MainMenu : MenuScreen
     public static bool is_FirstTime { get => FrontEndState.Current.mainMenuIsFirstTime; set => FrontEndState.Current.mainMenuIsFirstTime = value; }
     public static bool isExit { get => FrontEndState.Current.mainMenuIsExit; set => FrontEndState.Current.mainMenuIsExit = value; }
 
+    public override bool showsGameTitle => true;
+
     public override void DrawScreen()
     {
         title = Title;

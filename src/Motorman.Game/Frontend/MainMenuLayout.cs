@@ -106,8 +106,3 @@ public static class LoadingLayout
         return s;
     }
 }
-
-/// <summary>The settings screen's widgets.</summary>
-public static partial class OptionsLayout
-{
-}

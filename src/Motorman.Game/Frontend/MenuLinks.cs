@@ -14,6 +14,7 @@ public static class MenuLinks
     public const string PhotoPage = "link.photo";
     public const string NewsPage = "link.news";
     public const string PrivacyPage = "link.privacy";
+    public const string MoreGamesPage = "link.moreGames";
     public const string SupportMail = "link.supportMail";
     /// <summary>The maker's web server the news and version check read from.</summary>
     public const string GameServer = "link.gameServer";
@@ -28,6 +29,7 @@ public static class MenuLinks
         [PhotoPage] = "https://motorman-game.example/pictures",
         [NewsPage] = "https://motorman-game.example/news",
         [PrivacyPage] = "https://motorman-game.example/privacy",
+        [MoreGamesPage] = "https://motorman-game.example/more-games",
         [SupportMail] = "support@motorman-game.example",
         [GameServer] = "https://motorman-game.example/",
     };

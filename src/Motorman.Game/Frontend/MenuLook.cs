@@ -99,9 +99,14 @@ public static class MenuLook
         Tints(t);
         Label(row.transform, "label", caption, BodySize, w - 130f, h, -55f, 0f, TextBright, TextAnchor.MiddleLeft);
         var track = Box(row.transform, "Track", 64f, 30f, w / 2f - 52f, 0f, new Color32(70, 78, 96, 255));
+        var offKnob = Box(track.transform, "knobOff", 24f, 24f, -17f, 0f, new Color32(170, 176, 190, 255));
         var on = Box(track.transform, "Checkmark", 64f, 30f, 0f, 0f, Selected);
-        Box(on.transform, "knob", 24f, 24f, 17f, 0f, TextBright);
+        var onKnob = Box(track.transform, "knobOn", 24f, 24f, 17f, 0f, TextBright);
         t.graphic = on;
+        var look = row.gameObject.AddComponent<SwitchLook>();
+        look.toggle = t;
+        look.on = onKnob.gameObject;
+        look.off = offKnob.gameObject;
         AddFocusFrame(t);
         return t;
     }
@@ -141,4 +146,19 @@ public static class MenuLook
 
     /// <summary>A sprite of a texture, whole.</summary>
     public static Sprite SpriteOf(Texture2D tex) => new(tex);
+}
+
+/// <summary>Shows a switch's knob at the side its state is on.</summary>
+public sealed class SwitchLook : Component
+{
+    public Toggle? toggle;
+    public GameObject? on, off;
+
+    protected override void Update()
+    {
+        if (toggle == null || on == null || off == null) return;
+        bool isOn = toggle.isOn;
+        if (on.activeSelf != isOn) on.SetActive(isOn);
+        if (off.activeSelf == isOn) off.SetActive(!isOn);
+    }
 }

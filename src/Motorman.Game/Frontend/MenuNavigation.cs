@@ -42,6 +42,16 @@ public sealed class MenuNavigation
             return;
         }
 
+        var advert = HouseAdvertPanels.Existing(EngineRuntime.Current);
+        if (advert != null && advert.panelShowing)
+        {
+            // An advert over the menus: its close button is the only thing to press.
+            if (Input.ConsumeEscape() || Pressed(KeyCode.Return) || Pressed(KeyCode.KeypadEnter)
+                || Input.GetGamepadButtonDown(GamepadButton.South) || Input.GetGamepadButtonDown(GamepadButton.East))
+                advert.Close();
+            return;
+        }
+
         var targets = screen.NavigationTargets;
         if (focusScreen != screen) { focusScreen = screen; SetFocus(null); }
         if (focus != null && (!EngineObject.IsAlive(focus) || IndexOf(targets, focus) < 0 || !focus.IsInteractableNow())) SetFocus(null);
@@ -124,6 +134,8 @@ public sealed class MenuNavigation
         // Skips widgets that cannot be pressed now; stops at the ends rather than wrapping round.
         for (int n = i + step; n >= 0 && n < targets.Count; n += step)
         {
+            // Left and right keep to the row in a grid.
+            if (dx != 0 && columns > 1 && n / columns != i / columns) break;
             if (targets[n] != null && targets[n].IsInteractableNow()) { SetFocus(targets[n]); return; }
         }
         if (dy != 0 && columns > 1)

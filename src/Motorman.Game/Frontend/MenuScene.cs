@@ -14,6 +14,7 @@ public static class MenuScene
     public const string SecondaryCanvasName = "secondaryCanvas";
     public const string MenuInstantiatorName = "MenuInstantiator";
     public const string ScreensName = "Screens";
+    public const string ContentName = "Content";
     public const string GameTitleName = "GameTitle";
     public const string CommonItemsName = "CommonItems";
     public const string ProgressName = "DownloadProgress";
@@ -59,7 +60,7 @@ public static class MenuScene
         Time.timeScale = 1f;
         var rt = EngineRuntime.Current ?? throw new InvalidOperationException("no engine runtime on this thread");
         if (UiEventSystem.Of(rt) == null) UiInput.InstallWithInput(rt);
-        AudioListener.volume = Prefs.GetFloat("sound1", 0.7f);
+
 
         var canvas = UiFactory.CreateCanvas(MainCanvasName, 0, MenuLook.Width, MenuLook.Height);
         Game.mainCanvas = canvas.gameObject;
@@ -85,14 +86,21 @@ public static class MenuScene
         ui.backGround = bg.gameObject;
         ui.bgScreen = bgc;
 
-        var gameTitle = MenuLook.Rect(canvas.transform, GameTitleName, 900f, 120f, 0f, 262f);
+        // Everything but the background sits in one holder, made smaller towards the top while a banner advert
+        // takes the bottom of the window.
+        var content = MenuLook.Fill(canvas.transform, ContentName);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.gameObject.AddComponent<BannerRoom>();
+        var holder = content.transform;
+
+        var gameTitle = MenuLook.Rect(holder, GameTitleName, 900f, 120f, 0f, 262f);
         MenuLook.Label(gameTitle.transform, "name", "MOTORMAN", 64, 900f, 80f, 0f, 14f, MenuLook.TextBright, bold: true);
         MenuLook.Box(gameTitle.transform, "rule", 220f, 4f, 0f, -32f, MenuLook.Accent);
         MenuLook.Label(gameTitle.transform, "tagline", "SUBURBAN ELECTRIC TRAIN DRIVING", MenuLook.SmallSize, 900f, 24f, 0f, -52f, MenuLook.TextDim);
         gameTitle.gameObject.SetActive(false);
 
         // The screens.
-        var screens = MenuLook.Fill(canvas.transform, ScreensName);
+        var screens = MenuLook.Fill(holder, ScreensName);
         foreach (var slot in Slots)
         {
             var panel = MenuLook.Fill(screens.transform, slot).gameObject;
@@ -112,9 +120,9 @@ public static class MenuScene
         }
         if (ui.mainmenu != null) ui.mainmenu.gameTitles = gameTitle.gameObject;
 
-        BuildBars(canvas.transform, ui);
+        BuildBars(holder, ui);
 
-        var common = MenuLook.Fill(canvas.transform, CommonItemsName);
+        var common = MenuLook.Fill(holder, CommonItemsName);
         common.gameObject.SetActive(false);
         ui.commonItems = common.gameObject;
 
@@ -182,5 +190,24 @@ public static class MenuScene
     public static void Anchor(RectTransform r, Vector2 anchor, Vector2 offset)
     {
         r.Set(anchor, anchor, new Vector2(0.5f, 0.5f), offset, r.sizeDelta);
+    }
+}
+
+/// <summary>
+/// Keeps the menus clear of the banner advert: while it shows, the holder of the screens and bars is drawn
+/// smaller, from the top, so that the banner's height stays free at the bottom.
+/// </summary>
+public sealed class BannerRoom : Component
+{
+    /// <summary>The banner's height in the menu canvas's units.</summary>
+    public const float BannerHeight = 90f;
+    public const float Shrunk = (MenuLook.Height - BannerHeight) / MenuLook.Height;
+
+    protected override void Update()
+    {
+        var panels = HouseAdvertPanels.Existing(EngineRuntime.Current);
+        float k = panels != null && panels.bannerShowing ? Shrunk : 1f;
+        var t = transform;
+        if (t.localScale.X != k) t.localScale = new Vector3(k, k, 1f);
     }
 }

@@ -21,6 +21,9 @@ public abstract class MenuScreen : Component
     [NonSerialized] public readonly List<Selectable> navigation = new();
     public int navigationColumns = 1;
 
+    /// <summary>Whether the game's big title shows over the screen (the main menu's); others have the title band.</summary>
+    public virtual bool showsGameTitle => false;
+
     public UIManager ui => uiManager ?? throw new InvalidOperationException($"{GetType().Name} was not made by the menu scene");
 
     /// <summary>Opens the screen: called by <see cref="UIManager.DrawMenu"/> after it made this the current menu.</summary>

@@ -103,8 +103,8 @@ public sealed class SettingKey
     internal static SettingKey Int(string name, int value = 0, bool firstStart = false, bool whenAbsent = false) =>
         new(name, SettingKind.Int, true, value, 0f, string.Empty, firstStart, whenAbsent, false, 0, 0);
 
-    internal static SettingKey Float(string name, float value = 0f, bool firstStart = false) =>
-        new(name, SettingKind.Float, true, 0, value, string.Empty, firstStart, false, false, 0, 0);
+    internal static SettingKey Float(string name, float value = 0f, bool firstStart = false, bool whenAbsent = false) =>
+        new(name, SettingKind.Float, true, 0, value, string.Empty, firstStart, whenAbsent, false, 0, 0);
 
     internal static SettingKey String(string name) =>
         new(name, SettingKind.String, true, 0, 0f, string.Empty, false, false, false, 0, 0);

@@ -91,6 +91,13 @@ public static class SettingsKeys
         // The advert mediation's application key (empty for the house adverts, which need none).
         SettingKey.String("advertsKey"),
 
+        // The desktop's own settings: the effects' volume beside the master "sound1", the window's mode and size
+        // (0 x 0: as the program was started).
+        SettingKey.Float("effectsVolume", 1f, whenAbsent: true),
+        SettingKey.Int("windowFullscreen"),
+        SettingKey.Int("windowWidth"),
+        SettingKey.Int("windowHeight"),
+
         // Analytics stay on the machine unless the player agrees to share them and an https address is set.
         SettingKey.Int("analyticsShare"),
         SettingKey.String("analyticsEndpoint"),

@@ -98,6 +98,8 @@ public sealed class UIManager : Component
         store.SetInt("popCount", store.GetInt("popCount", 0) + 1);
         UpdateApp();
         SettingsKeys.WriteFirstStartDefaults(store);
+        // Back from a run (left paused or loading at no volume): the player's volumes.
+        AudioVolumes.ApplyAll();
         Game.chapter = 0;
         Game.chapter_Level = 0;
         if (!store.HasKey("firstTime") && check)
@@ -128,7 +130,6 @@ public sealed class UIManager : Component
     {
         FrontEndState.Current.mainMenuIsExit = false;
         if (backGround != null) backGround.SetActive(true);
-        if (mainmenu != null && mainmenu.gameTitles != null) mainmenu.gameTitles.SetActive(true);
         previousMenu = currentMenu;
         currentMenu = menuType;
         Open(MenuList[(int)menuType]);
@@ -146,6 +147,7 @@ public sealed class UIManager : Component
         if (active != null && active != screen && EngineObject.IsAlive(active)) active.ClearScreen();
         active = screen;
         navigation.Reset();
+        if (mainmenu != null && mainmenu.gameTitles != null) mainmenu.gameTitles.SetActive(screen != null && screen.showsGameTitle);
         if (screen == null)
         {
             Log.Warning($"the menus have no {currentMenu} screen");
@@ -170,6 +172,14 @@ public sealed class UIManager : Component
         }
         adObject.bannerHide();
     }
+
+    /// <summary>The menus' banner advert at the bottom of the window (the bottom bar moves up over it).</summary>
+    public void ShowBanner()
+    {
+        if (AdScript.advertsWanted) adObject?.bannerShow();
+    }
+
+    public void HideBanner() => adObject?.bannerHide();
 
     /// <summary>Shows the update pop-up when the installed version is older than the latest.</summary>
     public void UpdatedPopUp()

@@ -144,6 +144,13 @@ public sealed class HouseAdvertPanels : Component
 
     private sealed class Holder { public HouseAdvertPanels? panels; }
 
+    /// <summary>The runtime's advert panels if they were made, else null.</summary>
+    public static HouseAdvertPanels? Existing(EngineRuntime? rt)
+    {
+        var p = rt?.GetService<Holder>()?.panels;
+        return p != null && EngineObject.IsAlive(p) ? p : null;
+    }
+
     internal static HouseAdvertPanels For(EngineRuntime rt, HouseAdverts owner)
     {
         var h = rt.GetService<Holder>();

@@ -91,11 +91,12 @@ public sealed partial class Game : Component
         }
     }
 
-    /// <summary>Sets the master audio volume to the player's "sound1".</summary>
+    /// <summary>Sets the master audio volume to the player's "sound1", and the effects' to "effectsVolume".</summary>
     public static void SoundInit()
     {
         masterVolume = Prefs.GetFloat("sound1");
         AudioListener.volume = masterVolume;
+        AudioVolumes.ApplyEffects();
     }
 
     private static Route route => gameData != null ? gameData.route : Route.Mumbai;

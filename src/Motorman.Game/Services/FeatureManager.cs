@@ -25,6 +25,49 @@ public static class FeatureManager
     /// <summary>Writes one report to the log as it stands; there is no mail service behind it on this platform.</summary>
     public static void SendEmail(string? text) => Log.Error(text ?? string.Empty);
 
+    public const string ReportSubject = "Reporting Issue in Vantory", SuggestionSubject = "Suggestions for Vantory";
+
+    /// <summary>
+    /// Opens the mail composer on the support address: kind 2 a problem report, kind 1 a suggestion, any other an
+    /// empty mail. Subject and body are percent-encoded into the mailto address; only the game's and the
+    /// machine's description goes in, nothing about the player.
+    /// </summary>
+    public static bool SendEmail_2(int kind)
+    {
+        var (subject, body) = MailFor(kind, DeviceLines());
+        return Motorman.Frontend.MenuLinks.Mail(subject, body);
+    }
+
+    /// <summary>The subject and body of a kind of mail, from the description's seven values in order.</summary>
+    public static (string subject, string body) MailFor(int kind, string[] device)
+    {
+        string[] labels = { "Game Version: ", "\nDevice Model: ", "\nDevice OS: ", "\nGraphics Device Name: ", "\nGraphics Memory Size: ", "\nSystem Memory Size: ", "\nProcessor Type: " };
+        int lines = kind == 2 ? 7 : kind == 1 ? 3 : 0;
+        if (lines == 0) return ("", "");
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < lines; i++) sb.Append(labels[i]).Append(i < device.Length ? device[i] : "");
+        sb.Append("\n\n\n\n\n\n");
+        return (kind == 2 ? ReportSubject : SuggestionSubject, sb.ToString());
+    }
+
+    /// <summary>The game's version and a description of the machine (no names, no identifiers).</summary>
+    public static string[] DeviceLines()
+    {
+        var version = typeof(FeatureManager).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion.Split('+')[0] : "0";
+        long memory = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
+        return new[]
+        {
+            version,
+            "Desktop " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture,
+            System.Runtime.InteropServices.RuntimeInformation.OSDescription,
+            "",
+            "",
+            memory.ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB",
+            System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture + ", " + Environment.ProcessorCount + " cores",
+        };
+    }
+
     public static void showToast(string? text)
     {
         text ??= string.Empty;

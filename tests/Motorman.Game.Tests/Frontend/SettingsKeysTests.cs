@@ -186,7 +186,9 @@ public class SettingsKeysTests
         Assert.Equal(0.7f, SettingsKeys.GetFloat(withDefaults, "sound0"));
 
         var absentDefaults = SettingsKeys.All.Where(k => k.DefaultWhenAbsent).Select(k => k.Name).Order(StringComparer.Ordinal);
-        Assert.Equal(new[] { "AdsCalled", "gameversion" }, absentDefaults);
+        Assert.Equal(new[] { "AdsCalled", "effectsVolume", "gameversion" }, absentDefaults);
+        // The train sounds play at full volume until the player turns them down.
+        Assert.Equal(1f, SettingsKeys.GetFloat(empty, "effectsVolume"));
     }
 
     [Fact]
