@@ -249,7 +249,7 @@ public static class RouteSelectionLayout
         s.listView = list.gameObject;
         s.listHeading = MenuLook.Label(list.transform, "heading", "", MenuLook.BodySize, 800f, 30f, 0f, 238f, MenuLook.Accent, bold: true);
         MenuLook.Label(list.transform, "hint", "Esc or B to keep the station chosen", MenuLook.SmallSize, 800f, 26f, 0f, -300f, MenuLook.TextDim);
-        s.gridParent = MenuLook.Rect(list.transform, "gridParent", 1200f, 480f, 0f, -20f);
+        s.gridParent = MenuLook.Rect(list.transform, "gridParent", 1200f, 480f, 0f, 30f);
         list.gameObject.SetActive(false);
         return s;
     }

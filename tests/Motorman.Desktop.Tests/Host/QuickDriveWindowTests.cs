@@ -159,8 +159,8 @@ public sealed class QuickDriveWindowTests : IDisposable
 
             var list = Picture.Load(Path.Combine(shots, "list.png"));
             // The arrival list opened on the chosen station (the first), the others unselected.
-            Shows(list, -220f, 50f, Selected, "the chosen arrival tile");
-            Shows(list, 160f, 50f, Unselected, "the next arrival tile");
+            Shows(list, -220f, 100f, Selected, "the chosen arrival tile");
+            Shows(list, 160f, 100f, Unselected, "the next arrival tile");
 
             // The line of stops: none between the ends for the first arrival (the next station), then the
             // stations between the departure and the arrival chosen.
