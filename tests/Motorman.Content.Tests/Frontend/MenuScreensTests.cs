@@ -25,6 +25,7 @@ public class MenuScreensTests
     {
         using var host = new HeadlessHost();
         var ui = Menu(host);
+        Assert.True(Assert.IsType<CommonInMenu>(MenuDovrane.commonItemsInMenu).is_swipe);
         DriveContent.EntriesOf(MenuDovrane.allAssetManager, 0).route!.downloadState = DownloadState.not_downloaded;
         ui.mainmenu!.ButtonClicked(1);
         Assert.Equal(MenuType.MainMenu, ui.currentMenu);
