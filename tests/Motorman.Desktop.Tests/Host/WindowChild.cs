@@ -76,6 +76,8 @@ public static class WindowChild
         var o = CommandLine.Parse(options);
         CommandLine.CheckOutputs(o);
         o.run.routeFile = file;
+        // A run over the given file, not the main menu.
+        o.runAsked = true;
         Folders.Configure(null);
         Folders.EnsureCreated();
         var log = FileLogSink.Attach(Folders.Logs);
