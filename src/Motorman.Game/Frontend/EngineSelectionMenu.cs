@@ -257,8 +257,9 @@ public static class EngineSelectionLayout
         var root = c.panel.transform;
 
         DriveLook.Heading(root, "routesHeading", "CHOOSE YOUR ROUTE", ButtonW, -420f, 236f);
-        MenuLook.Label(root, "hint", "A route marked GET IT is downloaded once with DOWNLOAD, then it is yours to drive.",
-            MenuLook.SmallSize, ButtonW, 60f, -420f, -150f, MenuLook.TextDim, TextAnchor.UpperLeft);
+        var hint = MenuLook.Card(root, "hint", ButtonW, 66f, -420f, -100f);
+        MenuLook.Label(hint.transform, "text", "A route marked GET IT is downloaded once with DOWNLOAD, then it is yours to drive.",
+            MenuLook.SmallSize, ButtonW - 28f, 56f, 0f, 0f, MenuLook.TextDim, TextAnchor.MiddleLeft);
         var card = MenuLook.Card(root, "engineCard", 700f, 420f, 220f, 34f);
         var pic = UiFactory.CreateImage(card.transform, "selectedEMU", new Vector2(686f, 236f), Color.white, new Vector2(0f, 85f));
         pic.raycastTarget = false;

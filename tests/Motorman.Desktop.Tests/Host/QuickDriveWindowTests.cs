@@ -72,6 +72,17 @@ public sealed class QuickDriveWindowTests : IDisposable
             "mode playnow"
         },
         {
+            "quick play, pad",
+            new[]
+            {
+                "seconds 0.8",
+                "pad South", "pad DpadRight", "focus MainMenu/QuickPlay", "shot main.png",
+                "pad South",
+                "scene TrackSet0 60", "run 150", "shot run.png",
+            },
+            "mode playnow"
+        },
+        {
             "custom drive, mouse",
             new[]
             {
@@ -137,7 +148,7 @@ public sealed class QuickDriveWindowTests : IDisposable
         var main = Picture.Load(Path.Combine(shots, "main.png"));
         Assert.Equal((1280, 720), (main.width, main.height));
         Assert.True(main.DistinctColours() > 200, "the main menu is nearly blank");
-        if (how.EndsWith("keyboard", StringComparison.Ordinal))
+        if (!how.EndsWith("mouse", StringComparison.Ordinal))
         {
             // The focus frame on the tile Enter will press.
             float x = how.StartsWith("quick", StringComparison.Ordinal) ? -142f : 142f;
