@@ -4,9 +4,9 @@ using Motorman.Engine;
 namespace Motorman.Desktop;
 
 /// <summary>
-/// The scene "Menu", which a run loads when the player leaves it (the report's OK or its automatic exit, the
-/// pause menu's Exit). Until the front end exists it stands in for the menus: it ends the program, or with
-/// --loop starts the next run with the same options.
+/// The scene "Menu" of a run the command line asked for: leaving that run (the report's OK or its automatic
+/// exit, the pause menu's Exit) ends the program, or with --loop starts the next run with the same options,
+/// as scripts expect. Without run options the window opens on the real menus instead, and runs return there.
 /// </summary>
 public static class MenuStandIn
 {

@@ -354,7 +354,12 @@ public static class RunSetup
         if (o.seed.HasValue) rt.random.Reseed(o.seed.Value);
 
         var result = new BuiltRunScene();
-        result.gameData = EnsureRunWideObjects(o, keepChoice);
+        // A run chosen in the menus keeps the record's mode, experience and career level; any other is a quick run.
+        var data = Game.gameData;
+        var kept = keepChoice && data != null && EngineObject.IsAlive(data)
+            ? (data.Experience_Type, data.chapterLevel_Object, Game.gamemode) : ((ExperiencesType, GameObject?, GameMode)?)null;
+        result.gameData = EnsureRunWideObjects(o);
+        if (kept is { } k) (result.gameData.Experience_Type, result.gameData.chapterLevel_Object, Game.gamemode) = k;
 
         string file = o.routeFile ?? SceneryPreview.ShippedRouteFile(o.route);
         result.description = ReadRoute(file);
@@ -438,7 +443,7 @@ public static class RunSetup
 
     /// <summary>The catalogue, the consist builder and the run record, kept across scenes; the record is
     /// rewritten from the options on every run.</summary>
-    private static GameData EnsureRunWideObjects(RunOptions o, bool keepChoice)
+    private static GameData EnsureRunWideObjects(RunOptions o)
     {
         var data = EnsureCatalogue();
         data!.route = o.route;
@@ -448,7 +453,6 @@ public static class RunSetup
         data.train.name = EngineName(o.engineId);
         data.stationId.Clear();
         data.stationId.AddRange(o.stations);
-        if (keepChoice) return data;
         data.Experience_Type = ExperiencesType.None;
         data.chapterLevel_Object = null;
         Game.gamemode = GameMode.playnow;

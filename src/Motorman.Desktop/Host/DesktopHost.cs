@@ -277,6 +277,13 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         }
     }
 
+    private Motorman.Desktop.Ui.UiFont? FindUiFont()
+    {
+        for (int i = 0; i < passes.Count; i++)
+            if (passes[i] is Motorman.Desktop.Ui.UiRenderer ui) return ui.font;
+        return null;
+    }
+
     /// <summary>Whether a scene could not be built; the first time, the error screen starts.</summary>
     private bool Failed()
     {
@@ -365,6 +372,7 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
             catch (Exception e) { Log.Exception(e, $"host pass {passes[i].GetType().Name}"); }
         }
         // Over everything, the scene and its desk alike, while a run starts.
+        loadingCard.font ??= FindUiFont();
         loadingCard.Draw(w, h);
         Rlgl.DrawRenderBatchActive();
     }

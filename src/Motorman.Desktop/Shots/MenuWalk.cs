@@ -25,6 +25,9 @@ namespace Motorman.Desktop;
 /// int KEY VALUE             the setting KEY holds VALUE
 /// float KEY VALUE           the setting KEY holds VALUE (to 0.01)
 /// shot FILE                 the frame saved as FILE in the output folder
+/// set KEY VALUE             the setting KEY written as a whole number (set up a case: "set popCount 12")
+/// draw SLOT                 the menus open SLOT at once, as the screen before it would
+/// allocations N             N frames waited, the bytes the game allocated in them written to the log
 /// # ...                     a comment
 /// </code>
 /// Every step and its outcome go to "walk.txt" in the output folder; a step that fails stops the walk.
@@ -202,6 +205,29 @@ public sealed class MenuWalk
                 if (capture == null) { Fail(step, "no frame capture"); break; }
                 var rgb = capture.CaptureRgb24(out int w, out int h);
                 if (!DesktopHost.SavePng(Path.Combine(folder, arg), rgb, w, h)) Fail(step, "could not save the picture");
+                break;
+            }
+            case "allocations":
+            {
+                int frames = Int(arg);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                yield return Wait.Frames(frames);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                log.Add($"  {bytes} bytes allocated in {frames} frames on {ShowingSlot() ?? SceneManager.activeSceneName}");
+                break;
+            }
+            case "set":
+            {
+                var p = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                Prefs.SetInt(p[0], Int(p[1]));
+                break;
+            }
+            case "draw":
+            {
+                var ui = MenuDovrane.uiManager ?? throw new InvalidOperationException("the menus have not started");
+                if (Enum.TryParse<MenuType>(arg, out var type) && Enum.IsDefined(type)) ui.DrawMenu(type);
+                else ui.DrawExtra(arg);
+                yield return Wait.Frames(2);
                 break;
             }
             default:

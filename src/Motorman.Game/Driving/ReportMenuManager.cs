@@ -89,6 +89,8 @@ public sealed class ReportMenuManager : Component
             float t = Time.realtimeSinceStartup;
             if (logEndTime) Log.Info("endtime " + t.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Prefs.SetFloat("endTime", t);
+            // The menus measure their loading time from it when they next start.
+            Motorman.Frontend.UIManager.check = true;
         }
         SceneManager.LoadScene(GameScenes.Menu);
     }

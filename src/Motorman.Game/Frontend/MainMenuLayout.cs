@@ -95,7 +95,7 @@ public static class LoadingLayout
         var ground = MenuLook.Fill(root, "ground").gameObject.AddComponent<Image>();
         ground.color = new Color32(24, 27, 33, 255);
         s.routeText = MenuLook.Label(root, "route", "", 56, 1000f, 80f, 0f, 90f, new Color32(255, 196, 64, 255), bold: true);
-        s.stationsText = MenuLook.Label(root, "stations", "", MenuLook.BodySize, 1040f, 70f, 0f, 20f, MenuLook.TextBright);
+        s.stationsText = MenuLook.Label(root, "stations", "", 24, 1040f, 70f, 0f, 20f, MenuLook.TextBright);
         MenuLook.Box(root, "track", 640f, 14f, 0f, -60f, new Color32(50, 56, 72, 255));
         var fill = MenuLook.Box(root, "progressBar", 640f, 14f, 0f, -60f, MenuLook.Accent);
         fill.type = ImageType.Filled;

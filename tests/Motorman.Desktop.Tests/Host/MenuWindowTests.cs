@@ -112,4 +112,22 @@ public sealed class MenuWindowTests : IDisposable
         AssertSettings("keys-changed.png", milesOn: true);
         AssertMainMenu("keys-back.png");
     }
+
+    [Fact]
+    public async Task A_run_started_from_the_menus_returns_to_them_when_it_is_left()
+    {
+        await Walk("run", """
+            seconds 0.8
+            int popCount 1
+            draw LoadingScreen
+            scene TrackSet0 60
+            run 180
+            key Escape
+            wait 5
+            click exit_btn
+            scene Menu 30
+            screen MainMenu 10
+            int popCount 2
+            """);
+    }
 }

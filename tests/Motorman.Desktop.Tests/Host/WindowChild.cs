@@ -15,15 +15,15 @@ public static class WindowChild
         if (args.Length >= 2 && args[0] == "demo-screenshot") return EngineDemo.ScreenshotMain(args[1..]);
         // The program itself, as a player starts it.
         if (args.Length >= 1 && args[0] == "motorman") return Entry.Run(args[1..]);
+        // The program driven through its menus by a script (see MenuWalk): "menu-walk SCRIPT DIR [motorman options]".
+        if (args.Length >= 3 && args[0] == "menu-walk") return MenuWalk.RunScript(args[1], args[2], args[3..]);
         // The window on a run over another route file (a damaged copy): "play-route FILE [motorman options]".
         if (args.Length >= 2 && args[0] == "play-route") return PlayRoute(args[1], args[2..]);
         // One scripted drive off the start platform with the keys: "drive DIR [motorman options]".
         if (args.Length >= 2 && args[0] == "drive") return Drive(args[1], args[2..]);
-        // The program driven through its menus by a script (see MenuWalk): "menu-walk SCRIPT DIR [motorman options]".
-        if (args.Length >= 3 && args[0] == "menu-walk") return MenuWalk.RunScript(args[1], args[2], args[3..]);
         // The program as a player starts it, with F12 pressed on the display every few tenths of a second: "press-f12 ARGS...".
         if (args.Length >= 1 && args[0] == "press-f12") return WithF12Pressed(args[1..]);
-        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | menu-walk SCRIPT DIR [OPTIONS...] | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...] | press-f12 ARGS...");
+        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...] | press-f12 ARGS...");
         return 2;
     }
 
@@ -76,7 +76,7 @@ public static class WindowChild
         var o = CommandLine.Parse(options);
         CommandLine.CheckOutputs(o);
         o.run.routeFile = file;
-        // A run over the given file, not the main menu.
+        // A run on that file is what is asked for, as a run option would ask.
         o.runAsked = true;
         Folders.Configure(null);
         Folders.EnsureCreated();

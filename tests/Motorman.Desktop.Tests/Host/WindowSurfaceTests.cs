@@ -44,7 +44,7 @@ public sealed class WindowSurfaceTests : IDisposable
         string home = Path.Combine(dir, "home"), work = Path.Combine(dir, "work");
         Directory.CreateDirectory(work);
         window.workingDirectory = work;
-        int code = await window.RunChild(output, home, TimeSpan.FromMinutes(3), "press-f12", "--frames", "240", "--seed", "1");
+        int code = await window.RunChild(output, home, TimeSpan.FromMinutes(3), "press-f12", "--route", "mumbai", "--frames", "240", "--seed", "1");
         if (code == WindowChild.NoFakeKeys) { output.WriteLine("SKIPPED: no key presses on this display"); return; }
         Assert.Equal(0, code);
 

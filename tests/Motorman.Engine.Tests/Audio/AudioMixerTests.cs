@@ -59,6 +59,20 @@ public sealed class AudioMixerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(AudioGroup.Effects, 0.5f, 0.125f)]
+    [InlineData(AudioGroup.Ambience, 0.5f, 0.25f)]
+    [InlineData(AudioGroup.Effects, 0f, 0f)]
+    public void The_effects_volume_scales_the_effects_alone_on_top_of_the_global_volume(AudioGroup group, float effects, float expected)
+    {
+        Source(Constant(0.5f, Rate), Vector3.Zero, setup: s => s.group = group);
+        AudioListener.volume = 0.5f;
+        AudioMixer.Of(host.runtime).effectsVolume = effects;
+        capture.Pull(64);
+        Assert.Equal(expected, capture.Left(10), 5);
+        Assert.Equal(expected, capture.Right(10), 5);
+    }
+
     [Fact]
     public void Muted_source_and_missing_listener_are_silent_but_keep_playing()
     {

@@ -251,4 +251,22 @@ public class MenuFrameworkTests
         ui.ShowProgress(null);
         Assert.False(ui.progressParent.activeSelf);
     }
+
+    [Fact]
+    public void The_first_return_from_a_run_measures_the_menus_loading_time_once()
+    {
+        using var rig = new MenuRig();
+        rig.Start();
+        rig.store.SetFloat("endTime", 0f);
+        UIManager.check = true;
+        rig.Start();
+        Assert.Equal(1, rig.store.GetInt("firstTime"));
+        Assert.True(rig.store.HasKey("LoadingTimeSceneToMenu") && rig.store.GetFloat("LoadingTimeSceneToMenu") > 0f);
+        Assert.False(UIManager.check);
+        float measured = rig.store.GetFloat("LoadingTimeSceneToMenu");
+        UIManager.check = true;
+        rig.store.SetFloat("endTime", -100f);
+        rig.Start();
+        Assert.Equal(measured, rig.store.GetFloat("LoadingTimeSceneToMenu"));
+    }
 }

@@ -92,6 +92,14 @@ public class SettingsScreenTests
             for (int i = 0; i < 12; i++) rig.Click(options.masterDown);
             Assert.Equal(0f, rig.store.GetFloat("sound1"), 3);
             Assert.Equal(0f, options.masterBar!.fillAmount, 3);
+
+            // A run's sound set-up takes both from the settings.
+            rig.Click(options.masterUp);
+            AudioListener.volume = 0f;
+            AudioMixer.Of(rig.host.runtime).effectsVolume = 1f;
+            Motorman.Run.Game.SoundInit();
+            Assert.Equal(0.1f, AudioListener.volume, 3);
+            Assert.Equal(0.8f, AudioMixer.Of(rig.host.runtime).effectsVolume, 3);
         }
     }
 
