@@ -26,4 +26,5 @@ if (args.Length > 0 && args[0] == "drive-alloc") { DriveAllocation.Report(args);
 if (args.Length > 0 && args[0] == "mix-cost") { MixCost.Report(args); return; }
 if (args.Length > 0 && args[0] == "fuzz-input") { InputFuzz.Report(args); return; }
 if (args.Length > 0 && args[0] == "fuzz-bundles") { BundleFuzz.Report(args); return; }
+if (args.Length > 0 && args[0] == "fuzz-progress") { ProgressFuzz.Report(args); return; }
 BenchmarkSwitcher.FromAssembly(typeof(EngineFrameBench).Assembly).Run(args);

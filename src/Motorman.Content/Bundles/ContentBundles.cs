@@ -19,6 +19,7 @@ public static class ContentBundles
 {
     public const string ChennaiRouteAsset = "ChennaiRoute";
     public const string ChennaiEngineAsset = "ChennaiEMU";
+    public const string ChennaiChapterAsset = "ChennaiChapter";
 
     // Children of the route bundle's root that the route loader places by name.
     public const string AmbientSound = "AmbientSound";
@@ -41,7 +42,10 @@ public static class ContentBundles
     });
 
     /// <summary>Server links of the bundles built here, as the shipped catalogue names them.</summary>
-    public static IReadOnlyList<string> ServerLinks => new[] { ServerLinkOf(CatalogueIds.ChennaiRoute), ServerLinkOf(CatalogueIds.ChennaiEmu) };
+    public static IReadOnlyList<string> ServerLinks => new[]
+    {
+        ServerLinkOf(CatalogueIds.ChennaiRoute), ServerLinkOf(CatalogueIds.ChennaiEmu), ServerLinkOf(CatalogueIds.ChennaiChapter),
+    };
 
     /// <summary>The server link of catalogue entry <paramref name="id"/> in the shipped catalogue.</summary>
     public static string ServerLinkOf(int id)
@@ -62,8 +66,10 @@ public static class ContentBundles
             {
                 var route = ShippedEntry(CatalogueIds.ChennaiRoute)!;
                 var engine = ShippedEntry(CatalogueIds.ChennaiEmu)!;
+                var chapter = ShippedEntry(CatalogueIds.ChennaiChapter)!;
                 if (serverLink == route.server_link) return Write("motorman.route.chennai", BuildChennaiRoute(route.asset_name));
                 if (serverLink == engine.server_link) return Write("motorman.engine.chennai", BuildChennaiEngine(engine.asset_name));
+                if (serverLink == chapter.server_link) return Write("motorman.chapter.chennai", BuildChennaiChapter(chapter.asset_name));
                 return null;
             });
     }
@@ -123,9 +129,19 @@ public static class ContentBundles
         var stopper = StopperModel.Build();
         stopper.transform.SetParent(root.transform, false);
         stopper.name = Stopper;
-        Child(root, CareerObject);
+        // The career run's experience component; the route loader places it as "CareerObject(Clone)".
+        Child(root, CareerObject).AddComponent<Motorman.Career.ChapterExperienceMechanism>();
         Child(root, SceneNames.WeatherInitialiser).AddComponent<WeatherInitialiser>();
         return root;
+    }
+
+    /// <summary>The chapter bundle's main asset: the Chennai career chapter, its experiences, sub-levels and
+    /// special objects, and the buttons and level panel its menus show.</summary>
+    internal static GameObject BuildChennaiChapter(string assetName)
+    {
+        var chapter = Motorman.Content.Career.ChapterContent.Build(Route.Chennai);
+        chapter.name = assetName;
+        return chapter;
     }
 
     /// <summary>The engine bundle's main asset: the Chennai unit's model, traction and coach holder.</summary>

@@ -335,6 +335,7 @@ public static class RunSetup
             PeopleContent.RegisterTemplates();
             RouteWatchTemplate.Register();
             SnapshotPanelTemplate.Register();
+            Motorman.Content.Career.ChapterContent.Register();
             // The run's script holder: start-up places it under "GameScene"; it carries nothing of its own.
             Templates.Register(GameScriptPath, static () => new GameObject(GameScriptPath));
             templatesRegistered = true;
@@ -372,6 +373,8 @@ public static class RunSetup
             // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.
             bool night = o.time == TimeOfDay.Night;
             result.scenery = SceneryBuilder.Build(result.description, new SceneryOptions { night = night, seed = o.seed ?? 1 });
+            // A career run's experience lives here; a downloaded route brings its own with its bundle.
+            new GameObject(SceneNames.CareerObject).AddComponent<Motorman.Career.ChapterExperienceMechanism>();
         }
         else
         {

@@ -183,7 +183,10 @@ public sealed partial class CameraControls
         if (board.careerObject != null) board.careerObject.SetActive(true);
         var level = Game.gameData != null && EngineObject.IsAlive(Game.gameData) ? Game.gameData.chapterLevel_Object : null;
         var thumb = level != null && EngineObject.IsAlive(level) ? level.GetComponent<ThumbnailInfo>() : null;
-        if (board.careerImage != null && thumb?.thumbnail != null) board.careerImage.sprite = thumb.thumbnail;
+        // The experience's own picture; a chapter object may carry one for the whole chapter instead.
+        var career = Game.CareerLevel;
+        var picture = career != null && EngineObject.IsAlive(career) && career.thumbNail != null ? career.thumbNail : thumb?.thumbnail;
+        if (board.careerImage != null && picture != null) board.careerImage.sprite = picture;
         if (board.careerText != null) board.careerText.text = Game.experience_type.ToString().Replace('_', ' ');
     }
 

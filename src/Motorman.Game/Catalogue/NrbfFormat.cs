@@ -43,6 +43,12 @@ internal static class NrbfFormat
     public const string ChapterdataClass = "Motorman.Catalogue.Chapterdata";
     public const string TimeCalculationClass = "Motorman.Catalogue.TimeCalculation";
 
+    // Other programs that keep this progress declare the classes in no namespace, in a library of
+    // their own name; the reader takes these names from any library.
+    public const string SavedDataPlainClass = "SavedData";
+    public const string ChapterdataPlainClass = "Chapterdata";
+    public const string TimeCalculationPlainClass = "TimeCalculation";
+
     // List<T> lives in the core library, so the formatter records it as a system class and names
     // the core library by its framework name, with the element type's assembly in the brackets.
     public const string ListOfChapterdataClass =

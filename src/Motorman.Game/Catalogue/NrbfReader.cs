@@ -1,19 +1,25 @@
 using System.Buffers.Binary;
+using System.Formats.Nrbf;
+using System.Reflection.Metadata;
+using System.Runtime.Serialization;
 using System.Text;
 
 namespace Motorman.Catalogue;
 
 /// <summary>
-/// Strict reader of the game's stored records. It first parses the stream into plain records
-/// (only the record kinds the writer produces, every length and count bounded before anything is
-/// allocated), then walks the object graph from the root and accepts it only when every class,
-/// member and member type is the one a stored <see cref="SavedData"/> or
-/// <see cref="TimeCalculation"/> has. Names in the stream are compared as text and never used
-/// to find or create a type; the only objects made are the game's own records, after their
-/// shape has been checked. Each object must be referred to exactly once and every object in
-/// the stream must belong to the value, so shared or left-over records are refused.
+/// Strict reader of the game's stored records. The framework's NRBF decoder turns the stream into
+/// records (it never looks a type up by name either); this reader then walks them from the root and
+/// accepts the value only when every record, member and member value has the kind a stored
+/// <see cref="SavedData"/> or <see cref="TimeCalculation"/> has. The only objects made are the
+/// game's own records, after their shape has been checked. Each object must be referred to exactly
+/// once and every record of the stream must belong to the value, so shared or left-over records are
+/// refused.
+///
+/// A class is known by its name: the game's own namespace-qualified name in the game's library, or
+/// the plain class name ("SavedData", "Chapterdata", "TimeCalculation") in a library of any name, as
+/// other programs that keep this progress write it.
 /// </summary>
-internal sealed class NrbfReader
+internal static class NrbfReader
 {
     // Progress for two chapters of a handful of experiences takes a few hundred bytes; these
     // bounds leave ample room while keeping a hostile text from claiming large allocations.
@@ -26,520 +32,318 @@ internal sealed class NrbfReader
     public const int MaxMembers = 16;
     public const int MaxLibraries = 16;
 
-    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    const int HeaderLength = 17;
 
-    readonly byte[] data;
-    int pos;
-    int rootId;
-    int totalArrayElements;
-    readonly Dictionary<int, string> libraries = new();
-    readonly Dictionary<int, Record> objects = new();
-    readonly HashSet<int> visited = new();
-
-    NrbfReader(byte[] data) => this.data = data;
+    static readonly PayloadOptions Options = new()
+    {
+        // Names stay as written: the shape check compares them as text.
+        UndoTruncatedTypeNames = false,
+        TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 8 },
+    };
 
     public static SerializationMorvell Read(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var reader = new NrbfReader(data);
-        reader.ParseRecords();
-        return reader.BuildRoot();
+        CheckHeader(data);
+
+        SerializationRecord root;
+        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
+        using var stream = new MemoryStream(data, writable: false);
+        try
+        {
+            root = NrbfDecoder.Decode(stream, out records, Options, leaveOpen: true);
+        }
+        catch (Exception e) when (IsDecodeFailure(e))
+        {
+            throw Fail("the stream is not a record stream: " + e.Message);
+        }
+        if (stream.Position != data.Length) throw Fail("there are bytes after the end of the message");
+
+        // The decoder resolves references as they are asked for, so a reference to nothing is
+        // only found during the walk.
+        try
+        {
+            var walk = new Walk(records);
+            walk.CheckTotals();
+            SerializationMorvell result = ClassOf(root) switch
+            {
+                StoredClass.SavedData => walk.SavedData(root),
+                StoredClass.TimeCalculation => walk.TimeCalculation(root),
+                _ => throw Fail($"the root {Describe(root)} is not a stored record"),
+            };
+            walk.CheckAllVisited();
+            return result;
+        }
+        catch (Exception e) when (e is not NrbfFormatException && IsDecodeFailure(e))
+        {
+            throw Fail("the stream's records do not fit together: " + e.Message);
+        }
     }
 
-    // ---- records -------------------------------------------------------------------------
-
-    abstract class Record { public int id; }
-
-    sealed class ClassMetadata
-    {
-        public required string name;
-        public required bool isSystem;
-        public required int libraryId;
-        public required string[] memberNames;
-        public required byte[] binaryTypes;
-        public required byte[] primitiveTypes;
-        public required string?[] typeNames;
-        public required int[] typeLibraries;
-    }
-
-    enum ValueKind : byte { Null, Int32, DateTime, Reference, InlineString }
-
-    struct MemberValue
-    {
-        public ValueKind kind;
-        public long bits;
-        public int reference;
-    }
-
-    sealed class ClassRecord : Record
-    {
-        public required ClassMetadata metadata;
-        public required MemberValue[] values;
-    }
-
-    sealed class StringRecord : Record { }
-
-    sealed class Int32ArrayRecord : Record { public required int[] items; }
-
-    sealed class ClassArrayRecord : Record
-    {
-        public required string elementClass;
-        public required int libraryId;
-        public required int[] references; // 0 where the element is null
-    }
-
-    // ---- low level -----------------------------------------------------------------------
+    // The decoder reports a malformed stream with these; anything else (out of memory, a fault of
+    // this program) is not the stream's doing and goes on up.
+    static bool IsDecodeFailure(Exception e) =>
+        e is SerializationException or FormatException or EndOfStreamException or IOException
+            or ArgumentException or OverflowException or NotSupportedException or InvalidOperationException
+            or DecoderFallbackException;
 
     static NrbfFormatException Fail(string message) => new(message);
 
-    void Need(int count)
+    // The decoder takes a header it cannot use as a reason to refuse too, but only these values
+    // are ever written, so anything else is refused before decoding.
+    static void CheckHeader(byte[] data)
     {
-        if (count < 0 || data.Length - pos < count) throw Fail("the stream ends early");
+        if (data.Length < HeaderLength || data[0] != NrbfFormat.SerializedStreamHeader)
+            throw Fail("the stream does not start with a header");
+        var span = data.AsSpan(1);
+        int rootId = BinaryPrimitives.ReadInt32LittleEndian(span);
+        int headerId = BinaryPrimitives.ReadInt32LittleEndian(span[4..]);
+        int major = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
+        int minor = BinaryPrimitives.ReadInt32LittleEndian(span[12..]);
+        if (rootId <= 0 || headerId != -1 || major != 1 || minor != 0)
+            throw Fail("the stream header is not one this game writes");
     }
 
-    byte ReadByte()
+    enum StoredClass { None, SavedData, Chapterdata, TimeCalculation }
+
+    static string Describe(SerializationRecord record) =>
+        record is ClassRecord c ? "class " + SafeName(c.TypeName) : "record of kind " + record.RecordType;
+
+    static string SafeName(TypeName name)
     {
-        Need(1);
-        return data[pos++];
+        var text = name.FullName;
+        return text.Length <= 200 ? text : text[..200] + "...";
     }
 
-    int ReadInt32()
-    {
-        Need(4);
-        int value = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(pos));
-        pos += 4;
-        return value;
-    }
+    static bool IsGameLibrary(AssemblyNameInfo? library) => library?.Name == NrbfFormat.GameAssemblySimpleName;
 
-    long ReadInt64()
+    /// <summary>Which stored class <paramref name="name"/> names: the game's qualified name in the
+    /// game's library, or the plain class name in any library.</summary>
+    static StoredClass ClassNamed(TypeName name)
     {
-        Need(8);
-        long value = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(pos));
-        pos += 8;
-        return value;
-    }
-
-    int ReadCount(string what, int max)
-    {
-        int value = ReadInt32();
-        if (value < 0 || value > max) throw Fail($"{what} {value} is out of range");
-        return value;
-    }
-
-    string ReadString(int maxBytes)
-    {
-        int length = 0;
-        for (int shift = 0; ; shift += 7)
+        if (name.IsArray || name.IsConstructedGenericType || name.IsNested || name.IsPointer || name.IsByRef) return StoredClass.None;
+        var full = name.FullName;
+        if (name.AssemblyName is null) return StoredClass.None;
+        if (IsGameLibrary(name.AssemblyName))
         {
-            if (shift == 35) throw Fail("a string length is malformed");
-            byte b = ReadByte();
-            if (shift == 28 && b > 0x07) throw Fail("a string length is malformed");
-            length |= (b & 0x7F) << shift;
-            if ((b & 0x80) == 0) break;
-        }
-        if (length > maxBytes) throw Fail("a string is too long");
-        Need(length);
-        try
-        {
-            var text = StrictUtf8.GetString(data, pos, length);
-            pos += length;
-            return text;
-        }
-        catch (DecoderFallbackException)
-        {
-            throw Fail("a string is not valid UTF-8");
-        }
-    }
-
-    int ReadObjectId()
-    {
-        int id = ReadInt32();
-        if (id <= 0) throw Fail($"object id {id} is not positive");
-        if (objects.ContainsKey(id) || libraries.ContainsKey(id)) throw Fail($"object id {id} is used twice");
-        return id;
-    }
-
-    void Register(Record record)
-    {
-        if (objects.Count + libraries.Count >= MaxRecords) throw Fail("the stream has too many records");
-        objects.Add(record.id, record);
-    }
-
-    int ReadLibraryReference()
-    {
-        int id = ReadInt32();
-        if (!libraries.ContainsKey(id)) throw Fail($"library {id} is not declared before its use");
-        return id;
-    }
-
-    // ---- parsing -------------------------------------------------------------------------
-
-    void ParseRecords()
-    {
-        if (ReadByte() != NrbfFormat.SerializedStreamHeader) throw Fail("the stream does not start with a header");
-        rootId = ReadInt32();
-        int headerId = ReadInt32();
-        int major = ReadInt32();
-        int minor = ReadInt32();
-        if (rootId <= 0 || headerId != -1 || major != 1 || minor != 0) throw Fail("the stream header is not one this game writes");
-
-        while (true)
-        {
-            byte type = ReadByte();
-            switch (type)
+            switch (full)
             {
-                case NrbfFormat.BinaryLibrary:
-                {
-                    int id = ReadObjectId();
-                    string name = ReadString(MaxNameBytes);
-                    if (libraries.Count >= MaxLibraries) throw Fail("the stream declares too many libraries");
-                    libraries.Add(id, name);
-                    break;
-                }
-                case NrbfFormat.ClassWithMembersAndTypes:
-                case NrbfFormat.SystemClassWithMembersAndTypes:
-                {
-                    int id = ReadObjectId();
-                    var metadata = ReadClassMetadata(type == NrbfFormat.SystemClassWithMembersAndTypes);
-                    Register(new ClassRecord { id = id, metadata = metadata, values = ReadMemberValues(metadata) });
-                    break;
-                }
-                case NrbfFormat.ClassWithId:
-                {
-                    int id = ReadObjectId();
-                    int metadataId = ReadInt32();
-                    if (!objects.TryGetValue(metadataId, out var earlier) || earlier is not ClassRecord known)
-                        throw Fail($"class record {id} refers to unknown metadata {metadataId}");
-                    Register(new ClassRecord { id = id, metadata = known.metadata, values = ReadMemberValues(known.metadata) });
-                    break;
-                }
-                case NrbfFormat.BinaryObjectString:
-                    ReadObjectString();
-                    break;
-                case NrbfFormat.ArraySinglePrimitive:
-                    ReadPrimitiveArray();
-                    break;
-                case NrbfFormat.BinaryArray:
-                    ReadClassArray();
-                    break;
-                case NrbfFormat.MessageEnd:
-                    if (pos != data.Length) throw Fail("there are bytes after the end of the message");
-                    return;
-                default:
-                    throw Fail($"record type {type} is not part of a stored record");
+                case NrbfFormat.SavedDataClass: return StoredClass.SavedData;
+                case NrbfFormat.ChapterdataClass: return StoredClass.Chapterdata;
+                case NrbfFormat.TimeCalculationClass: return StoredClass.TimeCalculation;
             }
         }
-    }
-
-    ClassMetadata ReadClassMetadata(bool isSystem)
-    {
-        string name = ReadString(MaxNameBytes);
-        int count = ReadCount("member count", MaxMembers);
-        var names = new string[count];
-        for (int i = 0; i < count; i++)
+        return full switch
         {
-            names[i] = ReadString(MaxNameBytes);
-            for (int j = 0; j < i; j++)
-                if (names[j] == names[i]) throw Fail($"member {names[i]} of {name} is listed twice");
-        }
-        var binaryTypes = new byte[count];
-        for (int i = 0; i < count; i++) binaryTypes[i] = ReadByte();
-        var primitives = new byte[count];
-        var typeNames = new string?[count];
-        var typeLibraries = new int[count];
-        for (int i = 0; i < count; i++)
-        {
-            switch (binaryTypes[i])
-            {
-                case NrbfFormat.BtPrimitive:
-                case NrbfFormat.BtPrimitiveArray:
-                    primitives[i] = ReadByte();
-                    if (primitives[i] != NrbfFormat.PtInt32 && !(primitives[i] == NrbfFormat.PtDateTime && binaryTypes[i] == NrbfFormat.BtPrimitive))
-                        throw Fail($"member {names[i]} of {name} has primitive type {primitives[i]}, not one of a stored record");
-                    break;
-                case NrbfFormat.BtString:
-                    break;
-                case NrbfFormat.BtSystemClass:
-                    typeNames[i] = ReadString(MaxNameBytes);
-                    break;
-                case NrbfFormat.BtClass:
-                    typeNames[i] = ReadString(MaxNameBytes);
-                    typeLibraries[i] = ReadLibraryReference();
-                    break;
-                default:
-                    throw Fail($"member {names[i]} of {name} has member type {binaryTypes[i]}, not one of a stored record");
-            }
-        }
-        int libraryId = isSystem ? 0 : ReadLibraryReference();
-        return new ClassMetadata
-        {
-            name = name, isSystem = isSystem, libraryId = libraryId, memberNames = names,
-            binaryTypes = binaryTypes, primitiveTypes = primitives, typeNames = typeNames, typeLibraries = typeLibraries,
+            NrbfFormat.SavedDataPlainClass => StoredClass.SavedData,
+            NrbfFormat.ChapterdataPlainClass => StoredClass.Chapterdata,
+            NrbfFormat.TimeCalculationPlainClass => StoredClass.TimeCalculation,
+            _ => StoredClass.None,
         };
     }
 
-    MemberValue[] ReadMemberValues(ClassMetadata metadata)
+    static StoredClass ClassOf(SerializationRecord record) =>
+        record is ClassRecord c && (record.RecordType is SerializationRecordType.ClassWithMembersAndTypes or SerializationRecordType.ClassWithId)
+            ? ClassNamed(c.TypeName)
+            : StoredClass.None;
+
+    static bool IsCoreLibrary(AssemblyNameInfo? library) =>
+        library?.Name is "mscorlib" or "System.Private.CoreLib";
+
+    /// <summary>"System.Collections.Generic.List`1[[element]]" with the element the test accepts.</summary>
+    static bool IsListOf(TypeName name, Func<TypeName, bool> element)
     {
-        var values = new MemberValue[metadata.memberNames.Length];
-        for (int i = 0; i < values.Length; i++)
+        if (!name.IsConstructedGenericType) return false;
+        if (name.GetGenericTypeDefinition().FullName != "System.Collections.Generic.List`1") return false;
+        var arguments = name.GetGenericArguments();
+        return arguments.Length == 1 && element(arguments[0]);
+    }
+
+    static bool IsInt32(TypeName name) =>
+        !name.IsArray && !name.IsConstructedGenericType && name.FullName == "System.Int32" && IsCoreLibrary(name.AssemblyName);
+
+    sealed class Walk
+    {
+        readonly IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
+        readonly HashSet<SerializationRecordId> visited = new();
+
+        public Walk(IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records) => this.records = records;
+
+        /// <summary>The stream-wide bounds: how many records, libraries and array elements, and how
+        /// long the names are.</summary>
+        public void CheckTotals()
         {
-            if (metadata.binaryTypes[i] == NrbfFormat.BtPrimitive)
+            if (records.Count > MaxRecords) throw Fail("the stream has too many records");
+            int libraries = 0;
+            long elements = 0;
+            foreach (var record in records.Values)
             {
-                values[i] = metadata.primitiveTypes[i] == NrbfFormat.PtInt32
-                    ? new MemberValue { kind = ValueKind.Int32, bits = ReadInt32() }
-                    : new MemberValue { kind = ValueKind.DateTime, bits = ReadInt64() };
-                continue;
-            }
-            byte type = ReadByte();
-            switch (type)
-            {
-                case NrbfFormat.ObjectNull:
-                    values[i] = new MemberValue { kind = ValueKind.Null };
-                    break;
-                case NrbfFormat.MemberReference:
-                    values[i] = new MemberValue { kind = ValueKind.Reference, reference = ReadInt32() };
-                    break;
-                case NrbfFormat.BinaryObjectString when metadata.binaryTypes[i] == NrbfFormat.BtString:
-                    values[i] = new MemberValue { kind = ValueKind.InlineString, reference = ReadObjectString() };
-                    break;
-                default:
-                    throw Fail($"member {metadata.memberNames[i]} of {metadata.name} holds record type {type}");
-            }
-        }
-        return values;
-    }
-
-    int ReadObjectString()
-    {
-        int id = ReadObjectId();
-        ReadString(MaxStringBytes);
-        Register(new StringRecord { id = id });
-        return id;
-    }
-
-    int ReadArrayLength()
-    {
-        int length = ReadCount("array length", MaxArrayLength);
-        totalArrayElements += length;
-        if (totalArrayElements > MaxTotalArrayElements) throw Fail("the arrays of the stream are too long in total");
-        return length;
-    }
-
-    void ReadPrimitiveArray()
-    {
-        int id = ReadObjectId();
-        int length = ReadArrayLength();
-        if (ReadByte() != NrbfFormat.PtInt32) throw Fail($"array {id} is not an array of Int32");
-        Need(length * 4);
-        var items = new int[length];
-        for (int i = 0; i < length; i++) items[i] = ReadInt32();
-        Register(new Int32ArrayRecord { id = id, items = items });
-    }
-
-    void ReadClassArray()
-    {
-        int id = ReadObjectId();
-        if (ReadByte() != NrbfFormat.BinaryArraySingle) throw Fail($"array {id} is not a single-dimension array");
-        if (ReadInt32() != 1) throw Fail($"array {id} does not have rank 1");
-        int length = ReadArrayLength();
-        if (ReadByte() != NrbfFormat.BtClass) throw Fail($"array {id} is not an array of a class");
-        string elementClass = ReadString(MaxNameBytes);
-        int libraryId = ReadLibraryReference();
-        var references = new int[length];
-        for (int i = 0; i < length;)
-        {
-            byte type = ReadByte();
-            switch (type)
-            {
-                case NrbfFormat.MemberReference:
-                    int reference = ReadInt32();
-                    if (reference <= 0) throw Fail($"array {id} refers to object {reference}");
-                    references[i++] = reference;
-                    break;
-                case NrbfFormat.ObjectNull:
-                    i++;
-                    break;
-                case NrbfFormat.ObjectNullMultiple256:
-                case NrbfFormat.ObjectNullMultiple:
-                    int nulls = type == NrbfFormat.ObjectNullMultiple256 ? ReadByte() : ReadInt32();
-                    if (nulls < 1 || nulls > length - i) throw Fail($"a run of nulls overflows array {id}");
-                    i += nulls;
-                    break;
-                default:
-                    throw Fail($"array {id} holds record type {type}");
+                switch (record)
+                {
+                    case ArrayRecord array:
+                        if (array.Rank != 1) throw Fail("an array of the stream does not have rank 1");
+                        int length = array.Lengths[0];
+                        if (length < 0 || length > MaxArrayLength) throw Fail($"array length {length} is out of range");
+                        elements += length;
+                        if (elements > MaxTotalArrayElements) throw Fail("the arrays of the stream are too long in total");
+                        break;
+                    case ClassRecord c:
+                        CheckName(c.TypeName);
+                        int members = 0;
+                        foreach (var member in c.MemberNames)
+                        {
+                            if (++members > MaxMembers) throw Fail($"class {SafeName(c.TypeName)} has too many members");
+                            if (Encoding.UTF8.GetByteCount(member) > MaxNameBytes) throw Fail("a member name is too long");
+                        }
+                        break;
+                }
+                if (record.RecordType == SerializationRecordType.BinaryLibrary && ++libraries > MaxLibraries)
+                    throw Fail("the stream declares too many libraries");
             }
         }
-        Register(new ClassArrayRecord { id = id, elementClass = elementClass, libraryId = libraryId, references = references });
-    }
 
-    // ---- shape checks and building -------------------------------------------------------
-
-    SerializationMorvell BuildRoot()
-    {
-        var root = Take<ClassRecord>(rootId, "the root");
-        SerializationMorvell result = root.metadata.name switch
+        static void CheckName(TypeName name)
         {
-            NrbfFormat.SavedDataClass => BuildSavedData(root),
-            NrbfFormat.TimeCalculationClass => BuildTimeCalculation(root),
-            _ => throw Fail($"the root class {root.metadata.name} is not a stored record"),
-        };
-        if (visited.Count != objects.Count) throw Fail("the stream holds records that are not part of the stored value");
-        return result;
-    }
-
-    T Take<T>(int id, string what) where T : Record
-    {
-        if (!objects.TryGetValue(id, out var record)) throw Fail($"{what} refers to missing object {id}");
-        if (!visited.Add(id)) throw Fail($"object {id} is referred to more than once");
-        return record as T ?? throw Fail($"{what} refers to object {id} of the wrong kind");
-    }
-
-    static bool IsGameLibraryName(string name) =>
-        name == NrbfFormat.GameAssemblySimpleName || name.StartsWith(NrbfFormat.GameAssemblySimpleName + ",", StringComparison.Ordinal);
-
-    bool IsGameLibrary(int id) => libraries.TryGetValue(id, out var name) && IsGameLibraryName(name);
-
-    // "System.Collections.Generic.List`1[[Element, Assembly...]]" with the expected element.
-    static bool IsListOf(string? typeName, string element, Func<string, bool> assemblyMatches)
-    {
-        const string prefix = "System.Collections.Generic.List`1[[";
-        if (typeName is null || !typeName.StartsWith(prefix, StringComparison.Ordinal) || !typeName.EndsWith("]]", StringComparison.Ordinal))
-            return false;
-        var inner = typeName.AsSpan(prefix.Length, typeName.Length - prefix.Length - 2);
-        if (inner.IndexOfAny('[', ']') >= 0) return false;
-        int comma = inner.IndexOf(',');
-        if (comma < 0 || !inner[..comma].SequenceEqual(element)) return false;
-        return assemblyMatches(inner[(comma + 1)..].Trim().ToString());
-    }
-
-    static bool IsCoreAssembly(string assembly)
-    {
-        string simple = assembly.Split(',')[0].Trim();
-        return simple == "mscorlib" || simple == "System.Private.CoreLib";
-    }
-
-    static bool IsListOfChapterdata(string? typeName) =>
-        IsListOf(typeName, NrbfFormat.ChapterdataClass, IsGameLibraryName);
-
-    static bool IsListOfInt32(string? typeName) => IsListOf(typeName, "System.Int32", IsCoreAssembly);
-
-    readonly record struct Member(string name, byte binaryType, byte primitiveType = 0, string? alternativeName = null);
-
-    /// <summary>Checks a class record against the expected class and members; returns the
-    /// position of each expected member in the record.</summary>
-    int[] Expect(ClassRecord record, string className, bool isSystem, params Member[] members)
-    {
-        var metadata = record.metadata;
-        string what = $"class {metadata.name}";
-        if (metadata.name != className) throw Fail($"{what} found where {className} was expected");
-        if (metadata.isSystem != isSystem) throw Fail($"{what} is recorded with the wrong record kind");
-        if (!isSystem && !IsGameLibrary(metadata.libraryId)) throw Fail($"{what} is recorded in a library that is not the game's");
-        if (metadata.memberNames.Length != members.Length) throw Fail($"{what} has {metadata.memberNames.Length} members, not {members.Length}");
-        var positions = new int[members.Length];
-        for (int m = 0; m < members.Length; m++)
-        {
-            int at = Array.IndexOf(metadata.memberNames, members[m].name);
-            if (at < 0 && members[m].alternativeName is { } alternative) at = Array.IndexOf(metadata.memberNames, alternative);
-            if (at < 0) throw Fail($"{what} has no member {members[m].name}");
-            if (metadata.binaryTypes[at] != members[m].binaryType
-                || ((members[m].binaryType is NrbfFormat.BtPrimitive or NrbfFormat.BtPrimitiveArray) && metadata.primitiveTypes[at] != members[m].primitiveType))
-                throw Fail($"member {members[m].name} of {what} has the wrong type");
-            positions[m] = at;
+            if (Encoding.UTF8.GetByteCount(name.FullName) > MaxNameBytes) throw Fail("a class name is too long");
+            if (name.AssemblyName is { } library && Encoding.UTF8.GetByteCount(library.FullName) > MaxNameBytes)
+                throw Fail("a library name is too long");
         }
-        return positions;
-    }
 
-    void CheckIgnoredString(MemberValue value)
-    {
-        // The stored text of an earlier save may sit here; it is read past, never used.
-        switch (value.kind)
+        /// <summary>Every record of the stream that has an id, the libraries aside, must have been
+        /// reached from the root.</summary>
+        public void CheckAllVisited()
         {
-            case ValueKind.Null: break;
-            case ValueKind.InlineString: visited.Add(value.reference); break;
-            case ValueKind.Reference: Take<StringRecord>(value.reference, "serializedString"); break;
-            default: throw Fail("serializedString does not hold a string");
+            foreach (var (id, record) in records)
+            {
+                if (record.RecordType == SerializationRecordType.BinaryLibrary) continue;
+                if (!visited.Contains(id)) throw Fail("the stream holds records that are not part of the stored value");
+            }
         }
-    }
 
-    SavedData BuildSavedData(ClassRecord record)
-    {
-        var at = Expect(record, NrbfFormat.SavedDataClass, false,
-            new Member("chapterClass", NrbfFormat.BtSystemClass),
-            new Member("multiple", NrbfFormat.BtPrimitive, NrbfFormat.PtInt32),
-            new Member(NrbfFormat.SerializedStringMember, NrbfFormat.BtString, 0, NrbfFormat.SerializedStringQualifiedMember));
-        if (!IsListOfChapterdata(record.metadata.typeNames[at[0]])) throw Fail("chapterClass is not a list of Chapterdata");
-        CheckIgnoredString(record.values[at[2]]);
-        var saved = new SavedData { multiple = (int)record.values[at[1]].bits };
-        var list = record.values[at[0]];
-        if (list.kind == ValueKind.Reference)
-            BuildChapterList(Take<ClassRecord>(list.reference, "chapterClass"), saved.chapterClass);
-        else if (list.kind != ValueKind.Null)
-            throw Fail("chapterClass does not hold a reference");
-        return saved;
-    }
-
-    /// <summary>Checks a list record (_items, _size, _version) and takes its items record.</summary>
-    (Record items, int size, int itemsAt) ListParts(ClassRecord record, Member items)
-    {
-        var at = Expect(record, record.metadata.name, true, items,
-            new Member(NrbfFormat.ListSize, NrbfFormat.BtPrimitive, NrbfFormat.PtInt32),
-            new Member(NrbfFormat.ListVersion, NrbfFormat.BtPrimitive, NrbfFormat.PtInt32));
-        var itemsValue = record.values[at[0]];
-        if (itemsValue.kind != ValueKind.Reference) throw Fail($"the items of {record.metadata.name} are missing");
-        var itemsRecord = Take<Record>(itemsValue.reference, "_items");
-        return (itemsRecord, (int)record.values[at[1]].bits, at[0]);
-    }
-
-    void BuildChapterList(ClassRecord record, List<Chapterdata> into)
-    {
-        if (!IsListOfChapterdata(record.metadata.name)) throw Fail($"class {record.metadata.name} is not a list of Chapterdata");
-        var (items, size, itemsAt) = ListParts(record, new Member(NrbfFormat.ListItems, NrbfFormat.BtClass));
-        if (record.metadata.typeNames[itemsAt] != NrbfFormat.ChapterdataClass + "[]" || !IsGameLibrary(record.metadata.typeLibraries[itemsAt]))
-            throw Fail("the items member of the chapter list is not typed as an array of Chapterdata");
-        if (items is not ClassArrayRecord array || array.elementClass != NrbfFormat.ChapterdataClass || !IsGameLibrary(array.libraryId))
-            throw Fail("the items of the chapter list are not an array of Chapterdata");
-        if (size < 0 || size > array.references.Length) throw Fail($"the chapter list size {size} does not fit its items");
-        for (int i = 0; i < size; i++)
+        void Visit(SerializationRecord record)
         {
-            if (array.references[i] == 0) throw Fail($"chapter {i} is missing");
-            into.Add(BuildChapterdata(Take<ClassRecord>(array.references[i], $"chapter {i}")));
+            if (!visited.Add(record.Id)) throw Fail($"{Describe(record)} is referred to more than once");
         }
-        // Spare capacity past the size is empty, as the formatter leaves it.
-        for (int i = size; i < array.references.Length; i++)
-            if (array.references[i] != 0) throw Fail("the chapter list holds items past its size");
-    }
 
-    Chapterdata BuildChapterdata(ClassRecord record)
-    {
-        var at = Expect(record, NrbfFormat.ChapterdataClass, false, new Member("subLevelsCompleted", NrbfFormat.BtSystemClass));
-        if (!IsListOfInt32(record.metadata.typeNames[at[0]])) throw Fail("subLevelsCompleted is not a list of Int32");
-        var chapter = new Chapterdata();
-        var list = record.values[at[0]];
-        if (list.kind == ValueKind.Reference)
+        /// <summary>Checks that a class record has exactly the expected members; returns each
+        /// expected member's name as the record spells it.</summary>
+        static string[] Expect(ClassRecord record, params string[][] members)
         {
-            var listRecord = Take<ClassRecord>(list.reference, "subLevelsCompleted");
-            if (!IsListOfInt32(listRecord.metadata.name)) throw Fail($"class {listRecord.metadata.name} is not a list of Int32");
-            var (items, size, _) = ListParts(listRecord, new Member(NrbfFormat.ListItems, NrbfFormat.BtPrimitiveArray, NrbfFormat.PtInt32));
-            if (items is not Int32ArrayRecord array) throw Fail("the items of subLevelsCompleted are not an Int32 array");
-            if (size < 0 || size > array.items.Length) throw Fail($"the sub-level list size {size} does not fit its items");
+            int count = 0;
+            foreach (var _ in record.MemberNames) count++;
+            if (count != members.Length) throw Fail($"class {SafeName(record.TypeName)} has {count} members, not {members.Length}");
+            var names = new string[members.Length];
+            for (int m = 0; m < members.Length; m++)
+            {
+                foreach (var candidate in members[m])
+                    if (record.HasMember(candidate)) { names[m] = candidate; break; }
+                if (names[m] is null) throw Fail($"class {SafeName(record.TypeName)} has no member {members[m][0]}");
+            }
+            return names;
+        }
+
+        static int Int32Member(ClassRecord record, string member) =>
+            record.GetRawValue(member) is int value ? value
+                : throw Fail($"member {member} of {SafeName(record.TypeName)} is not an Int32");
+
+        /// <summary>The record a member refers to, or null for a null member.</summary>
+        SerializationRecord? Reference(ClassRecord record, string member)
+        {
+            var value = record.GetRawValue(member);
+            if (value is null) return null;
+            if (value is not SerializationRecord referred) throw Fail($"member {member} of {SafeName(record.TypeName)} does not hold a reference");
+            Visit(referred);
+            return referred;
+        }
+
+        void IgnoredString(ClassRecord record, string member)
+        {
+            // The stored text of an earlier save may sit here; it is read past, never used.
+            var raw = record.GetRawValue(member);
+            if (raw is null) return;
+            if (raw is not string text) throw Fail("serializedString does not hold a string");
+            if (Encoding.UTF8.GetByteCount(text) > MaxStringBytes) throw Fail("a string is too long");
+            if (record.GetSerializationRecord(member) is { } stringRecord) Visit(stringRecord);
+        }
+
+        static readonly string[] SerializedStringNames = { NrbfFormat.SerializedStringMember, NrbfFormat.SerializedStringQualifiedMember };
+
+        public SavedData SavedData(SerializationRecord rootRecord)
+        {
+            var record = (ClassRecord)rootRecord;
+            Visit(record);
+            var at = Expect(record, ["chapterClass"], ["multiple"], SerializedStringNames);
+            IgnoredString(record, at[2]);
+            var saved = new SavedData { multiple = Int32Member(record, at[1]) };
+            var list = Reference(record, at[0]);
+            if (list != null) ChapterList(list, saved.chapterClass);
+            return saved;
+        }
+
+        /// <summary>Checks a list record (_items, _size, _version); returns its items and size.</summary>
+        (ArrayRecord items, int size) ListParts(SerializationRecord record, Func<TypeName, bool> element, string what)
+        {
+            if (record is not ClassRecord list
+                || record.RecordType is not (SerializationRecordType.SystemClassWithMembersAndTypes or SerializationRecordType.ClassWithId)
+                || !IsListOf(list.TypeName, element))
+                throw Fail($"{what} is not a list of the stored kind");
+            var at = Expect(list, [NrbfFormat.ListItems], [NrbfFormat.ListSize], [NrbfFormat.ListVersion]);
+            int size = Int32Member(list, at[1]);
+            Int32Member(list, at[2]);
+            var items = Reference(list, at[0]) as ArrayRecord ?? throw Fail($"the items of {what} are missing");
+            if (size < 0 || size > items.Lengths[0]) throw Fail($"the size {size} of {what} does not fit its items");
+            return (items, size);
+        }
+
+        void ChapterList(SerializationRecord record, List<Chapterdata> into)
+        {
+            var (items, size) = ListParts(record, static e => ClassNamed(e) == StoredClass.Chapterdata, "chapterClass");
+            if (items.RecordType != SerializationRecordType.BinaryArray || items is not SZArrayRecord<SerializationRecord> array
+                || !items.TypeName.IsSZArray || ClassNamed(items.TypeName.GetElementType()) != StoredClass.Chapterdata)
+                throw Fail("the items of the chapter list are not an array of Chapterdata");
+            var elements = array.GetArray();
+            for (int i = 0; i < elements.Length; i++)
+            {
+                var element = elements[i];
+                if (i >= size)
+                {
+                    // Spare capacity past the size is empty, as the formatter leaves it.
+                    if (element != null) throw Fail("the chapter list holds items past its size");
+                    continue;
+                }
+                if (element is null) throw Fail($"chapter {i} is missing");
+                Visit(element);
+                into.Add(Chapterdata(element, i));
+            }
+        }
+
+        Chapterdata Chapterdata(SerializationRecord element, int index)
+        {
+            if (ClassOf(element) != StoredClass.Chapterdata) throw Fail($"chapter {index} is a {Describe(element)}, not a Chapterdata");
+            var record = (ClassRecord)element;
+            var at = Expect(record, ["subLevelsCompleted"]);
+            var chapter = new Chapterdata();
+            var list = Reference(record, at[0]);
+            if (list == null) return chapter;
+            var (items, size) = ListParts(list, IsInt32, "subLevelsCompleted");
+            if (items.RecordType != SerializationRecordType.ArraySinglePrimitive || items is not SZArrayRecord<int> ints)
+                throw Fail("the items of subLevelsCompleted are not an Int32 array");
+            var values = ints.GetArray();
             chapter.subLevelsCompleted.Capacity = size;
-            for (int i = 0; i < size; i++) chapter.subLevelsCompleted.Add(array.items[i]);
+            for (int i = 0; i < size; i++) chapter.subLevelsCompleted.Add(values[i]);
+            return chapter;
         }
-        else if (list.kind != ValueKind.Null)
-            throw Fail("subLevelsCompleted does not hold a reference");
-        return chapter;
-    }
 
-    TimeCalculation BuildTimeCalculation(ClassRecord record)
-    {
-        var at = Expect(record, NrbfFormat.TimeCalculationClass, false,
-            new Member("storedTime", NrbfFormat.BtPrimitive, NrbfFormat.PtDateTime),
-            new Member(NrbfFormat.SerializedStringMember, NrbfFormat.BtString, 0, NrbfFormat.SerializedStringQualifiedMember));
-        CheckIgnoredString(record.values[at[1]]);
-        ulong bits = (ulong)record.values[at[0]].bits;
-        long ticks = (long)(bits & NrbfFormat.TicksMask);
-        if (ticks > DateTime.MaxValue.Ticks) throw Fail("storedTime is past the last representable date");
-        var kind = (bits >> 62) switch { 0 => DateTimeKind.Unspecified, 1 => DateTimeKind.Utc, _ => DateTimeKind.Local };
-        return new TimeCalculation { storedTime = new DateTime(ticks, kind) };
+        public TimeCalculation TimeCalculation(SerializationRecord rootRecord)
+        {
+            var record = (ClassRecord)rootRecord;
+            Visit(record);
+            var at = Expect(record, ["storedTime"], SerializedStringNames);
+            IgnoredString(record, at[1]);
+            if (record.GetRawValue(at[0]) is not DateTime time) throw Fail("storedTime is not a DateTime");
+            // The decoder keeps the stored kind bits as they are; the two local marks read as local.
+            var kind = time.Kind == DateTimeKind.Local ? DateTimeKind.Local : time.Kind;
+            return new TimeCalculation { storedTime = new DateTime(time.Ticks, kind) };
+        }
     }
 }

@@ -58,37 +58,19 @@ public sealed partial class PlayerTrainManager
     }
 
     /// <summary>
-    /// Marks the level just driven as done in the saved career progress. The selection and the stored progress
-    /// are the player's to edit, so every index is checked and a short list is padded with zeros.
+    /// Marks the level just driven as done in the saved career progress: only a playable level (never the
+    /// replay of a finished one) moves the count on. The selection and the stored progress are the player's to
+    /// edit, so every index is checked; an unreadable stored record is backed up before it is written over.
     /// </summary>
     private static void recordCareerLevel()
     {
         int city = Prefs.GetInt("SelectedCity");
-        if (city < 0 || city > 64)
-        {
-            Log.Error("PlayerTrainManager: career city " + city + " is out of range; the level is not recorded");
-            return;
-        }
         int experience = Prefs.GetInt("SelectedExperience" + city);
         int sublevel = Prefs.GetInt("SublevelSelection");
-        if (experience < 0 || experience > 64 || sublevel < 0)
-        {
-            Log.Error("PlayerTrainManager: career experience " + experience + " or level " + sublevel + " is out of range; the level is not recorded");
-            return;
-        }
         var data = Game.gameData;
-        if (data != null && data.completionState != CompletionState.Playable) return;
-
-        SavedData saved;
-        string stored = Prefs.GetString("ChapterComplete", "");
-        if (stored.Length > 0 && SerializationMorvell.TryDecode<SavedData>(stored, out var read, out _) && read != null) saved = read;
-        else saved = new SavedData();
-        while (saved.chapterClass.Count <= city) saved.chapterClass.Add(new Chapterdata());
-        var chapter = saved.chapterClass[city] ??= new Chapterdata();
-        while (chapter.subLevelsCompleted.Count <= experience) chapter.subLevelsCompleted.Add(0);
-        chapter.subLevelsCompleted[experience] = sublevel + 1;
+        var state = data != null ? data.completionState : CompletionState.Playable;
+        if (!CareerProgress.RecordWin(city, experience, sublevel, state)) return;
         GameAnalytics.Send(((Route)city).ToString(), experience.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            chapter.subLevelsCompleted[experience].ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Prefs.SetString("ChapterComplete", SerializationMorvell.Encode(saved));
+            (sublevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -187,6 +187,12 @@ public sealed partial class PlayerTrainManager
                     if (train != null)
                     {
                         train.target_station = destination;
+                        if (Game.gamemode == GameMode.career_mode && Game.experience != null && EngineObject.IsAlive(Game.experience))
+                        {
+                            var track = train.current_track;
+                            guarded(() => Game.experience!.ObjectOnorOff(destination, track != null ? track.gameObject.name : null, train.gameObject),
+                                "placing the experience's objects");
+                        }
                         var nextPlatform = next.GetComponent<PlatformController>();
                         if (nextPlatform != null && train.direction != nextPlatform.direction && !train.isReverse)
                         {

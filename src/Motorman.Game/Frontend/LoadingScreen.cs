@@ -76,7 +76,9 @@ public sealed class LoadingScreen : MenuScreen
             AudioListener.volume = Prefs.GetFloat("sound1", 0f);
             MenuDovrane.MessageToast(ContentMissing);
             ClearScreen();
-            ui.DrawMenu(ui.previousMenu == MenuType.LoadingScreen ? MenuType.MainMenu : ui.previousMenu);
+            // Back where the run was chosen; quick play has no screen of its own to go back to.
+            var back = ui.previousMenu is MenuType.LoadingScreen or MenuType.Playnow ? MenuType.MainMenu : ui.previousMenu;
+            ui.DrawMenu(back);
             yield break;
         }
         int n = Rng.RangeInclusive(8, 10);

@@ -59,7 +59,7 @@ public sealed class MainMenu : MenuScreen
 
     public override void Init()
     {
-        if (exitMenu != null && !exitMenu.activeSelf) exitMenu.SetActive(false);
+        is_exitMenu = exitMenu != null && exitMenu.activeSelf;
         MenuWidgets.Connect(exit_yes, () => MenuHost.Current.Quit());
         MenuWidgets.Connect(exit_no, ExitNo);
         MenuWidgets.Connect(rate_yes, ratePopYes);

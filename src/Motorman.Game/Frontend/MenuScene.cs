@@ -37,6 +37,8 @@ public static class MenuScene
         MenuScreens.Register(MenuType.MainMenu, MainMenuLayout.Make);
         MenuScreens.Register(MenuType.OptionsMenu, OptionsLayout.Make);
         MenuScreens.Register(MenuType.LoadingScreen, LoadingLayout.Make);
+        MenuScreens.Register(MenuType.CarrierSelectionMenu, CareerSelectionMenu.Make);
+        MenuScreens.Register(MenuType.CareerLevelSelection, CareerLevelSelections.Make);
         QuickDriveScreens.Register();
     }
 

@@ -62,6 +62,12 @@ public sealed class FrontEndState
     // TrackManager
     public bool developerKeys;
 
+    // Career: the saved progress as the menus last loaded it
+    public SavedData? careerSaveData;
+    public Motorman.Frontend.MenuType careerEngineCoach;
+    public int careerCurrentExperience;
+    public int careerRewardData;
+
     // Adverts: a rewarded advert was just watched, so the next way out of a run shows no interstitial.
     public bool isRewardShowed;
     // DownloadInstance: the latest transfer's progress, shared by every instance

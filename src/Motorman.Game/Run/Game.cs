@@ -46,6 +46,10 @@ public sealed partial class Game : Component
 
     // ---- run values
     public static ExperiencesType experience_type { get => RunState.Current.experience_type; set => RunState.Current.experience_type = value; }
+    /// <summary>The experience component of a career run, found by the start-up.</summary>
+    public static ChapterExperienceMechanism? experience { get => RunState.Current.experience; set => RunState.Current.experience = value; }
+    /// <summary>The experience whose sub-level this career run is.</summary>
+    public static ChapterExperience? CareerLevel { get => RunState.Current.CareerLevel; set => RunState.Current.CareerLevel = value; }
     public static int chapterSpeedLimitChanges { get => FrontEndState.Current.chapterSpeedLimitChanges; set => FrontEndState.Current.chapterSpeedLimitChanges = value; }
     public static List<int>[] usedIDs { get => FrontEndState.Current.usedIDs; set => FrontEndState.Current.usedIDs = value; }
     public static int uniqueID { get => FrontEndState.Current.uniqueID; set => FrontEndState.Current.uniqueID = value; }
@@ -162,8 +166,16 @@ public sealed partial class Game : Component
     {
         // Outside career mode it keeps None: the unload reset makes sure no career run leaks into this one.
         if (gamemode != GameMode.career_mode) return;
-        if (!TryReadCareerSelection(out _, out _, out _))
+        if (!TryReadCareerSelection(out int city, out int experienceIndex, out int sublevel))
+        {
             experience_type = ExperiencesType.None;
+            return;
+        }
+        var chapter = CareerProgress.ChapterOf(gameData!.chapterLevel_Object)!;
+        var level = chapter.Experience(experienceIndex)!;
+        experience_type = level.Level(sublevel)!.Experience_Type;
+        CareerLevel = level;
+        Log.Info("Game: career run, chapter " + city + " experience " + experienceIndex + " level " + sublevel + " (" + experience_type + ")");
     }
 
     /// <summary>
@@ -199,8 +211,19 @@ public sealed partial class Game : Component
             Log.Error("Game: career run without a chapter object; the level runs outside career mode");
             return false;
         }
-        Log.Warning("Game: the chapter's levels are not available in this build; the level runs outside career mode");
-        return false;
+        var chapter = CareerProgress.ChapterOf(chapterObject);
+        var level = chapter != null ? chapter.Experience(experience) : null;
+        if (level == null)
+        {
+            Log.Error("Game: career experience " + experience + " is not one of the chapter's " + (chapter != null ? chapter.levels.Length : 0) + "; the level runs outside career mode");
+            return false;
+        }
+        if (level.Level(sublevel) == null)
+        {
+            Log.Error("Game: career level " + sublevel + " is not one of the experience's " + level.levels.Length + "; the level runs outside career mode");
+            return false;
+        }
+        return true;
     }
 
     private static void hideShedPlatforms()

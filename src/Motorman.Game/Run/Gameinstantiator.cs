@@ -48,6 +48,16 @@ public sealed class Gameinstantiator : Component
             guarded(() => PruneSceneryDetail(AllRouteAsset, time, Prefs.GetInt("graphics")), "pruning scenery detail");
         }
 
+        if (Game.gamemode == GameMode.career_mode)
+        {
+            guarded(findExperience, "finding the career object");
+            if (Game.experience != null)
+            {
+                // The experience places its objects in the player's coaches.
+                while (!playerKnownToCameras()) yield return Wait.NextFrame;
+                guarded(() => Game.experience!.Init(), "starting the career experience");
+            }
+        }
         yield return Wait.Seconds(1f);
 
         guarded(collectSignals, "collecting the signals");
@@ -158,6 +168,23 @@ public sealed class Gameinstantiator : Component
         var holder = routeBuiltIn ? GameObject.Find(PeopleManager.ObjectName)
             : GameObject.Find("Assets_Parent")?.transform.Find("PeopleManager(Clone)")?.gameObject;
         Game.peopleManagerNew = holder != null ? holder.GetComponent<PeopleNew>() : null;
+    }
+
+    private static void findExperience()
+    {
+        var holder = routeBuiltIn
+            ? GameObject.Find(SceneNames.CareerObject)
+            : GameObject.Find("Assets_Parent")?.transform.Find(SceneNames.CareerObject + "(Clone)")?.gameObject;
+        Game.experience = holder != null ? holder.GetComponent<ChapterExperienceMechanism>() : null;
+        if (Game.experience == null)
+            Log.Warning("Gameinstantiator: career run without a \"" + SceneNames.CareerObject + "\" experience component; the experience shows no objects");
+    }
+
+    private static bool playerKnownToCameras()
+    {
+        var input = Game.inputController;
+        var cams = input != null && EngineObject.IsAlive(input) ? input.cameracontrols : null;
+        return cams != null && EngineObject.IsAlive(cams.train_player);
     }
 
     private static bool hasDownloadedPeople()

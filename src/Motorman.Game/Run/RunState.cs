@@ -94,6 +94,8 @@ public sealed class RunState
     public TrackItem? target_station;
     public GameObject? tempAI;
     public ExperiencesType experience_type;
+    public Motorman.Career.ChapterExperienceMechanism? experience;
+    public Motorman.Career.ChapterExperience? CareerLevel;
     public bool isInitialised;
     public bool reachedPlayerSpawn;
     public List<GameObject> AITrains = new();

@@ -49,6 +49,8 @@ public static class SceneNames
     public const string EngineExterior = "WAP_new";
     public const string Exterior = "Exterior";
     public const string Interior = "Interior";
+    /// <summary>The holder of a career run's experience component.</summary>
+    public const string CareerObject = "CareerObject";
     public const string HeadLightBeams = "UltralightBeam";
     public const string DriverEye = "pos0";
     public const string PantographArm = "pantograph-01";

@@ -33,6 +33,19 @@ public class SerializationMorvellTests
         return result.ToArray();
     }
 
+    static byte[] ReplaceAll(byte[] source, byte[] find, byte[] with)
+    {
+        var result = new List<byte>();
+        int found = 0;
+        for (int i = 0; i < source.Length;)
+        {
+            if (source.AsSpan(i).StartsWith(find)) { result.AddRange(with); i += find.Length; found++; }
+            else result.Add(source[i++]);
+        }
+        Assert.True(found > 0, "the pattern to replace is in the stream");
+        return result.ToArray();
+    }
+
     static byte[] Replace(byte[] source, byte[] find, byte[] with)
     {
         int at = source.AsSpan().IndexOf(find);
@@ -158,6 +171,124 @@ public class SerializationMorvellTests
         // MessageEnd
         0x0B,
     ];
+
+    const string OtherLibrary = "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+    const string OtherListOfChapterdata = "System.Collections.Generic.List`1[[Chapterdata, " + OtherLibrary + "]]";
+
+    /// <summary>
+    /// Progress as another program keeps it: its classes in no namespace, in a library of its own
+    /// name, lists grown by adding (spare capacity, a non-zero version), an old text left in
+    /// serializedString and a chapter whose list is null. Holds multiple = 0 and two chapters:
+    /// sub-levels [3, 1] and none.
+    /// </summary>
+    static readonly byte[] PlainNamedSavedData =
+    [
+        // header: root id 1, header id -1, version 1.0
+        0x00, 0x01, 0x00, 0x00, 0x00, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00,
+        // BinaryLibrary id 2: the other program's library
+        0x0C, 0x02, 0x00, 0x00, 0x00, .. Lps(OtherLibrary),
+        // ClassWithMembersAndTypes: object id 1, "SavedData", 3 members, in that program's order
+        0x05, 0x01, 0x00, 0x00, 0x00, .. Lps("SavedData"), 0x03, 0x00, 0x00, 0x00,
+        .. Lps("multiple"), .. Lps("chapterClass"), .. Lps("serializedString"),
+        // member types: Primitive, SystemClass, String; Int32; the list's class name; library id 2
+        0x00, 0x03, 0x01, 0x08, .. Lps(OtherListOfChapterdata), 0x02, 0x00, 0x00, 0x00,
+        // values: multiple = 0; chapterClass = reference to 3; serializedString = BinaryObjectString id 4
+        0x00, 0x00, 0x00, 0x00,
+        0x09, 0x03, 0x00, 0x00, 0x00,
+        0x06, 0x04, 0x00, 0x00, 0x00, .. Lps("AAEAAAD/////"),
+        // SystemClassWithMembersAndTypes: object id 3, List<Chapterdata>, _items/_size/_version
+        0x04, 0x03, 0x00, 0x00, 0x00, .. Lps(OtherListOfChapterdata), 0x03, 0x00, 0x00, 0x00,
+        .. Lps("_items"), .. Lps("_size"), .. Lps("_version"),
+        // member types: Class, Primitive, Primitive; ClassTypeInfo(Chapterdata[], library 2); Int32; Int32
+        0x04, 0x00, 0x00, .. Lps("Chapterdata[]"), 0x02, 0x00, 0x00, 0x00, 0x08, 0x08,
+        // values: _items = reference to 5; _size = 2; _version = 7
+        0x09, 0x05, 0x00, 0x00, 0x00,
+        0x02, 0x00, 0x00, 0x00,
+        0x07, 0x00, 0x00, 0x00,
+        // BinaryArray: object id 5, Single, rank 1, length 4, element type Class "Chapterdata" in library 2
+        0x07, 0x05, 0x00, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x04, 0x00, 0x00, 0x00,
+        0x04, .. Lps("Chapterdata"), 0x02, 0x00, 0x00, 0x00,
+        // elements: references to 6 and 7, then ObjectNullMultiple256 of 2
+        0x09, 0x06, 0x00, 0x00, 0x00,
+        0x09, 0x07, 0x00, 0x00, 0x00,
+        0x0D, 0x02,
+        // ClassWithMembersAndTypes: object id 6, "Chapterdata", member subLevelsCompleted (SystemClass List<int>), library 2
+        0x05, 0x06, 0x00, 0x00, 0x00, .. Lps("Chapterdata"), 0x01, 0x00, 0x00, 0x00, .. Lps("subLevelsCompleted"),
+        0x03, .. Lps(ListOfInt32), 0x02, 0x00, 0x00, 0x00,
+        // value: reference to 8
+        0x09, 0x08, 0x00, 0x00, 0x00,
+        // ClassWithId: object id 7, metadata of 6; value: ObjectNull
+        0x01, 0x07, 0x00, 0x00, 0x00, 0x06, 0x00, 0x00, 0x00,
+        0x0A,
+        // SystemClassWithMembersAndTypes: object id 8, List<int>; PrimitiveArray Int32, Int32, Int32
+        0x04, 0x08, 0x00, 0x00, 0x00, .. Lps(ListOfInt32), 0x03, 0x00, 0x00, 0x00,
+        .. Lps("_items"), .. Lps("_size"), .. Lps("_version"),
+        0x07, 0x00, 0x00, 0x08, 0x08, 0x08,
+        // values: _items = reference to 9; _size = 2; _version = 2
+        0x09, 0x09, 0x00, 0x00, 0x00,
+        0x02, 0x00, 0x00, 0x00,
+        0x02, 0x00, 0x00, 0x00,
+        // ArraySinglePrimitive: object id 9, length 4, Int32: 3, 1 and two spare zeros
+        0x0F, 0x09, 0x00, 0x00, 0x00, 0x04, 0x00, 0x00, 0x00, 0x08,
+        0x03, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00,
+        // MessageEnd
+        0x0B,
+    ];
+
+    /// <summary>A "TimeCalculation" of the other program at 2024-03-05 06:07:08 UTC.</summary>
+    static readonly byte[] PlainNamedTimeCalculation =
+    [
+        0x00, 0x01, 0x00, 0x00, 0x00, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00,
+        0x0C, 0x02, 0x00, 0x00, 0x00, .. Lps(OtherLibrary),
+        0x05, 0x01, 0x00, 0x00, 0x00, .. Lps("TimeCalculation"), 0x02, 0x00, 0x00, 0x00,
+        .. Lps("storedTime"), .. Lps("serializedString"),
+        0x00, 0x01, 0x0D, 0x02, 0x00, 0x00, 0x00,
+        0x00, 0xCE, 0x26, 0x7D, 0xDA, 0x3C, 0xDC, 0x48,
+        0x0A,
+        0x0B,
+    ];
+
+    [Fact]
+    public void PlainClassNamesInAnotherLibraryDecodeToTheirValues()
+    {
+        var saved = Assert.IsType<SavedData>(NrbfReader.Read(PlainNamedSavedData));
+        Assert.Equal(0, saved.multiple);
+        Assert.Equal(2, saved.chapterClass.Count);
+        Assert.Equal([3, 1], saved.chapterClass[0].subLevelsCompleted);
+        Assert.Empty(saved.chapterClass[1].subLevelsCompleted);
+        Assert.Null(saved.serializedString);
+
+        var time = Assert.IsType<TimeCalculation>(NrbfReader.Read(PlainNamedTimeCalculation));
+        Assert.Equal(new DateTime(2024, 3, 5, 6, 7, 8, DateTimeKind.Utc), time.storedTime);
+        Assert.Equal(DateTimeKind.Utc, time.storedTime.Kind);
+
+        // Through the stored text, as the career menus read it.
+        Assert.True(SerializationMorvell.TryDecode<SavedData>(Convert.ToBase64String(PlainNamedSavedData), out var viaText, out var error), error);
+        Assert.Equal([3, 1], viaText!.chapterClass[0].subLevelsCompleted);
+    }
+
+    public static TheoryData<string, byte[]> PlainNamedRefusals() => new()
+    {
+        // The game's qualified names belong to the game's library only.
+        { "qualified chapter in the other library", ReplaceAll(ReplaceAll(PlainNamedSavedData, Lps("Chapterdata"), Lps("Motorman.Catalogue.Chapterdata")),
+            Lps(OtherListOfChapterdata), Lps(OtherListOfChapterdata.Replace("[[Chapterdata", "[[Motorman.Catalogue.Chapterdata"))) },
+        { "qualified root in the other library", Replace(PlainNamedSavedData, Lps("SavedData"), Lps("Motorman.Catalogue.SavedData")) },
+        // A plain name in some other namespace is another class.
+        { "root in a namespace", Replace(PlainNamedSavedData, Lps("SavedData"), Lps("Evil.SavedData")) },
+        { "nested root", Replace(PlainNamedSavedData, Lps("SavedData"), Lps("Outer+SavedData")) },
+        { "list of another element", ReplaceAll(PlainNamedSavedData, Lps(OtherListOfChapterdata), Lps(OtherListOfChapterdata.Replace("[[Chapterdata", "[[Chapterdatum"))) },
+        { "items of another element", Replace(PlainNamedSavedData, [0x04, .. Lps("Chapterdata"), 0x02, 0x00, 0x00, 0x00, 0x09],
+            [0x04, .. Lps("SavedData"), 0x02, 0x00, 0x00, 0x00, 0x09]) },
+        { "a time for the progress", Replace(PlainNamedTimeCalculation, Lps("TimeCalculation"), Lps("SavedData")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainNamedRefusals))]
+    public void PlainNamedStreamsOfTheWrongShapeAreRefused(string name, byte[] stream)
+    {
+        Assert.NotNull(name);
+        AssertRefused(stream);
+    }
 
     static SavedData Sample() => new()
     {
@@ -444,7 +575,7 @@ public class SerializationMorvellTests
         data.Add("multiple as Single", Replace(GoldenSavedData, [.. Lps(ListOfChapterdata), 0x08, 0x02], [.. Lps(ListOfChapterdata), 0x0B, 0x02]));
         data.Add("storedTime as Int64", Replace(GoldenTimeCalculation, [0x00, 0x01, 0x0D, 0x02], [0x00, 0x01, 0x09, 0x02]));
         data.Add("storedTime as UInt64", Replace(GoldenTimeCalculation, [0x00, 0x01, 0x0D, 0x02], [0x00, 0x01, 0x10, 0x02]));
-        data.Add("list of Int64 for the sub-levels", Replace(GoldenSavedData, [0x03, .. Lps(ListOfInt32)], [0x03, .. Lps(ListOfInt32.Replace("Int32", "Int64"))]));
+        data.Add("list of Int64 for the sub-levels", ReplaceAll(GoldenSavedData, Lps(ListOfInt32), Lps(ListOfInt32.Replace("Int32", "Int64"))));
         data.Add("ticks past the last date", Replace(GoldenTimeCalculation, [0x00, 0xCE, 0x26, 0x7D, 0xDA, 0x3C, 0xDC, 0x48], [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x3F]));
         // Records that are not part of the value, or shared.
         data.Add("unreferenced string before the end", [.. GoldenTimeCalculation[..^1], 0x06, 0x07, 0, 0, 0, .. Lps("extra"), 0x0B]);

@@ -48,15 +48,18 @@ public class LoadingAndNewsTests
         Assert.Equal(new[] { "0%", "10%", "20%", "30%", "40%", "50%" }, seen);
     }
 
-    [Fact]
-    public void A_run_whose_content_is_missing_restores_the_volume_tells_the_player_and_goes_back()
+    // Where the player goes back to by the screen the run was chosen on (quick play has no screen to go back to).
+    [Theory]
+    [InlineData(MenuType.OptionsMenu, MenuType.OptionsMenu)]
+    [InlineData(MenuType.Playnow, MenuType.MainMenu)]
+    public void A_run_whose_content_is_missing_restores_the_volume_tells_the_player_and_goes_back(MenuType from, MenuType back)
     {
         using var rig = new MenuRig();
         var notices = new RecordingNoticeService();
         Notices.Register(rig.host.runtime, notices);
         var ui = rig.Start();
         Choose(Route.Chennai, StationEnum.Chennai_Beach, StationEnum.Park);
-        ui.DrawMenu(MenuType.OptionsMenu);
+        ui.DrawMenu(from);
         var loading = (LoadingScreen)ui.Screen(MenuType.LoadingScreen)!;
         loading.contentReady = _ => false;
         ui.DrawMenu(MenuType.LoadingScreen);
@@ -64,7 +67,7 @@ public class LoadingAndNewsTests
         Assert.Null(loading.loadedScene);
         Assert.Equal(rig.store.GetFloat("sound1"), AudioListener.volume, 3);
         Assert.Contains(LoadingScreen.ContentMissing, notices.Alerts.Select(a => a.message));
-        Assert.Equal(MenuType.OptionsMenu, ui.currentMenu);
+        Assert.Equal(back, ui.currentMenu);
         Assert.False(loading.isShowing);
         Assert.Equal(MenuRig.Scene, rig.host.runtime.activeSceneName);
     }

@@ -104,6 +104,28 @@ public class MenuFrameworkTests
     }
 
     [Fact]
+    public void The_first_menu_start_makes_the_advert_object_and_later_starts_hide_its_banner()
+    {
+        using var rig = new MenuRig();
+        var ads = new Motorman.Game.Tests.Services.ScriptedAdMediation();
+        PlatformServices.Register(rig.host.runtime, ads, network: new FixedNetworkStatus(true));
+        rig.store.SetInt(SettingsKeys.FirstStartMarker, 1);
+        rig.store.SetInt("showAd", 1);
+        rig.Start();
+        var advert = AdScript.instance;
+        Assert.NotNull(advert);
+        Assert.DoesNotContain("hide banner", ads.calls);
+
+        // A banner is up when the player comes back from a run: the menus hide it, and preload the next.
+        advert!.bannerads = true;
+        ads.calls.Clear();
+        rig.Start();
+        Assert.Same(advert, AdScript.instance);
+        Assert.Contains("hide banner", ads.calls);
+        Assert.Contains("load banner", ads.calls);
+    }
+
+    [Fact]
     public void With_adverts_off_no_advert_object_is_made()
     {
         using var rig = new MenuRig();
