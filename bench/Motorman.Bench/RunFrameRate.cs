@@ -11,13 +11,19 @@ namespace Motorman.Bench;
 /// <summary>
 /// Frame rate of a whole Mumbai run in a real window, uncapped, per camera view and graphics level, beside a
 /// bare window that only clears the screen:
-/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS] [--levels 0,1,2] [--time night] [--weather fog]`.
+/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS] [--levels 0,1,2] [--time night] [--weather fog] [--crowds run|full|none|ab] [--ab-part figures|bystanders|both]`.
 /// The run starts as a player's would (the start-up spawns the player's train and the computer trains);
 /// measuring begins once the player's train and five computer trains are out, or after a wait if fewer come.
 /// Each view is shown for a settling moment, then timed for SECONDS; the report gives the mean frame rate
 /// and the 99th-percentile frame time, with what the renderer drew. Each level opens its own window: where other
 /// programs start and stop virtual displays at the same time, give xvfb-run a server number of its own (`-n 237`)
 /// instead of `-a`, or a later window may find its display gone.
+/// Crowds: `run` leaves them as the run has them (by the time the views are timed the start platform's crowd has
+/// boarded, but for the one in five who stay); `full` puts every figure of both pools on the start platform, idling,
+/// in front of the cab where the driver's view sees them, with the platforms' bystanders; `none` switches the pools
+/// and the bystanders off; `ab` places them as `full` does and switches them on and off every half second while
+/// each view is timed, so that both are measured under the same load (on a machine others share, the only fair
+/// comparison), and reports the two frame rates side by side.
 /// </summary>
 public static class RunFrameRate
 {
@@ -31,6 +37,16 @@ public static class RunFrameRate
         var options = RunOptions.Default(Motorman.Route.Mumbai);
         if (Option(args, "--time") is { } t) options.time = RunChoices.ParseTime(t);
         if (Option(args, "--weather") is { } w) options.weather = RunChoices.ParseWeather(w);
+        // With ab: switch the crowd figures, the platforms' bystanders or both.
+        RunProbe.AbPart = Option(args, "--ab-part") ?? "both";
+        var crowds = Option(args, "--crowds") switch
+        {
+            null or "run" => RunProbe.Crowds.AsRun,
+            "full" => RunProbe.Crowds.Full,
+            "none" => RunProbe.Crowds.None,
+            "ab" => RunProbe.Crowds.AB,
+            var c => throw new ArgumentException("--crowds takes run, full, none or ab, not " + c),
+        };
 
         // The run reads and writes the settings store: keep the player's own out of it.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MOTORMAN_HOME")))
@@ -43,16 +59,19 @@ public static class RunFrameRate
             new GameObject("Probe").AddComponent<RunProbe>().bare = true;
         });
 
-        Console.WriteLine($"1280x720, uncapped, Mumbai run {options.time} {options.weather}, {seconds:0.#} s per view");
-        var bare = Measure(BareScene, 1, seconds, null);
+        Console.WriteLine($"1280x720, uncapped, Mumbai run {options.time} {options.weather}, {seconds:0.#} s per view, crowds: {crowds}");
+        var bare = Measure(BareScene, 1, seconds, null, crowds);
         Console.WriteLine($"bare window (clear only), level 1: {bare.Line(0)}");
         foreach (int level in levels)
         {
             RunSetup.Next = options.Clone();
-            var r = Measure(RunSetup.SceneName, level, seconds, options);
-            Console.WriteLine($"graphics level {level}: waited {r.waitSeconds:0.0} s for the player's train and {r.computerTrains} computer trains");
+            var r = Measure(RunSetup.SceneName, level, seconds, options, crowds);
+            Console.WriteLine($"graphics level {level}: waited {r.waitSeconds:0.0} s for the player's train and {r.computerTrains} computer trains; {r.figuresShown} crowd figures on the start platform");
             for (int i = 0; i < r.views.Count; i++)
                 Console.WriteLine(r.views[i] < 0 ? $"  run update only (view 0, nothing drawn): {r.Line(i)}" : $"  view {r.views[i],2}: {r.Line(i)}");
+            if (crowds == RunProbe.Crowds.AB)
+                for (int i = 0; i < r.offResults.Count; i++)
+                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: crowds on {r.results[i].fps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].fps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
         }
     }
 
@@ -62,7 +81,7 @@ public static class RunFrameRate
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static RunProbe Measure(string scene, int level, double seconds, RunOptions? run)
+    private static RunProbe Measure(string scene, int level, double seconds, RunOptions? run, RunProbe.Crowds crowds)
     {
         var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman run frame rate" };
         using var host = new DesktopHost(o);
@@ -71,7 +90,7 @@ public static class RunFrameRate
         QualitySettings.SetQualityLevel(level);
         // The start-up prunes scenery detail by the stored level.
         Prefs.SetInt("graphics", level);
-        var probe = new RunProbe { seconds = seconds, host = host };
+        var probe = new RunProbe { seconds = seconds, host = host, crowds = crowds };
         RunProbe.Next = probe;
         if (run != null) host.runtime.AddHook(new ProbePlanter());
         host.RunFrames(2_000_000, null, scene);
@@ -97,12 +116,19 @@ public sealed class RunProbe : Component
 {
     /// <summary>The settings the next probe made in a scene takes (components are made by the engine).</summary>
     internal static RunProbe? Next;
+    internal static string AbPart = "both";
+
+    public enum Crowds { AsRun, Full, None, AB }
 
     public bool bare;
     public double seconds = 6;
+    public Crowds crowds;
+    public int figuresShown;
     internal DesktopHost? host;
     public readonly List<int> views = new();
     public readonly List<(double fps, double p99ms, int frames, double bytesPerFrame, string drawn)> results = new();
+    /// <summary>With <see cref="Crowds.AB"/>: the frames timed with the crowds off (<see cref="results"/> has those with them on).</summary>
+    public readonly List<(double fps, double p99ms, string drawnOn, string drawnOff)> offResults = new();
     public double waitSeconds;
     public int computerTrains;
 
@@ -111,8 +137,15 @@ public sealed class RunProbe : Component
     private RunProbe? report;
     private int viewIndex = -1, frame;
     private long last, viewStart, allocStart;
-    private double[] times = new double[4096];
-    private int timed;
+    private double[] times = new double[4096], timesOff = new double[4096];
+    private int timed, timedOff;
+    // A/B: frames per half, whether the crowds are shown, and whether the last frame switched them.
+    private const int AbFrames = 30;
+    private bool abOn = true, abSwitched;
+    private GameObject? pools;
+    // [0] with the crowds off, [1] on: objects, draws, instanced batches, triangles.
+    private readonly (int objects, int draws, int instanced, long triangles)[] drawnBy = new (int, int, int, long)[2];
+    private readonly List<GameObject> bystanders = new();
     private bool done;
     private int mask = ~0;
 
@@ -121,6 +154,7 @@ public sealed class RunProbe : Component
         report = Next ?? this;
         bare |= report.bare;
         seconds = report.seconds;
+        crowds = report.crowds;
         host = report.host;
         last = Stopwatch.GetTimestamp();
     }
@@ -146,16 +180,43 @@ public sealed class RunProbe : Component
         }
         frame++;
         if (frame <= SettleFrames) { viewStart = now; allocStart = GC.GetAllocatedBytesForCurrentThread(); return; }
-        if (timed == times.Length) Array.Resize(ref times, times.Length * 2);
-        times[timed++] = dt;
+        // This frame's time is the last frame's: drawn as the last update left the crowds. The frame after a
+        // switch is left out (it pays for the switch).
+        if (crowds != Crowds.AB || abOn)
+        {
+            if (!abSwitched) Record(ref times, ref timed, dt);
+        }
+        else if (!abSwitched) Record(ref timesOff, ref timedOff, dt);
+        abSwitched = false;
+        if (crowds == Crowds.AB && (frame - SettleFrames) % AbFrames == 0)
+        {
+            // What the last frame of this half drew.
+            drawnBy[abOn ? 1 : 0] = (RenderStats.objects, RenderStats.drawCalls, RenderStats.instancedBatches, RenderStats.triangles);
+            abOn = !abOn;
+            ShowCrowds(abOn);
+            abSwitched = true;
+        }
         if ((now - viewStart) / (double)Stopwatch.Frequency >= seconds) { Finish(); NextView(); }
+    }
+
+    private static void Record(ref double[] into, ref int count, double dt)
+    {
+        if (count == into.Length) Array.Resize(ref into, into.Length * 2);
+        into[count++] = dt;
+    }
+
+    private void ShowCrowds(bool on)
+    {
+        if (AbPart != "bystanders") pools?.SetActive(on);
+        if (AbPart != "figures") foreach (var b in bystanders) b.SetActive(on);
     }
 
     private void NextView()
     {
         viewIndex++;
         frame = 0;
-        timed = 0;
+        timed = timedOff = 0;
+        if (crowds == Crowds.AB && !abOn) { abOn = true; ShowCrowds(true); }
         // After the views, the driver's view once more with nothing drawn: what the run's own update costs.
         int count = bare ? 1 : RunFrameRate.CameraViews.Length + 1;
         if (viewIndex >= count)
@@ -167,12 +228,75 @@ public sealed class RunProbe : Component
         }
         if (bare) return;
         var controls = Game.inputController!.cameracontrols!;
+        if (viewIndex == 0)
+        {
+            // Placed from the driver's seat, looking ahead.
+            controls.CameraScripts(0);
+            report!.figuresShown = SetCrowds(crowds);
+        }
         bool updateOnly = viewIndex == RunFrameRate.CameraViews.Length;
         controls.CameraScripts(updateOnly ? 0 : RunFrameRate.CameraViews[viewIndex]);
         var cam = Camera.main;
         if (cam == null) return;
         if (viewIndex == 0) mask = cam.cullingMask;
         cam.cullingMask = updateOnly ? 0 : mask;
+    }
+
+    /// <summary>Puts the crowds the measurement asks for in place; returns how many figures stand on the start platform.</summary>
+    private int SetCrowds(Crowds mode)
+    {
+        pools = GameObject.Find(Motorman.Passengers.PeopleManager.SamplesName);
+        bystanders.Clear();
+        foreach (var f in EngineObject.FindObjectsOfType<MeshFilter>())
+            if (f.gameObject.name == Motorman.Content.People.Bystanders.ObjectName) bystanders.Add(f.gameObject);
+        if (pools == null) return 0;
+        if (mode == Crowds.None)
+        {
+            ShowCrowds(false);
+            return 0;
+        }
+        var cam = Camera.main;
+        var player = GameObject.Find("player");
+        Transform? spots = null;
+        float best = float.MaxValue;
+        foreach (var p in EngineObject.FindObjectsOfType<Motorman.Track.PlatformController>())
+        {
+            var s = p.transform.Find(Motorman.Passengers.PeopleManager.PeopleName + "/" + Motorman.Passengers.PeopleManager.IdlePositionsName);
+            if (s == null || s.childCount == 0 || player == null) continue;
+            float d = System.Numerics.Vector3.Distance(s.GetChild(0).position, player.transform.position);
+            if (d < best) { best = d; spots = s; }
+        }
+        if (spots == null || cam == null) return 0;
+        // The platform's side as the driver sees it, and its height.
+        var eye = cam.transform.position;
+        var ahead = cam.transform.forward with { Y = 0f };
+        ahead = System.Numerics.Vector3.Normalize(ahead);
+        var right = System.Numerics.Vector3.Cross(System.Numerics.Vector3.UnitY, ahead);
+        float side = System.Numerics.Vector3.Dot(spots.GetChild(0).position - eye, right) >= 0f ? 1f : -1f;
+        float floor = spots.GetChild(0).position.Y;
+        int shown = 0;
+        for (int k = 0; k < pools.transform.childCount; k++)
+        {
+            var pool = pools.transform.GetChild(k);
+            for (int i = 0; i < pool.childCount; i++)
+            {
+                var figure = pool.GetChild(i).gameObject;
+                bool standing = figure.activeInHierarchy && figure.transform.position.Y > -500f
+                    && System.Numerics.Vector3.Distance(figure.transform.position, spots.GetChild(0).position) < 300f;
+                if (mode is Crowds.Full or Crowds.AB)
+                {
+                    // On the platform ahead of the cab, in knots, a pool to a row, facing the track.
+                    var at = eye + ahead * (8f + i * 1.6f) + right * (side * (3.3f + 0.8f * k));
+                    at.Y = floor;
+                    figure.transform.SetParent(pool, true);
+                    figure.transform.SetPositionAndRotation(at, MathX.LookRotation(-right * side));
+                    figure.SetActive(true);
+                    standing = true;
+                }
+                if (standing) shown++;
+            }
+        }
+        return shown;
     }
 
     private void Finish()
@@ -186,6 +310,15 @@ public sealed class RunProbe : Component
         report!.views.Add(bare || viewIndex >= RunFrameRate.CameraViews.Length ? -1 : RunFrameRate.CameraViews[viewIndex]);
         string drawn = $"{RenderStats.cameras} cameras, {RenderStats.objects} objects in {RenderStats.drawCalls} draws ({RenderStats.instancedBatches} instanced), {RenderStats.pixelLitObjects} lit per pixel, {RenderStats.triangles / 1000}k triangles";
         report.results.Add((total > 0 ? timed / total : 0, p99 * 1000, timed, bytesPerFrame, drawn));
+        if (crowds == Crowds.AB)
+        {
+            double off = 0;
+            for (int i = 0; i < timedOff; i++) off += timesOff[i];
+            Array.Sort(timesOff, 0, timedOff);
+            double p99Off = timedOff > 0 ? timesOff[Math.Min(timedOff - 1, (int)Math.Ceiling(timedOff * 0.99) - 1)] : 0;
+            string Drawn(int i) => $"{drawnBy[i].objects} objects in {drawnBy[i].draws} draws ({drawnBy[i].instanced} instanced), {drawnBy[i].triangles / 1000}k triangles";
+            report.offResults.Add((off > 0 ? timedOff / off : 0, p99Off * 1000, Drawn(1), Drawn(0)));
+        }
     }
 
     public string Line(int i) => i < results.Count

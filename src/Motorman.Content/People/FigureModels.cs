@@ -155,6 +155,41 @@ internal sealed class FigureModels
         return k.Build(name);
     }
 
+    /// <summary>
+    /// A figure for the distance, of seven boxes (under a hundred triangles): trousers or the sari's skirt, the
+    /// torso, the arms, the head and the hair, in the same colours as the near figures. Variant
+    /// <paramref name="variant"/> picks the clothes and the skin.
+    /// </summary>
+    public static Mesh Distant(int variant, bool woman, bool stocky)
+    {
+        var k = new MeshKit();
+        var skin = Skins[variant % Skins.Length];
+        float w = woman ? (stocky ? 0.4f : 0.34f) : (stocky ? 0.46f : 0.38f);
+        float d = woman ? (stocky ? 0.25f : 0.2f) : (stocky ? 0.27f : 0.22f);
+        if (woman)
+        {
+            var sari = Saris[variant % Saris.Length];
+            k.Box(new Vector3(0, 0.46f, 0), new Vector3(w * 1.08f, 0.92f, d * 1.25f), sari);
+            k.Box(new Vector3(0, 1.13f, 0), new Vector3(w, 0.5f, d), sari);
+            k.Box(new Vector3(-0.08f, 1.2f, -0.02f), new Vector3(0.14f, 0.5f, d * 1.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f),
+                Saris[(variant + 3) % Saris.Length]);
+            for (int s = -1; s <= 1; s += 2) k.Box(new Vector3(s * (ShoulderX - 0.02f), ShoulderY - 0.3f, 0), new Vector3(0.08f, 0.6f, 0.08f), skin);
+            k.Box(new Vector3(0, 1.52f, 0.01f), new Vector3(0.19f, 0.22f, 0.2f), skin);
+            k.Box(new Vector3(0, 1.6f, -0.04f), new Vector3(0.21f, 0.13f, 0.18f), Hair);
+        }
+        else
+        {
+            var shirt = Shirts[variant % Shirts.Length];
+            var trousers = Trousers[variant % Trousers.Length];
+            for (int s = -1; s <= 1; s += 2) k.Box(new Vector3(s * HipX, HipY * 0.5f, 0), new Vector3(stocky ? 0.15f : 0.13f, HipY, 0.14f), trousers);
+            k.Box(new Vector3(0, 1.14f, 0), new Vector3(w, 0.58f, d), shirt);
+            for (int s = -1; s <= 1; s += 2) k.Box(new Vector3(s * ShoulderX, ShoulderY - 0.31f, 0), new Vector3(0.09f, 0.62f, 0.09f), shirt);
+            k.Box(new Vector3(0, 1.57f, 0.01f), new Vector3(0.2f, 0.24f, 0.21f), skin);
+            k.Box(new Vector3(0, 1.7f, -0.02f), new Vector3(0.21f, 0.06f, 0.21f), Hair);
+        }
+        return k.Build((woman ? "DistantWoman" : "DistantMan") + variant + (stocky ? "s" : ""));
+    }
+
     /// <summary>A figure: its body and four limbs, an animator whose "animint" picks idle or walk, and the pose
     /// that swings the limbs. <paramref name="height"/> scales the whole figure (1: about 1.7 m).</summary>
     public static GameObject Figure(string name, Kind kind, float height, bool animated = true)
@@ -168,12 +203,18 @@ internal sealed class FigureModels
         var armL = Part(root, "ArmL", kind.arm, new Vector3(-shoulder, ShoulderY, 0));
         var armR = Part(root, "ArmR", kind.arm, new Vector3(shoulder, ShoulderY, 0));
         if (!animated) return root;
+        var body = root.transform.Find("Body")!.gameObject;
+        var still = Part(root, "Still", kind.StillMesh(false), Vector3.Zero);
         var animator = root.AddComponent<Animator>();
         animator.clips = new List<AnimatorClip> { new("idle", 3.2f, true), new("walk", 1.0f, true) };
         var pose = root.AddComponent<FigurePose>();
         pose.legL = legL.transform; pose.legR = legR.transform;
         pose.armL = armL.transform; pose.armR = armR.transform;
         pose.animator = animator;
+        pose.still = still;
+        pose.parts = new[] { body, legL, legR, armL, armR };
+        // A figure begins standing.
+        foreach (var p in pose.parts) p.SetActive(false);
         return root;
     }
 

@@ -30,6 +30,7 @@ public static class PeopleContent
             if (registered) return;
             Templates.Register(PeopleNew.SittingTemplate, SittingPoints);
             Templates.Register(PeopleNew.StandingTemplate, StandingPoints);
+            Motorman.Content.Sound.StationSounds.RegisterTemplates();
             registered = true;
         }
     }

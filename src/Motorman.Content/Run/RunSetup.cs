@@ -367,7 +367,10 @@ public static class RunSetup
         if (result.description.Route != o.route)
             throw new RunOptionsException($"{file} describes the {result.description.Route} route, not the {o.route} route the run is on");
         (result.route, result.run) = RouteBuilder.BuildScene(result.description);
+        // The murmur and announcements of every station with passengers.
+        StationSounds.Build(result.route);
         PeopleContent.Build(o.seed ?? 1);
+        Bystanders.Build(result.route, Prefs.GetInt("graphics"), o.time, o.seed ?? 1);
         if (RunChoices.IsBuiltIn(o.route))
         {
             // The start-up finds the scenery root by name and prunes its detail layers by the graphics level.

@@ -367,7 +367,8 @@ public sealed class SimRunner : IDisposable
     }
 
     /// <summary>What a listener to the recording can listen for, and when: every horn, the player's clatter
-    /// over joints and flange noise through changers, and the player's train starting to roll and standing.</summary>
+    /// over joints and flange noise through changers, the player's train starting to roll and standing, and
+    /// the stations' announcements.</summary>
     private sealed class SoundWatch
     {
         private readonly Dictionary<TrainSoundManager, bool> hornOn = new();
@@ -398,6 +399,33 @@ public sealed class SimRunner : IDisposable
                 var ai = t.GetComponent<Motorman.AI.AITrainManager>();
                 var s = ai != null ? ai.soundManager : null;
                 if (s != null && EngineObject.IsAlive(s)) horn(events, s, t.name, now);
+            }
+            announcements(events, now);
+        }
+
+        private List<Motorman.Passengers.AmbientStationSound>? stations;
+        private int[] announced = Array.Empty<int>();
+
+        // The stations' announcements within hearing of the camera, named by the station (the ambience's parent).
+        private void announcements(List<SimSummary.SoundEvent> events, double now)
+        {
+            if (stations == null)
+            {
+                stations = EngineObject.FindObjectsOfType<Motorman.Passengers.AmbientStationSound>(true);
+                announced = new int[stations.Count];
+            }
+            var ear = AudioMixer.Of(EngineRuntime.Current!).activeListener;
+            for (int i = 0; i < stations.Count; i++)
+            {
+                var a = stations[i];
+                if (!EngineObject.IsAlive(a)) continue;
+                for (; announced[i] < a.announcementCount; announced[i]++)
+                {
+                    var speaker = a.anouncement.Length > 0 ? a.anouncement[0] : null;
+                    bool heard = ear != null && speaker != null
+                        && System.Numerics.Vector3.Distance(ear.transform.position, speaker.transform.position) < speaker.maxDistance;
+                    if (heard) events.Add(new("announcement", a.transform.parent != null ? a.transform.parent.name : a.name, now));
+                }
             }
         }
 

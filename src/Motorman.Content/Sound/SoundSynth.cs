@@ -6,7 +6,7 @@ namespace Motorman.Content.Sound;
 /// either hold whole cycles of every tone they contain or are cross-faded end into start, so they loop
 /// without a click. Mono, 22050 Hz.
 /// </summary>
-public static class SoundSynth
+public static partial class SoundSynth
 {
     public const int Rate = 22050;
 

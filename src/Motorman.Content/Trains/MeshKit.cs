@@ -59,13 +59,14 @@ internal sealed class MeshKit
         return Add(Primitives.Extrude(profile, frames, closedProfile: closed, capEnds: closed), Vector3.Zero, colour);
     }
 
-    /// <summary>Adds a mesh that already carries its own vertex colours.</summary>
-    public MeshKit AddColoured(Mesh m, Vector3 at, Quaternion rotation)
+    /// <summary>Adds a mesh that already carries its own vertex colours, scaled alike in every direction by
+    /// <paramref name="scale"/> (positive).</summary>
+    public MeshKit AddColoured(Mesh m, Vector3 at, Quaternion rotation, float scale = 1f)
     {
         int first = v.Count;
         for (int i = 0; i < m.vertices.Length; i++)
         {
-            v.Add(Vector3.Transform(m.vertices[i], rotation) + at);
+            v.Add(Vector3.Transform(m.vertices[i] * scale, rotation) + at);
             n.Add(Vector3.Transform(m.normals[i], rotation));
             uv.Add(i < m.uv.Length ? m.uv[i] : Vector2.Zero);
             c.Add(m.colors != null && i < m.colors.Length ? m.colors[i] : new Color32(255, 255, 255, 255));

@@ -35,6 +35,8 @@ public static class RunShots
     public const string TooltipSide = "tooltip-horn.png", TooltipPause = "tooltip-pause.png", TooltipDirection = "tooltip-direction.png";
     public const string SnapshotPanel = "snapshot-panel.png";
     public const string StationStop = "station-stop.png";
+    /// <summary>The driver's view running in to the first stop, its platform crowd ahead.</summary>
+    public const string StationApproach = "station-approach.png";
     public const string Report = "report.png";
     public const string Night = "night.png";
     public const string Fog = "fog.png";
@@ -289,7 +291,7 @@ public sealed class ShotDirector : Component
     {
         var ptm = Game.playerTrainManager;
         bool stopped = false;
-        foreach (var w in DriveToStop(r => stopped = r)) yield return w;
+        foreach (var w in DriveToStop(r => stopped = r, approachShot: true)) yield return w;
         if (!stopped) Missed("a station stop");
         bool onTheWay = stopped && ptm != null && ptm.gameState == GameState.playing && !ReportShown();
         if (onTheWay)
@@ -365,7 +367,7 @@ public sealed class ShotDirector : Component
     }
 
     /// <summary>Drives on to the next station with the keys; reports whether the train stopped there.</summary>
-    private IEnumerable<Wait> DriveToStop(Action<bool> result)
+    private IEnumerable<Wait> DriveToStop(Action<bool> result, bool approachShot = false)
     {
         var ptm = Game.playerTrainManager;
         int stopsBefore = Game.next_station_index;
@@ -395,6 +397,11 @@ public sealed class ShotDirector : Component
             bool up = kmh < target - 3f, down = kmh > target + 1f || target == 0f;
             Hold(KeyCode.W, up);
             Hold(KeyCode.S, down);
+            if (approachShot && toStation > 0f && toStation < 170f)
+            {
+                approachShot = false;
+                foreach (var w in Shot(RunShots.StationApproach)) yield return w;
+            }
             if (Time.realtimeSinceStartup >= nextNote)
             {
                 nextNote = Time.realtimeSinceStartup + (toStation < 300f ? 2f : 15f);

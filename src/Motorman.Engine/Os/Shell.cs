@@ -9,8 +9,18 @@ namespace Motorman.Engine;
 /// </summary>
 public static class Shell
 {
-    /// <summary>Replaceable for tests and for hosts without a desktop; returns false when nothing opened it.</summary>
-    public static Func<Uri, bool> Opener { get; set; } = OpenWithSystem;
+    /// <summary>
+    /// Replaceable for tests and for hosts without a desktop; returns false when nothing opened it. A replacement
+    /// holds for the code that set it and what it calls (it flows with the execution context), so tests running
+    /// side by side each see their own opener, never another's.
+    /// </summary>
+    public static Func<Uri, bool> Opener
+    {
+        get => opener.Value ?? OpenWithSystem;
+        set => opener.Value = value;
+    }
+
+    private static readonly AsyncLocal<Func<Uri, bool>?> opener = new();
 
     public static bool IsAllowed(string? address, out Uri? uri)
     {

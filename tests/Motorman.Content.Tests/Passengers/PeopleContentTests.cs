@@ -47,16 +47,22 @@ public class PeopleContentTests
     }
 
     [Fact]
-    public void A_walking_figure_swings_its_legs_and_an_idle_one_stands_still_legged()
+    public void A_walking_figure_swings_its_legs_and_a_standing_one_is_its_one_still_mesh()
     {
         using var host = new HeadlessHost(new EngineOptions(), 1f / 30f);
         var figure = FigureModels.Figure("f", new FigureModels().Woman(2), 1f);
         var animator = figure.GetComponent<Animator>()!;
         var leg = figure.transform.Find("LegL")!;
+        var still = figure.transform.Find("Still")!;
+        string[] parts = { "Body", "LegL", "LegR", "ArmL", "ArmR" };
+        int Drawn() => figure.GetComponentsInChildren<MeshRenderer>().Count();
         host.RunFrames(2);
         animator.SetInteger("animint", 0);
         host.RunFrames(20);
-        Assert.True(MathX.Angle(leg.localRotation, Quaternion.Identity) < 0.5f);
+        Assert.True(still.gameObject.activeInHierarchy);
+        Assert.All(parts, p => Assert.False(figure.transform.Find(p)!.gameObject.activeSelf));
+        Assert.Equal(1, Drawn());
+
         animator.SetInteger("animint", 1);
         float widest = 0f;
         for (int i = 0; i < 30; i++)
@@ -65,6 +71,17 @@ public class PeopleContentTests
             widest = MathF.Max(widest, MathX.Angle(leg.localRotation, Quaternion.Identity));
         }
         Assert.InRange(widest, 15f, 40f);
+        Assert.False(still.gameObject.activeSelf);
+        Assert.Equal(parts.Length, Drawn());
+
+        // Standing again, and after being hidden and shown (a figure riding in the train and stepping out).
+        animator.SetInteger("animint", 0);
+        host.RunFrames(3);
+        figure.SetActive(false);
+        figure.SetActive(true);
+        host.RunFrames(2);
+        Assert.True(still.gameObject.activeSelf);
+        Assert.Equal(1, Drawn());
     }
 
     [Fact]

@@ -22,6 +22,12 @@ internal sealed class RecordedRun : IDisposable
         runner.Start();
     }
 
+    /// <summary>Switches the stations' murmur and announcements off, for listening to the trains alone.</summary>
+    public void SilenceStations()
+    {
+        foreach (var a in EngineObject.FindObjectsOfType<Motorman.Passengers.AmbientStationSound>()) a.gameObject.SetActive(false);
+    }
+
     public HeadlessHost host => runner.host;
     public double now => runner.host.runtime.time.time;
 

@@ -5,7 +5,8 @@ using Motorman.Sound;
 
 namespace Motorman.Content.Tests.Sound;
 
-/// <summary>One autopilot run to Byculla, heard from the cab: kept once for the tests that listen to it.</summary>
+/// <summary>One autopilot run to Byculla, heard from the cab with the stations' crowds and announcements switched
+/// off, so that the train is heard alone: kept once for the tests that listen to it.</summary>
 public sealed class DrivenRunRecording : IDisposable
 {
     internal readonly RecordedRun run;
@@ -13,6 +14,7 @@ public sealed class DrivenRunRecording : IDisposable
     public DrivenRunRecording()
     {
         run = new RecordedRun(autopilot: true);
+        run.SilenceStations();
         // Through the yard's changers and on to the stop at Byculla, and a little standing there.
         bool stopped = run.RunUntil(() => run.summary.stationsReached.Count > 0, 420f);
         if (!stopped) throw new InvalidOperationException("the autopilot never reached Byculla");

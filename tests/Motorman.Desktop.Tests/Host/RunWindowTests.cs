@@ -86,7 +86,7 @@ public sealed class RunWindowTests : IDisposable
 
         var expected = new List<string>
         {
-            "desk-driving.png", "message.png", "paused.png", "station-stop.png", "report.png", "night.png", "fog.png",
+            "desk-driving.png", "message.png", "paused.png", "station-approach.png", "station-stop.png", "report.png", "night.png", "fog.png",
             "view-00-driver.png", "tooltip-horn.png", "tooltip-pause.png", "tooltip-direction.png", "hint.png",
         };
         foreach (var file in expected)
