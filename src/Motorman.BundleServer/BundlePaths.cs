@@ -16,6 +16,8 @@ public static class BundlePaths
     public const string CounterRead = "ServerCom/TestApplication/DownloadCounter.php";
     public const string CounterFeed = "ServerCom/TestApplication/DownloadCounterFeed.php";
     public const string GameDetails = "ServerCom/TestApplication/GameDetailFetch.php";
+    /// <summary>The bundle test console's versions list.</summary>
+    public const string VersionsList = "OnlineAssets/OnlineAssetProject/Android/AssetVersions.txt";
 
     /// <summary>What the game-details endpoint answers unless told otherwise.</summary>
     public const string DefaultGameDetails =

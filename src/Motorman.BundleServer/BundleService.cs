@@ -44,6 +44,9 @@ public sealed class BundleService : IAsyncDisposable
 
     public DownloadCounters counters { get; } = new();
 
+    /// <summary>What the test console's versions list address answers; null: the folder's copy, else nothing (404).</summary>
+    public string? versionsList { get; set; }
+
     /// <summary>Cancelled when the service stops, by its own host's signal handling (Ctrl+C, SIGTERM) or by a call.</summary>
     public CancellationToken stopping => app.Lifetime.ApplicationStopping;
 
@@ -76,6 +79,14 @@ public sealed class BundleService : IAsyncDisposable
     private void Map()
     {
         app.MapGet("/" + BundlePaths.GameDetails, () => Results.Text(GameDetails(), "text/plain; charset=utf-8"));
+        app.MapGet("/" + BundlePaths.VersionsList, () =>
+        {
+            string? text = versionsList;
+            if (text == null && options.root != null && SafePath.TryResolveUnder(options.root, BundlePaths.VersionsList, out string file)
+                && SafeFile.TryReadAllText(file, out string stored))
+                text = stored;
+            return text == null ? Results.NotFound() : Results.Text(text, "text/xml; charset=utf-8");
+        });
         app.MapPost("/" + BundlePaths.CounterRead, async (HttpRequest request) =>
         {
             int? id = await FormId(request).ConfigureAwait(false);

@@ -14,10 +14,9 @@ public static class Launcher
     public static int Play(Options o, InputScript? script = null, Action<DesktopHost>? onOpen = null)
     {
         var settings = SettingsStore.Open(Folders.SettingsFile);
-        // The menus' start-up writes the first-start defaults (views, volumes, graphics level); until they
-        // exist the runs would otherwise start with every view off and the sound silent.
-        Motorman.Frontend.SettingsKeys.ClearStoreOnce(settings);
-        Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(settings);
+        // The one-time clearing of an old store, then the first-start defaults (views, volumes, graphics level):
+        // without them a run would start with every view off and the sound silent.
+        Motorman.Frontend.MenuInstantiator.PrepareSettings(settings);
         var engine = new EngineOptions { seed = o.seed ?? Environment.TickCount, settings = settings };
         var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, fitToScreen = !o.sizeGiven, fullscreen = o.fullscreen, engine = engine, targetFps = o.uncapped ? 0 : 60 };
         ApplyStoredWindow(settings, o, hostOptions);
@@ -34,9 +33,18 @@ public static class Launcher
         Log.Info($"motorman {Entry.Version}: seed {engine.seed}, data in {Folders.Data}, settings in {Folders.SettingsFile}");
 
         if (o.shots != null) return SceneryShots.Run(o.shots, hostOptions);
+        // The bundle servers for the whole session: downloads happen before a run and from the menus.
+        BundleServerSession servers;
+        try { servers = BundleServerSession.Start(o.extra.TryGetValue("--bundle-server", out var b) ? b : null); }
+        catch (CommandLineException e)
+        {
+            Log.Error("the game cannot start: " + e.Message);
+            return 1;
+        }
+        using var serverSession = servers;
         if (scene == RunSetup.SceneName && RunInstall.NeedsDownloads(o.run))
         {
-            string? problem = InstallForWindow(o);
+            string? problem = InstallForWindow(o, servers);
             if (problem != null)
             {
                 Log.Error("the run cannot start: " + problem);
@@ -46,6 +54,7 @@ public static class Launcher
         using var host = new DesktopHost(hostOptions);
         // The run and the developer keys are the window runtime's.
         host.runtime.MakeCurrent();
+        servers.Publish(host.runtime);
         RunSetup.Next = o.run.Clone();
         Motorman.Track.TrackManager.developerKeys = o.developer;
         AddStandardPasses(host, script);
@@ -90,30 +99,16 @@ public static class Launcher
     }
 
     /// <summary>
-    /// Downloads what the chosen run lacks into the cache before the window opens, from the configured bundle
-    /// servers or the embedded service, which runs only while it is needed. Null once everything is there.
+    /// Downloads what the chosen run lacks into the cache before the window opens, from the session's bundle
+    /// servers. Null once everything is there.
     /// </summary>
-    private static string? InstallForWindow(Options o)
+    private static string? InstallForWindow(Options o, BundleServerSession servers)
     {
-        string[]? servers;
-        try { servers = BundleServers.Configured(o.extra.TryGetValue("--bundle-server", out var b) ? b : null); }
-        catch (CommandLineException e) { return e.Message; }
-        Motorman.BundleServer.BundleService? embedded = null;
-        try
-        {
-            if (servers == null)
-            {
-                embedded = Motorman.BundleServer.BundleService.StartAsync(new Motorman.BundleServer.BundleServiceOptions { source = new BuilderBundleSource() })
-                    .GetAwaiter().GetResult();
-                servers = embedded.baseUrls;
-            }
-            using var host = new HeadlessHost();
-            RunSetup.RegisterTemplates();
-            RunInstall.EnsureWholeCatalogue();
-            Log.Info("downloading what the run needs from " + servers[0]);
-            return RunInstall.Install(host, o.run, servers);
-        }
-        finally { embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        using var host = new HeadlessHost();
+        RunSetup.RegisterTemplates();
+        RunInstall.EnsureWholeCatalogue();
+        Log.Info("downloading what the run needs from " + servers.baseFolders[0]);
+        return RunInstall.Install(host, o.run, servers.baseFolders);
     }
 
     /// <summary>What every window run has: failure reports, input, the UI fed from it and drawn, sound.
@@ -148,5 +143,6 @@ public static class Scenes
         Motorman.Content.Showcase.RunShowcase.Register();
         Motorman.Content.Scenery.SceneryPreview.Register();
         Motorman.Content.Hud.DeskTemplates.RegisterShowcase();
+        BundleConsoleScene.Register();
     }
 }

@@ -98,6 +98,23 @@ public sealed class BundleServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task The_console_s_versions_list_is_the_one_set_else_the_folder_s_copy_else_not_found()
+    {
+        await using (var bare = await BundleService.StartAsync(new BundleServiceOptions()))
+        {
+            var missing = await Http.GetAsync(bare.origin + "/" + BundlePaths.VersionsList);
+            Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+            bare.versionsList = "<ArrayOfAssetType />";
+            Assert.Equal("<ArrayOfAssetType />", await Http.GetStringAsync(bare.origin + "/" + BundlePaths.VersionsList));
+        }
+        string file = Path.Combine(dir, BundlePaths.VersionsList);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "<ArrayOfAssetType><AssetType /></ArrayOfAssetType>");
+        await using var service = await BundleService.StartAsync(new BundleServiceOptions { root = dir });
+        Assert.Equal("<ArrayOfAssetType><AssetType /></ArrayOfAssetType>", await Http.GetStringAsync(service.origin + "/" + BundlePaths.VersionsList));
+    }
+
+    [Fact]
     public async Task A_missing_folder_is_refused_at_start()
     {
         await Assert.ThrowsAsync<DirectoryNotFoundException>(() =>

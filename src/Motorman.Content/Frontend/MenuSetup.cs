@@ -6,9 +6,8 @@ using Motorman.Run;
 namespace Motorman.Content.Frontend;
 
 /// <summary>
-/// The "Menu" scene: the front end's menus over the catalogue. Until the catalogue start-up object of the menu
-/// scene does it, the scene makes whatever of the catalogue, the consist builder and the run record is missing
-/// as it is built, so that the menus can start runs.
+/// The "Menu" scene: the front end's menus over the catalogue, which the scene's start-up object
+/// (<see cref="MenuInstantiator"/>) brings in with the consist builder and the run record.
 /// </summary>
 public static class MenuSetup
 {
@@ -21,7 +20,9 @@ public static class MenuSetup
 
     private static void Build()
     {
-        RunSetup.EnsureCatalogue();
+        RunSetup.RegisterTemplates();
         MenuScene.Build();
+        var place = GameObject.Find(MenuScene.MenuInstantiatorName) ?? new GameObject(MenuScene.MenuInstantiatorName);
+        place.AddComponent<MenuInstantiator>();
     }
 }

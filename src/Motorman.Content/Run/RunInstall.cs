@@ -14,22 +14,7 @@ public static class RunInstall
     /// classes from the express holder and their stations from the route holder's graph. Slots already
     /// filled are kept.
     /// </summary>
-    public static void EnsureWholeCatalogue()
-    {
-        var manager = EngineObject.FindObjectOfType<AllAssetManager>();
-        if (manager == null)
-        {
-            var go = new GameObject("AllAssetManager");
-            EngineObject.DontDestroyOnLoad(go);
-            manager = go.AddComponent<AllAssetManager>();
-        }
-        for (int slot = 0; slot < CatalogueSlots.Count; slot++)
-        {
-            if (EngineObject.IsAlive(manager.Infos[slot])) continue;
-            var template = Templates.Load(CatalogueTemplates.Paths[slot]);
-            if (template != null) manager.Infos[slot] = EngineObject.Instantiate(template, manager.transform);
-        }
-    }
+    public static void EnsureWholeCatalogue() => Motorman.Frontend.MenuInstantiator.EnsureCatalogue();
 
     /// <summary>Whether the run needs anything that does not ship with the game.</summary>
     public static bool NeedsDownloads(RunOptions run) =>

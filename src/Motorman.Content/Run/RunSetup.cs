@@ -418,21 +418,8 @@ public static class RunSetup
     /// </summary>
     public static GameData EnsureCatalogue()
     {
-        var manager = EngineObject.FindObjectOfType<AllAssetManager>();
-        if (manager == null)
-        {
-            var managerObject = new GameObject("AllAssetManager");
-            EngineObject.DontDestroyOnLoad(managerObject);
-            manager = managerObject.AddComponent<AllAssetManager>();
-        }
-        for (int slot = 0; slot < CatalogueSlots.Count; slot++)
-        {
-            if (EngineObject.IsAlive(manager.Infos[slot])) continue;
-            var template = Templates.Load(CatalogueTemplates.Paths[slot]);
-            if (template != null) manager.Infos[slot] = EngineObject.Instantiate(template, manager.transform);
-        }
-        if (!EngineObject.IsAlive(manager.gameInfo) && Templates.Load(CatalogueSlots.GameInfoTemplate) is { } info)
-            manager.gameInfo = EngineObject.Instantiate(info, manager.transform);
+        // A run started from the menus finds what their start-up made; one started directly gets the same.
+        Motorman.Frontend.MenuInstantiator.EnsureCatalogue();
         if (!EngineObject.IsAlive(Game.trainManager)) TrainManager.Create();
         if (EngineRuntime.Current!.GetService<IAssetBundleDownload>() == null) AssetBundleDownload.Create();
 

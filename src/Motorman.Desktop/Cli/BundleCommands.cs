@@ -81,6 +81,8 @@ public static class BundleCommands
             var service = BundleService.StartAsync(options).GetAwaiter().GetResult();
             try
             {
+                // The test console's versions list names the bundles by their address on this service.
+                if (options.source != null) service.versionsList = BundleServerSession.ConsoleVersionsList(service.baseUrls[0]);
                 foreach (var b in service.baseUrls) Console.Out.WriteLine("bundles at " + b);
                 Console.Out.WriteLine(options.root != null ? "serving " + Path.GetFullPath(options.root) : "serving the bundles the content builders make");
                 Console.Out.WriteLine("Ctrl+C stops the service");

@@ -37,6 +37,16 @@ public static class BundleServers
         return list.Count == 0 ? null : list.ToArray();
     }
 
+    /// <summary>The web server a base folder is on: the address up to the base folder and its leading folder.</summary>
+    public static string WebServerOf(string baseFolder)
+    {
+        string s = baseFolder;
+        if (s.EndsWith(BundlePaths.BaseFolder, StringComparison.Ordinal)) s = s[..^BundlePaths.BaseFolder.Length];
+        foreach (var prefix in BundlePaths.Prefixes)
+            if (prefix.Length > 0 && s.EndsWith(prefix, StringComparison.Ordinal)) { s = s[..^prefix.Length]; break; }
+        return s.EndsWith('/') ? s : s + "/";
+    }
+
     internal static string Normalise(string address, string from)
     {
         if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
@@ -48,4 +58,48 @@ public static class BundleServers
         if (!s.EndsWith(BundlePaths.BaseFolder, StringComparison.Ordinal)) s += BundlePaths.BaseFolder;
         return s;
     }
+}
+
+/// <summary>
+/// The bundle servers of one window session: the configured ones, or the embedded service on loopback, which
+/// runs until the session is disposed. It tells the runtime where they are (<see cref="Motorman.Catalogue.BundleServerConfig"/>).
+/// </summary>
+public sealed class BundleServerSession : IDisposable
+{
+    public string[] baseFolders { get; private init; } = Array.Empty<string>();
+    /// <summary>The web server of the counters and the test console's versions list.</summary>
+    public string? webServer { get; private init; }
+    public BundleService? embedded { get; private init; }
+
+    /// <exception cref="CommandLineException">A configured address is not one the game may fetch from.</exception>
+    public static BundleServerSession Start(string? option)
+    {
+        var servers = BundleServers.Configured(option);
+        if (servers != null) return new BundleServerSession { baseFolders = servers, webServer = BundleServers.WebServerOf(servers[0]) };
+        var service = BundleService.StartAsync(new BundleServiceOptions { source = new BuilderBundleSource() }).GetAwaiter().GetResult();
+        var urls = service.baseUrls;
+        service.versionsList = ConsoleVersionsList(urls[0]);
+        Log.Info("bundle service on " + service.origin);
+        return new BundleServerSession { baseFolders = urls, webServer = service.origin + "/", embedded = service };
+    }
+
+    /// <summary>Tells <paramref name="runtime"/> where the bundles and counters are.</summary>
+    public void Publish(EngineRuntime runtime) =>
+        runtime.SetService(new Motorman.Catalogue.BundleServerConfig { baseFolders = baseFolders, counterServer = webServer });
+
+    /// <summary>The versions list the embedded service gives the test console: the bundles it builds.</summary>
+    public static string ConsoleVersionsList(string baseFolder)
+    {
+        var items = new List<Motorman.Catalogue.AssetType>();
+        foreach (var (id, asset, what) in new[]
+        {
+            (Motorman.Content.Catalogue.CatalogueIds.ChennaiRoute, Motorman.Content.Bundles.ContentBundles.ChennaiRouteAsset, "Chennai route scenery"),
+            (Motorman.Content.Catalogue.CatalogueIds.ChennaiEmu, Motorman.Content.Bundles.ContentBundles.ChennaiEngineAsset, "Chennai EMU"),
+            (Motorman.Content.Catalogue.CatalogueIds.ChennaiChapter, Motorman.Content.Bundles.ContentBundles.ChennaiChapterAsset, "Chennai career chapter"),
+        })
+            items.Add(new Motorman.Catalogue.AssetType { link = baseFolder + Motorman.Content.Bundles.ContentBundles.ServerLinkOf(id), version = 1, changes = what, label = asset });
+        return Motorman.Catalogue.AssetTypeXml.WriteList(items);
+    }
+
+    public void Dispose() => embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

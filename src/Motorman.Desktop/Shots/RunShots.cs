@@ -85,7 +85,7 @@ public static class RunShots
         // Shots are taken with the first-start settings (every view on, the default graphics level), never
         // with the player's own, so the set is the same on every machine.
         var settings = SettingsStore.InMemory();
-        Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(settings);
+        Motorman.Frontend.MenuInstantiator.PrepareSettings(settings);
         var engine = new EngineOptions { seed = o.seed ?? 1, settings = settings };
         var hostOptions = new DesktopHostOptions { width = o.width, height = o.height, title = "Motorman shots", engine = engine };
         using var host = new DesktopHost(hostOptions);

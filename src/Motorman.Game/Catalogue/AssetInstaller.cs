@@ -1,4 +1,16 @@
+using Motorman.Engine.UI;
+
 namespace Motorman.Catalogue;
+
+/// <summary>The menu's download progress widgets: the group shown while a queue downloads, its percentage
+/// text and fill bar, and the bottom bar's text, which says "DOWNLOADING" meanwhile. Any may be missing.</summary>
+public sealed class DownloadProgressView
+{
+    public GameObject? progressParent;
+    public Text? progressValue;
+    public Image? progress;
+    public Text? bottomBarText;
+}
 
 /// <summary>
 /// Downloads a queue of catalogue entries one at a time, served from its end, through the bundle service.
@@ -27,6 +39,14 @@ public sealed class AssetInstaller : Component
     public static int totalDownloadCount { get => FrontEndState.Current.totalDownloadCount; set => FrontEndState.Current.totalDownloadCount = value; }
 
     [NonSerialized] private AssetBundleDownload? service;
+    [NonSerialized] private TaskHandle? display;
+
+    /// <summary>Where the progress is shown; the menu sets it (null: the queue runs unseen).</summary>
+    [NonSerialized] public DownloadProgressView? progressView;
+    public const string DownloadingText = "DOWNLOADING";
+
+    /// <summary>Whether the progress display is running.</summary>
+    public bool isShowingProgress => display != null && display.isRunning;
 
     /// <summary>Whether the network counts as reachable; the platform's answer unless a test says otherwise.</summary>
     [NonSerialized] public Func<bool> reachable = static () => Reachability.IsReachable;
@@ -58,7 +78,47 @@ public sealed class AssetInstaller : Component
         downloadstate = AssetDownloadState.Downloading;
         service.downloadResultEvent += OnDownloadComplete;
         service.downloadAsset(assets, BundleType.Temporary);
+        if (!isShowingProgress) display = StartTask(showProgress());
     }
+
+    /// <summary>
+    /// Shows the queue's progress until nothing downloads or waits any more: "DOWNLOADING" on the bottom bar,
+    /// the share done as a whole percentage and as the bar's fill; then the group hides and the bar's text comes back.
+    /// A queue stopped by failures or by the network ends the display too (it would otherwise say "DOWNLOADING" for good).
+    /// </summary>
+    private IEnumerator<Wait> showProgress()
+    {
+        var view = progressView;
+        string? remembered = EngineObject.IsAlive(view?.bottomBarText) ? view!.bottomBarText!.text : null;
+        if (EngineObject.IsAlive(view?.progressParent)) view!.progressParent!.SetActive(true);
+        if (EngineObject.IsAlive(view?.bottomBarText)) view!.bottomBarText!.text = DownloadingText;
+        int shown = -1;
+        show(view, 0f, ref shown);
+        while (busy)
+        {
+            show(view, Fraction(DownloadInstance.percentage, downloadedAssets, assetCount), ref shown);
+            yield return Wait.NextFrame;
+        }
+        // The menu scene may have gone meanwhile (a run started): its widgets with it.
+        if (EngineObject.IsAlive(view?.progressParent)) view!.progressParent!.SetActive(false);
+        if (EngineObject.IsAlive(view?.bottomBarText) && remembered != null) view!.bottomBarText!.text = remembered;
+    }
+
+    private static void show(DownloadProgressView? view, float fraction, ref int shown)
+    {
+        if (view == null) return;
+        if (EngineObject.IsAlive(view.progress)) view.progress!.fillAmount = fraction;
+        int percent = PercentOf(fraction);
+        // The text changes a few dozen times over a download, not every frame.
+        if (percent == shown || !EngineObject.IsAlive(view.progressValue)) return;
+        shown = percent;
+        view.progressValue!.text = PercentText(percent);
+    }
+
+    /// <summary>The fraction rounded to two decimals, as a whole percentage.</summary>
+    public static int PercentOf(float fraction) => (int)Math.Round(Math.Round(fraction, 2, MidpointRounding.AwayFromZero) * 100.0);
+
+    public static string PercentText(int percent) => percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     public void OnDownloadComplete(DownloadResultDataNew result)
     {
@@ -87,7 +147,20 @@ public sealed class AssetInstaller : Component
         {
             downloadedAssets = 0f;
             DownloadInstance.percentage = 0f;
+            if (assetList.Count > 0) stopped();
         }
+    }
+
+    /// <summary>Raised when the queue stops with entries left (failures or no network), for the menus to say so.</summary>
+    public event Action? queueStopped;
+
+    private void stopped()
+    {
+        Log.Warning("installer: the downloads stopped with " + assetList.Count + " left after " + retry + " failed transfers");
+        var handlers = queueStopped;
+        if (handlers == null) return;
+        try { handlers(); }
+        catch (Exception e) { FeatureManager.handleException("installer stopped handler: " + e); }
     }
 
     /// <summary>Moves to the next server: 0, 1, 0, 2 over the stored failure count.</summary>

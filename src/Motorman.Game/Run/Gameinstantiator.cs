@@ -5,19 +5,41 @@ namespace Motorman.Run;
 /// <summary>Builds the support objects of the game scene one frame at a time.</summary>
 public sealed class Gameinstantiator : Component
 {
+    /// <summary>The route catalogue (slot 3 of the catalogue manager), looked up at the start of the set-up.</summary>
+    public Routeinfo? routeinfo;
     public GameObject? AllRouteAsset;
     public List<GameObject> signalList = new();
+
+    [NonSerialized] private bool routeBuiltIn = true;
 
     protected override void Start() => StartTask(setUp());
 
     private static Route route => Game.gameData != null ? Game.gameData.route : Route.Mumbai;
 
-    // Mumbai's scenery ships inside the game; every other route's comes from a downloaded bundle.
-    // The catalogue will answer this per route once it is part of the run.
-    private static bool routeBuiltIn => route == Route.Mumbai;
+    /// <summary>
+    /// Whether the run's route ships inside the game, by its catalogue entry: a route entry that is not
+    /// <see cref="DownloadState.built_in"/> brings its scenery and people in a bundle. Without a catalogue or an
+    /// entry for the route there is nothing to wait for, so the route counts as built in (and the log says so).
+    /// </summary>
+    public static bool IsRouteBuiltIn(Routeinfo? info, Route route)
+    {
+        int r = (int)route;
+        var routeClass = info != null && r >= 0 && r < info.routeClass.Length ? info.routeClass[r] : null;
+        var entry = routeClass != null ? routeClass.gameObject.GetComponent<AssetBundleClass>() : null;
+        if (entry == null)
+        {
+            Log.Warning("Gameinstantiator: the catalogue has no entry for the " + route + " route; taken as built in");
+            return true;
+        }
+        return entry.isBuiltIn;
+    }
 
     private IEnumerator<Wait> setUp()
     {
+        var manager = FindObjectOfType<AllAssetManager>();
+        routeinfo = manager != null ? manager.routeInfo : null;
+        routeBuiltIn = IsRouteBuiltIn(routeinfo, route);
+
         guarded(createGameScene, "creating GameScene");
         yield return Wait.NextFrame;
 
@@ -163,14 +185,14 @@ public sealed class Gameinstantiator : Component
         else EngineObject.Instantiate(template);
     }
 
-    private static void publishOccupants()
+    private void publishOccupants()
     {
         var holder = routeBuiltIn ? GameObject.Find(PeopleManager.ObjectName)
             : GameObject.Find("Assets_Parent")?.transform.Find("PeopleManager(Clone)")?.gameObject;
         Game.peopleManagerNew = holder != null ? holder.GetComponent<PeopleNew>() : null;
     }
 
-    private static void findExperience()
+    private void findExperience()
     {
         var holder = routeBuiltIn
             ? GameObject.Find(SceneNames.CareerObject)

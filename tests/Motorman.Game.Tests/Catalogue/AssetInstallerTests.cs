@@ -1,5 +1,6 @@
 using Motorman.Catalogue;
 using Motorman.Engine;
+using Motorman.Engine.UI;
 using Motorman.Run;
 
 namespace Motorman.Game.Tests.Catalogue;
@@ -114,6 +115,82 @@ public sealed class AssetInstallerTests : IDisposable
         Assert.Single(installer.assetList);
         RunWhileBusy();
         Assert.Empty(installer.assetList);
+    }
+
+    private static DownloadProgressView View()
+    {
+        var group = new GameObject("progressParent");
+        group.SetActive(false);
+        return new DownloadProgressView
+        {
+            progressParent = group,
+            progressValue = new GameObject("progressValue").AddComponent<Text>(),
+            progress = new GameObject("progress").AddComponent<Image>(),
+            bottomBarText = new GameObject("bottomBarText").AddComponent<Text>(),
+        };
+    }
+
+    [Fact]
+    public void The_progress_bar_shows_the_whole_queue_from_0_to_100_percent_and_goes_when_the_queue_is_done()
+    {
+        manager.serverLinks.Add(server.baseUrl);
+        var view = installer.progressView = View();
+        view.bottomBarText!.text = "DOWNLOAD";
+        installer.StartQueue(new[] { Entry(1, "a/"), Entry(2, "b/"), Entry(3, "c/") });
+        Assert.True(view.progressParent!.activeSelf);
+        Assert.Equal(AssetInstaller.DownloadingText, view.bottomBarText.text);
+        Assert.Equal("0%", view.progressValue!.text);
+        var texts = new List<string> { view.progressValue.text };
+        var fills = new List<float> { view.progress!.fillAmount };
+        for (int i = 0; i < 4000 && installer.isShowingProgress; i++)
+        {
+            Thread.Sleep(2);
+            host.Step();
+            if (texts[^1] != view.progressValue.text) texts.Add(view.progressValue.text);
+            fills.Add(view.progress.fillAmount);
+        }
+        Assert.False(installer.isShowingProgress);
+        Assert.Empty(installer.assetList);
+        Assert.False(view.progressParent.activeSelf);
+        Assert.Equal("DOWNLOAD", view.bottomBarText.text);
+        // A third of the bar per entry; it never goes back.
+        var percents = texts.Select(t => int.Parse(t.TrimEnd('%'))).ToList();
+        Assert.Equal(percents.Order(), percents);
+        Assert.Contains(percents, p => p is >= 33 and < 67);
+        Assert.Contains(percents, p => p is >= 67 and < 100);
+        Assert.Equal(100, percents[^1]);
+        for (int i = 1; i < fills.Count; i++) Assert.True(fills[i] >= fills[i - 1] - 1e-6f);
+    }
+
+    [Fact]
+    public void The_progress_bar_ends_when_failures_stop_the_queue_rather_than_saying_downloading_for_good()
+    {
+        manager.serverLinks.Add(Dead);
+        var view = installer.progressView = View();
+        view.bottomBarText!.text = "DOWNLOAD";
+        int stops = 0;
+        installer.queueStopped += () => stops++;
+        installer.StartQueue(new[] { Entry(5, "a/") });
+        RunWhileBusy();
+        Assert.Equal(1, stops);
+        host.RunFrames(2);
+        Assert.Equal(3f, installer.retry);
+        Assert.Single(installer.assetList);
+        Assert.False(installer.isShowingProgress);
+        Assert.False(view.progressParent!.activeSelf);
+        Assert.Equal("DOWNLOAD", view.bottomBarText.text);
+    }
+
+    [Theory]
+    [InlineData(0f, "0%")]
+    [InlineData(0.004f, "0%")]
+    [InlineData(0.455f, "46%")]
+    [InlineData(0.5f, "50%")]
+    [InlineData(0.999f, "100%")]
+    [InlineData(1f, "100%")]
+    public void The_percentage_is_the_fraction_to_two_decimals(float fraction, string text)
+    {
+        Assert.Equal(text, AssetInstaller.PercentText(AssetInstaller.PercentOf(fraction)));
     }
 
     [Theory]

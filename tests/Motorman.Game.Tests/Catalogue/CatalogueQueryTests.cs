@@ -1,5 +1,6 @@
 using Motorman.Catalogue;
 using Motorman.Engine;
+using Motorman.Run;
 using static Motorman.Game.Tests.Catalogue.CatalogueFixture;
 
 namespace Motorman.Game.Tests.Catalogue;
@@ -171,5 +172,41 @@ public class CatalogueQueryTests
         var j = Junction("J", (a, 1), (null!, 0), (b, 0));
         a.next_cities.Add(j);
         Assert.Equal(new[] { b }, m.GetNextCities(a));
+    }
+}
+
+public class RouteBuiltInTests
+{
+    [Theory]
+    [InlineData(Route.Mumbai, DownloadState.built_in, DownloadState.not_downloaded, true)]
+    [InlineData(Route.Chennai, DownloadState.built_in, DownloadState.not_downloaded, false)]
+    [InlineData(Route.Chennai, DownloadState.built_in, DownloadState.fully_downloaded, false)]
+    // What ships decides, not the route's name: a catalogue shipping Chennai and fetching Mumbai.
+    [InlineData(Route.Chennai, DownloadState.not_downloaded, DownloadState.built_in, true)]
+    [InlineData(Route.Mumbai, DownloadState.not_downloaded, DownloadState.built_in, false)]
+    public void The_run_s_route_is_built_in_by_its_catalogue_entry(Route route, DownloadState mumbai, DownloadState chennai, bool builtIn)
+    {
+        using var host = new HeadlessHost();
+        var info = new GameObject("RouteInfo").AddComponent<Routeinfo>();
+        info.routeClass = new[] { RouteEntry(info, "Mumbai", mumbai), RouteEntry(info, "Chennai", chennai) };
+        Assert.Equal(builtIn, Gameinstantiator.IsRouteBuiltIn(info, route));
+    }
+
+    [Fact]
+    public void Without_a_catalogue_entry_the_route_counts_as_built_in_so_nothing_waits_for_a_bundle()
+    {
+        using var host = new HeadlessHost();
+        var info = new GameObject("RouteInfo").AddComponent<Routeinfo>();
+        info.routeClass = new[] { RouteEntry(info, "Mumbai", DownloadState.not_downloaded) };
+        Assert.True(Gameinstantiator.IsRouteBuiltIn(info, Route.Chennai));
+        Assert.True(Gameinstantiator.IsRouteBuiltIn(null, Route.Chennai));
+    }
+
+    private static RouteClass RouteEntry(Routeinfo info, string name, DownloadState state)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(info.transform, false);
+        go.AddComponent<AssetBundleClass>().downloadState = state;
+        return go.AddComponent<RouteClass>();
     }
 }

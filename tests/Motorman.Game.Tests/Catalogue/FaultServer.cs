@@ -19,10 +19,15 @@ internal sealed class FaultServer : IAsyncDisposable
     public const string BaseFolder = "AssetBundles/Vantory/Android/Version_2_0/";
     private readonly WebApplication app;
     public int requests;
+    /// <summary>What the versions list address answers; null: 404.</summary>
+    public volatile string? versions;
+    public const string VersionsPath = "OnlineAssets/OnlineAssetProject/Android/AssetVersions.txt";
 
     private FaultServer(WebApplication app) { this.app = app; }
 
     public string baseUrl { get; private set; } = "";
+    /// <summary>The server's own address, "http://127.0.0.1:port/".</summary>
+    public string origin => baseUrl[..^BaseFolder.Length];
 
     public static FaultServer Start(byte[] good, byte[] other)
     {
@@ -31,6 +36,8 @@ internal sealed class FaultServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         var server = new FaultServer(app);
+        app.MapGet("/" + VersionsPath, (HttpContext c) =>
+            server.versions is { } text ? c.Response.WriteAsync(text) : Task.FromResult(c.Response.StatusCode = 404));
         app.MapGet("/" + BaseFolder + "{kind}/{file}", async (HttpContext c, string kind) =>
         {
             Interlocked.Increment(ref server.requests);
