@@ -148,7 +148,8 @@ public sealed class EngineSelectionMenu : MenuScreen
     {
         // Leaving the screen is what ends the listening, whichever way it is left.
         StopListening();
-        if (progressShown) { ui.ShowProgress(null); progressShown = false; }
+        if (progressShown && installer?.progressView == null) ui.ShowProgress(null);
+        progressShown = false;
         base.ClearScreen();
     }
 
@@ -181,12 +182,14 @@ public sealed class EngineSelectionMenu : MenuScreen
             bool busy = inst != null && inst.downloadstate == AssetDownloadState.Downloading;
             if (busy)
             {
-                ui.ShowProgress(AssetInstaller.Fraction(DownloadInstance.percentage, inst!.downloadedAssets, inst.assetCount));
+                // An installer given the menu's progress widgets shows the bar itself.
+                if (inst!.progressView == null)
+                    ui.ShowProgress(AssetInstaller.Fraction(DownloadInstance.percentage, inst.downloadedAssets, inst.assetCount));
                 progressShown = true;
             }
             else if (progressShown)
             {
-                ui.ShowProgress(null);
+                if (inst?.progressView == null) ui.ShowProgress(null);
                 progressShown = false;
                 refreshPending = true;
             }
