@@ -6,7 +6,7 @@ using Motorman.Engine;
 namespace Motorman.Bench;
 
 /// <summary>
-/// `dotnet run -c Release --project bench/Motorman.Bench -- drive-alloc [SECONDS] [--graphics N]`: the default Mumbai run
+/// `dotnet run -c Release --project bench/Motorman.Bench -- drive-alloc [SECONDS] [--graphics N] [--route-watch]`: the default Mumbai run
 /// driven by the autopilot among the five computer trains, headless; after a minute of start-up, SECONDS
 /// (default an hour) of simulated time in ten-minute windows. For each window the bytes per frame the game
 /// allocated and, apart, what the simulation's own watchers did (the autopilot, the invariant checks and the
@@ -50,6 +50,23 @@ public static class DriveAllocation
         Prefs.SetInt("graphics", graphics);
         int warm = (int)(60f / o.frameTime), frames = (int)(seconds / o.frameTime), window = (int)(WindowSeconds / o.frameTime);
         for (int i = 0; i < warm; i++) runner.Step();
+        if (Array.IndexOf(args, "--route-watch") >= 0)
+        {
+            // The route-watch window held open on a computer train (its watch loop stopped, which would close
+            // it), as if the player waited behind that train the whole time; a few seconds to open and swoop.
+            var watch = Motorman.Run.Game.renderCamScript;
+            var ai = EngineObject.FindObjectOfType<Motorman.AI.AITrainManager>();
+            if (watch != null && ai != null)
+            {
+                watch.StopAllTasks();
+                watch.dependantTrainsList.Clear();
+                watch.dependantTrainsList.Add(ai.gameObject);
+                watch.StartTask(watch.SetTarget(ai.gameObject, true));
+                for (int i = 0; i < (int)(4f / o.frameTime); i++) runner.Step();
+                Console.WriteLine($"  route watch open on {ai.name}: {watch.isRenderCamActive}");
+            }
+            else Console.WriteLine("  no route watch or no computer train: measured without the window");
+        }
 
         var meter = new AllocationMeter();
         runner.host.runtime.allocationMeter = meter;

@@ -11,7 +11,10 @@ namespace Motorman.Bench;
 /// <summary>
 /// Frame rate of a whole Mumbai run in a real window, uncapped, per camera view and graphics level, beside a
 /// bare window that only clears the screen:
-/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS] [--levels 0,1,2] [--time night] [--weather fog] [--crowds run|full|none|ab] [--ab-part figures|bystanders|both]`.
+/// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS] [--levels 0,1,2] [--time night] [--weather fog] [--rain] [--route-watch] [--crowds run|full|none|ab] [--ab-part figures|bystanders|both|rain]`.
+/// `--rain` runs the Rain experience (rain, wet look, lightning); `--route-watch` opens the route-watch window on
+/// a computer train before the views are timed and keeps it open, so its cost and allocation show in every view;
+/// `--rain --crowds ab --ab-part rain` switches the rain's streaks on and off while each view is timed.
 /// The run starts as a player's would (the start-up spawns the player's train and the computer trains);
 /// measuring begins once the player's train and five computer trains are out, or after a wait if fewer come.
 /// Each view is shown for a settling moment, then timed for SECONDS; the report gives the mean frame rate
@@ -37,6 +40,8 @@ public static class RunFrameRate
         var options = RunOptions.Default(Motorman.Route.Mumbai);
         if (Option(args, "--time") is { } t) options.time = RunChoices.ParseTime(t);
         if (Option(args, "--weather") is { } w) options.weather = RunChoices.ParseWeather(w);
+        if (Array.IndexOf(args, "--rain") >= 0) options.experience = ExperiencesType.Rain;
+        bool routeWatch = Array.IndexOf(args, "--route-watch") >= 0;
         // With ab: switch the crowd figures, the platforms' bystanders or both.
         RunProbe.AbPart = Option(args, "--ab-part") ?? "both";
         var crowds = Option(args, "--crowds") switch
@@ -59,19 +64,18 @@ public static class RunFrameRate
             new GameObject("Probe").AddComponent<RunProbe>().bare = true;
         });
 
-        Console.WriteLine($"1280x720, uncapped, Mumbai run {options.time} {options.weather}, {seconds:0.#} s per view, crowds: {crowds}");
+        Console.WriteLine($"1280x720, uncapped, Mumbai run {options.time} {options.weather}{(options.experience == ExperiencesType.Rain ? " rain" : "")}{(routeWatch ? ", route watch open" : "")}, {seconds:0.#} s per view, crowds: {crowds}");
         var bare = Measure(BareScene, 1, seconds, null, crowds);
         Console.WriteLine($"bare window (clear only), level 1: {bare.Line(0)}");
         foreach (int level in levels)
         {
-            RunSetup.Next = options.Clone();
-            var r = Measure(RunSetup.SceneName, level, seconds, options, crowds);
+            var r = Measure(RunSetup.SceneName, level, seconds, options, crowds, routeWatch);
             Console.WriteLine($"graphics level {level}: waited {r.waitSeconds:0.0} s for the player's train and {r.computerTrains} computer trains; {r.figuresShown} crowd figures on the start platform");
             for (int i = 0; i < r.views.Count; i++)
                 Console.WriteLine(r.views[i] < 0 ? $"  run update only (view 0, nothing drawn): {r.Line(i)}" : $"  view {r.views[i],2}: {r.Line(i)}");
             if (crowds == RunProbe.Crowds.AB)
                 for (int i = 0; i < r.offResults.Count; i++)
-                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: crowds on {r.results[i].fps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].fps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
+                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: {(RunProbe.AbPart == "rain" ? "rain" : "crowds")} on {r.results[i].fps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].fps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
         }
     }
 
@@ -81,16 +85,18 @@ public static class RunFrameRate
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static RunProbe Measure(string scene, int level, double seconds, RunOptions? run, RunProbe.Crowds crowds)
+    private static RunProbe Measure(string scene, int level, double seconds, RunOptions? run, RunProbe.Crowds crowds, bool routeWatch = false)
     {
         var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman run frame rate" };
         using var host = new DesktopHost(o);
         // The level must be set on the host's runtime before the window opens, which reads its anti-aliasing.
         host.runtime.MakeCurrent();
+        // The run's options are the runtime's own: set them on this window's runtime, not the one before it.
+        if (run != null) RunSetup.Next = run.Clone();
         QualitySettings.SetQualityLevel(level);
         // The start-up prunes scenery detail by the stored level.
         Prefs.SetInt("graphics", level);
-        var probe = new RunProbe { seconds = seconds, host = host, crowds = crowds };
+        var probe = new RunProbe { seconds = seconds, host = host, crowds = crowds, routeWatch = routeWatch };
         RunProbe.Next = probe;
         if (run != null) host.runtime.AddHook(new ProbePlanter());
         host.RunFrames(2_000_000, null, scene);
@@ -121,6 +127,8 @@ public sealed class RunProbe : Component
     public enum Crowds { AsRun, Full, None, AB }
 
     public bool bare;
+    /// <summary>Opens the route-watch window on a computer train before timing and keeps it open.</summary>
+    public bool routeWatch;
     public double seconds = 6;
     public Crowds crowds;
     public int figuresShown;
@@ -135,6 +143,8 @@ public sealed class RunProbe : Component
     private const int SettleFrames = 90;
     private const double MaxWaitSeconds = 40;
     private RunProbe? report;
+    private TaskHandle? watchTask;
+    private bool watchOpened;
     private int viewIndex = -1, frame;
     private long last, viewStart, allocStart;
     private double[] times = new double[4096], timesOff = new double[4096];
@@ -153,6 +163,7 @@ public sealed class RunProbe : Component
     {
         report = Next ?? this;
         bare |= report.bare;
+        routeWatch |= report.routeWatch;
         seconds = report.seconds;
         crowds = report.crowds;
         host = report.host;
@@ -174,6 +185,9 @@ public sealed class RunProbe : Component
                 report.computerTrains = EngineObject.FindObjectsOfType<AITrainManager>().Count;
                 bool ready = player != null && Game.inputController?.cameracontrols != null && report.computerTrains >= 5;
                 if (!ready && (report.waitSeconds < MaxWaitSeconds || player == null)) return;
+                // The window opens, swoops onto its train and settles before the views are timed.
+                if (routeWatch && !watchOpened) { watchOpened = true; watchTask = OpenRouteWatch(); return; }
+                if (watchTask != null && watchTask.isRunning) return;
             }
             NextView();
             return;
@@ -207,8 +221,28 @@ public sealed class RunProbe : Component
 
     private void ShowCrowds(bool on)
     {
+        if (AbPart == "rain")
+        {
+            // The rain's own cost: its streaks on and off under the same sky.
+            var rain = Game.weatherInitialiser?.rain;
+            if (rain != null) rain.gameObject.SetActive(on);
+            return;
+        }
         if (AbPart != "bystanders") pools?.SetActive(on);
         if (AbPart != "figures") foreach (var b in bystanders) b.SetActive(on);
+    }
+
+    // The watch loop would close a window the player is not really waiting behind: it is stopped, and the
+    // window aimed at the first computer train as if the player waited for it.
+    private static TaskHandle? OpenRouteWatch()
+    {
+        var watch = Game.renderCamScript;
+        var ai = EngineObject.FindObjectOfType<AITrainManager>();
+        if (watch == null || ai == null) { Console.WriteLine("  (no route watch or no computer train: timed without the window)"); return null; }
+        watch.StopAllTasks();
+        watch.dependantTrainsList.Clear();
+        watch.dependantTrainsList.Add(ai.gameObject);
+        return watch.StartTask(watch.SetTarget(ai.gameObject, true));
     }
 
     private void NextView()
@@ -245,6 +279,8 @@ public sealed class RunProbe : Component
     /// <summary>Puts the crowds the measurement asks for in place; returns how many figures stand on the start platform.</summary>
     private int SetCrowds(Crowds mode)
     {
+        // An A/B of the rain leaves the crowds as the run has them.
+        if (AbPart == "rain") return 0;
         pools = GameObject.Find(Motorman.Passengers.PeopleManager.SamplesName);
         bystanders.Clear();
         foreach (var f in EngineObject.FindObjectsOfType<MeshFilter>())

@@ -150,7 +150,27 @@ public static class ContentBundles
         var template = Templates.Load(TrainTemplates.ChennaiPath) ?? throw new InvalidOperationException("no Chennai engine template");
         var copy = EngineObject.Instantiate(template);
         copy.name = assetName;
+        // A downloaded engine draws its lamps and beams with the game's own glow materials and its surfaces
+        // with the game's own shaders, whatever the bundle's copies of them say.
+        var refresh = copy.AddComponent<ShaderRefresh>();
+        var beams = copy.transform.Find(SceneNames.HeadLightBeams);
+        var cones = new List<GameObject>();
+        if (beams != null)
+            for (int i = 0; i < beams.childCount; i++)
+                if (beams.GetChild(i).Find("Cone") is { } cone) cones.Add(cone.gameObject);
+        refresh.lightbeam = cones.ToArray();
+        var lenses = FindDeep(copy.transform, "HeadlampLenses");
+        refresh.lighttexture = lenses != null ? new[] { lenses.gameObject } : Array.Empty<GameObject>();
+        copy.AddComponent<ChangingStandard>();
         return copy;
+    }
+
+    private static Transform? FindDeep(Transform t, string name)
+    {
+        if (t.name == name) return t;
+        for (int i = 0; i < t.childCount; i++)
+            if (FindDeep(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     private static GameObject Child(GameObject parent, string name)

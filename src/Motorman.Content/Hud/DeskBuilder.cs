@@ -83,11 +83,11 @@ internal static partial class DeskBuilder
 
         // ---- materials handed to the signals and to downloaded lights
         input.signal_mat = SignalMaterials();
-        input.lightbeam = new Material("UnlitTransparent") { name = "lightbeam", color = new Color32(255, 236, 190, 70), transparent = true };
+        // Downloaded engines' beam cones (their vertex colours carry the fade) and head lamp lenses.
+        input.lightbeam = new Material("Unlit") { name = "lightbeam", color = Color.white, transparent = true };
         input.lightetxture = new Material("Emissive")
         {
-            name = "lightetxture", color = new Color32(255, 244, 214, 255), emission = new Color32(255, 232, 180, 255),
-            mainTexture = DeskArt.Lamp(64, lit: true).texture,
+            name = "lightetxture", color = new Color(1f, 1f, 0.92f), emission = new Color(1f, 1f, 0.88f),
         };
         input.stopper = null; // placed by the run at its target platform
         FillReadouts(messaging, root.transform);

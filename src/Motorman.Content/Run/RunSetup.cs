@@ -38,6 +38,8 @@ public sealed class RunOptions
     public List<StationEnum> stations = new(DefaultMumbaiStations);
     public TimeOfDay time = TimeOfDay.Noon;
     public Weather weather = Weather.Clear;
+    /// <summary>The experience the run is driven in: None, or Rain for a run in the rain with its lightning.</summary>
+    public ExperiencesType experience = ExperiencesType.None;
     /// <summary>Catalogue id of the player's engine.</summary>
     public int engineId = CatalogueIds.MumbaiEmu;
     /// <summary>Seed of the run's random source; null keeps the runtime's own.</summary>
@@ -61,6 +63,7 @@ public sealed class RunOptions
         stations = new List<StationEnum>(stations),
         time = time,
         weather = weather,
+        experience = experience,
         engineId = engineId,
         seed = seed,
         routeFile = routeFile,
@@ -68,6 +71,7 @@ public sealed class RunOptions
 
     public override string ToString() =>
         $"{route}: {string.Join(" -> ", stations.Select(RunChoices.DisplayName))}, {time}, {weather}, engine {engineId}" +
+        (experience != ExperiencesType.None ? $", {experience}" : "") +
         (seed.HasValue ? $", seed {seed.Value.ToString(CultureInfo.InvariantCulture)}" : "") +
         (routeFile != null ? $", route file {routeFile}" : "");
 }
@@ -136,6 +140,15 @@ public static class RunChoices
             "overcast" => Weather.Overcast,
             "fog" => Weather.Fog,
             _ => throw new RunOptionsException($"there is no weather '{text}' (clear, overcast or fog)"),
+        };
+
+    /// <summary>The experiences a run outside the career can be driven in.</summary>
+    public static ExperiencesType ParseExperience(string text) =>
+        Normal(text) switch
+        {
+            "none" => ExperiencesType.None,
+            "rain" => ExperiencesType.Rain,
+            _ => throw new RunOptionsException($"there is no experience '{text}' outside the career (none or rain)"),
         };
 
     /// <summary>
@@ -386,6 +399,7 @@ public static class RunSetup
         }
         // Birds in the morning, crickets at night.
         TrainSounds.BuildAmbience();
+        TrainSounds.RegisterWeatherSounds(rt);
         // The start-up's weather initialiser asks the same of the kit a few frames on; asking now means the
         // first frame already shows the run's sky.
         var sky = SkyWeather.For(rt);
@@ -446,7 +460,7 @@ public static class RunSetup
         data.train.name = EngineName(o.engineId);
         data.stationId.Clear();
         data.stationId.AddRange(o.stations);
-        data.Experience_Type = ExperiencesType.None;
+        data.Experience_Type = o.experience;
         data.chapterLevel_Object = null;
         Game.gamemode = GameMode.playnow;
         return data;

@@ -36,7 +36,7 @@ public static partial class SceneryBuilder
             foreach (var sl in slabs) hasStation[Math.Min(pieces - 1, (int)(sl.line.F((sl.s0 + sl.s1) * 0.5f) * pieces))] = true;
 
             // One object per cell, layer and material; cells go to the piece their middle lies along.
-            var materials = new List<Material> { result.look.solid, result.look.facade, result.look.lamp, result.look.trackBed, result.look.platform };
+            var materials = new List<Material> { result.look.solid, result.look.facade, result.look.lamp, result.look.trackBed, result.look.platform, result.look.wire };
             materials.AddRange(result.look.boards);
             var pieceOfCell = new Dictionary<long, int>();
             foreach (var kv in batches)

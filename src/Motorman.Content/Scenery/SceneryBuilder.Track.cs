@@ -87,6 +87,8 @@ public static partial class SceneryBuilder
 
         // ---------------------------------------------------------------- overhead line
 
+        // The overhead line is basic detail: an electric railway without its wires looks wrong at night or at
+        // the low graphics level, which keep the basic layer only.
         private void Overhead(Line l)
         {
             Span<Vector2> contact = new Vector2[] { new(-0.012f, 5.538f), new(-0.012f, 5.562f), new(0.012f, 5.562f), new(0.012f, 5.538f) };
@@ -95,7 +97,7 @@ public static partial class SceneryBuilder
             var cb = catenary.ToArray();
             Pieces(l, (path, rights, _, mid) =>
             {
-                var g = Buf(mid, 1, MatSolid);
+                var g = Buf(mid, 0, MatWire);
                 g.Sweep(ca, path, rights, WireColour, Plain, closed: true);
                 g.Sweep(cb, path, rights, WireColour, Plain, closed: true);
             });
@@ -118,7 +120,7 @@ public static partial class SceneryBuilder
                 }
                 if (chosen == 0) continue;
                 var foot = p + r * (chosen * 3.1f);
-                var g = Buf(p, 1, MatSolid);
+                var g = Buf(p, 0, MatWire);
                 float baseY = onPlatform ? PlatformTop : Formation;
                 g.Box(foot + new Vector3(0, baseY, 0), f, r, 0.32f, 0.32f, 8.2f - baseY, MastColour, Vector2.Zero, Plain);
                 // Two arms out over the track: the upper one carries the catenary, the lower one the contact wire's register.

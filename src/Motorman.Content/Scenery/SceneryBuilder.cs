@@ -56,9 +56,9 @@ public sealed class BuiltScenery
 /// connector, overhead line, platforms with canopies, lamps, name boards and station buildings,
 /// footbridges at the larger stations, city blocks, trees, water and ground. Geometry is merged per
 /// ground cell, detail layer and material, so a cell draws in a handful of calls and the renderer culls
-/// it whole. Layer 0 holds what a run cannot do without (track, ground, stations and the first row of
-/// the city, which also gives the night its lit windows); layer 1 the rest of the city, masts and
-/// wires, walls; layer 2 trees and small props.
+/// it whole. Layer 0 holds what a run cannot do without (track, ground, stations, the overhead line and
+/// the first row of the city, which also gives the night its lit windows); layer 1 the rest of the city
+/// and walls; layer 2 trees and small props.
 /// </summary>
 public static partial class SceneryBuilder
 {
@@ -79,7 +79,7 @@ public static partial class SceneryBuilder
     internal const float PlatformEdge = 1.7f;
     internal const float HalfGauge = 0.84f;
 
-    internal const int MatSolid = 0, MatFacade = 1, MatLamp = 2, MatTrackBed = 3, MatPlatform = 4, MatBoard0 = 5;
+    internal const int MatSolid = 0, MatFacade = 1, MatLamp = 2, MatTrackBed = 3, MatPlatform = 4, MatWire = 5, MatBoard0 = 6;
 
     /// <summary>Builds the scenery of <paramref name="d"/> in the current runtime's active scene.</summary>
     public static BuiltScenery Build(RouteDescription d, SceneryOptions? options = null)

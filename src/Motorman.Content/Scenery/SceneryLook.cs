@@ -25,6 +25,8 @@ public sealed class SceneryLook
     public readonly Material trackBed = new() { name = "Scenery track bed", color = Color.white };
     /// <summary>Platforms and their canopies: vertex-coloured like the solid surfaces by day, lit by their lamps at night.</summary>
     public readonly Material platform = new() { name = "Scenery platform", color = Color.white };
+    /// <summary>The overhead line: masts, arms and wires, vertex-coloured like the solid surfaces by day.</summary>
+    public readonly Material wire = new() { name = "Scenery wire", color = Color.white };
     /// <summary>Platform lamps and signal-box windows.</summary>
     public readonly Material lamp = new() { name = "Scenery lamp", color = new Color(0.75f, 0.75f, 0.72f) };
     /// <summary>Station name boards, one per station (each has its own lettering).</summary>
@@ -37,6 +39,8 @@ public sealed class SceneryLook
     public bool night { get; private set; }
 
     public static readonly Color LampGlow = new(1f, 0.93f, 0.72f);
+    /// <summary>What the overhead line's colours come to at night.</summary>
+    public static readonly Color WireNight = new(0.64f, 0.68f, 0.80f);
     /// <summary>What a lamp-lit platform's colours come to at night.</summary>
     public static readonly Color PlatformLamplight = new(0.62f, 0.57f, 0.47f);
 
@@ -58,6 +62,7 @@ public sealed class SceneryLook
             yield return trackBed;
             yield return platform;
             yield return lamp;
+            yield return wire;
             foreach (var b in boards) yield return b;
         }
     }
@@ -72,6 +77,10 @@ public sealed class SceneryLook
         // The canopy lamps light the platform under them: at night it shows in their warm light, not the moon's.
         platform.shaderName = on ? "Unlit" : "Standard";
         platform.color = on ? PlatformLamplight : Color.white;
+        // The masts and wires catch the lamps' and head lights' light: at night they stand out faintly against
+        // the dark sky (the moon alone would leave them black on black), fading into the haze with distance.
+        wire.shaderName = on ? "Unlit" : "Standard";
+        wire.color = on ? WireNight : Color.white;
         lamp.shaderName = on ? "Emissive" : "Standard";
         lamp.color = on ? LampGlow : new Color(0.75f, 0.75f, 0.72f);
         lamp.emission = on ? LampGlow : Color.black;

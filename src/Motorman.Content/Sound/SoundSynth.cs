@@ -357,4 +357,72 @@ public static partial class SoundSynth
         }
         return Normalise(d, 0.22f);
     }
+
+    // ------------------------------------------------------------------ weather
+
+    /// <summary>
+    /// One clap of thunder, about six seconds: a sharp crack of bright noise, then a rumble of deep noise that
+    /// swells and rolls away in a few uneven waves. Each seed gives its own clap.
+    /// </summary>
+    public static float[] Thunder(uint seed)
+    {
+        int n = Samples(6f);
+        var d = new float[n];
+        var noise = new Noise(seed);
+        float kLow = LowPassCoefficient(120f), kMid = LowPassCoefficient(900f);
+        float low = 0f, low2 = 0f, mid = 0f;
+        // The waves of the rumble: their times and strengths are drawn once per clap.
+        Span<float> waveAt = stackalloc float[4];
+        Span<float> waveLevel = stackalloc float[4];
+        for (int w = 0; w < 4; w++) { waveAt[w] = 0.3f + w * 1.1f + noise.Unit() * 0.6f; waveLevel[w] = 0.5f + noise.Unit() * 0.5f; }
+        float crackLength = 0.15f + noise.Unit() * 0.15f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / Rate;
+            float x = noise.Next();
+            low += kLow * (x - low);
+            low2 += kLow * (low - low2);
+            mid += kMid * (x - mid);
+            float crack = t < crackLength ? (1f - t / crackLength) * (1f - t / crackLength) : 0f;
+            float rumble = 0f;
+            for (int w = 0; w < 4; w++)
+            {
+                float u = (t - waveAt[w]) / 1.4f;
+                if (u > -0.3f && u < 1f) rumble += waveLevel[w] * (u < 0f ? 1f + u / 0.3f : (1f - u) * (1f - u));
+            }
+            // The whole clap dies away over its length.
+            float tail = 1f - t / 6f;
+            d[i] = 0.8f * crack * mid + 6f * rumble * tail * low2;
+        }
+        return Normalise(d, 0.9f);
+    }
+
+    /// <summary>Four seconds of steady rain: soft broad hiss with the patter of drops in it; loops cleanly.</summary>
+    public static float[] Rain()
+    {
+        int n = Samples(4f), fade = Samples(0.3f);
+        var raw = new float[n + fade];
+        var noise = new Noise(0x5A1Bu);
+        float kHigh = LowPassCoefficient(5000f), kLow = LowPassCoefficient(400f), a = 0f, b = 0f;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            float x = noise.Next();
+            a += kHigh * (x - a);
+            b += kLow * (a - b);
+            raw[i] = 0.6f * (a - b);
+        }
+        // Drops: short clicks of a falling tone, scattered.
+        for (int drop = 0; drop < 260; drop++)
+        {
+            int s0 = (int)(noise.Unit() * (raw.Length - Samples(0.02f)));
+            float hz = 1800f + noise.Unit() * 2500f, level = 0.1f + noise.Unit() * 0.25f;
+            int len = Samples(0.012f);
+            for (int i = 0; i < len; i++)
+            {
+                float u = (float)i / len;
+                raw[s0 + i] += level * (1f - u) * MathF.Sin(2f * MathF.PI * hz * (1f - 0.3f * u) * i / Rate);
+            }
+        }
+        return Normalise(CrossfadeLoop(raw, n), 0.5f);
+    }
 }

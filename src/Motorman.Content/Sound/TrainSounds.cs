@@ -53,6 +53,14 @@ public static class TrainSounds
     private static readonly Lazy<AudioClip> birds = new(() => Clip("birds", SoundSynth.Birds()));
     private static readonly Lazy<AudioClip> crickets = new(() => Clip("crickets", SoundSynth.Crickets()));
 
+    private static readonly Lazy<AudioClip[]> thunder = new(() =>
+    {
+        var c = new AudioClip[3];
+        for (int i = 0; i < c.Length; i++) c[i] = Clip("thunder " + i, SoundSynth.Thunder(0x7D0Bu + (uint)i * 977u));
+        return c;
+    });
+    private static readonly Lazy<AudioClip> rain = new(() => Clip("rain", SoundSynth.Rain()));
+
     private static readonly Dictionary<SoundSynth.EngineVoice, (AudioClip engine, AudioClip horn)> engineClips = new();
 
     /// <summary>The running loop and the horn of an engine voice.</summary>
@@ -74,6 +82,8 @@ public static class TrainSounds
     public static IReadOnlyList<AudioClip> RollingClips => rolling.Value;
     public static AudioClip BirdsClip => birds.Value;
     public static AudioClip CricketsClip => crickets.Value;
+    public static IReadOnlyList<AudioClip> ThunderClips => thunder.Value;
+    public static AudioClip RainClip => rain.Value;
 
     // ------------------------------------------------------------------ sources
 
@@ -158,6 +168,16 @@ public static class TrainSounds
         a.birdsSound = Plain(root, "Birds", BirdsClip);
         a.cricketsSound = Plain(root, "Crickets", CricketsClip);
         return root;
+    }
+
+    /// <summary>The run's weather sounds: thunder claps for the lightning, the rain's loop.</summary>
+    public static void RegisterWeatherSounds(EngineRuntime runtime)
+    {
+        var w = runtime.GetService<Motorman.Env.WeatherSounds>();
+        if (w == null) runtime.SetService(w = new Motorman.Env.WeatherSounds());
+        w.thunder.Clear();
+        w.thunder.AddRange(ThunderClips);
+        w.rain = RainClip;
     }
 
     private static AudioSource Plain(GameObject parent, string name, AudioClip clip)

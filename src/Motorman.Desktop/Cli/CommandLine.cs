@@ -65,7 +65,7 @@ public static class CommandLine
     private static readonly Dictionary<Command, string[]> SubOptions = new()
     {
         [Command.Sim] = SimCommand.Valued,
-        [Command.Play] = new[] { "--route", "--stations", "--time", "--weather", "--engine", "--bundle-server" },
+        [Command.Play] = new[] { "--route", "--stations", "--time", "--weather", "--engine", "--bundle-server", "--experience" },
         [Command.ServeBundles] = new[] { "--port", "--root", "--urls" },
         [Command.Shots] = new[] { "--route", "--stations", "--engine", "--out" },
         [Command.PackBundles] = Array.Empty<string>(),
@@ -161,6 +161,7 @@ public static class CommandLine
             if (o.extra.TryGetValue("--time", out var t)) run.time = RunChoices.ParseTime(t);
             if (o.extra.TryGetValue("--weather", out var w)) run.weather = RunChoices.ParseWeather(w);
             if (o.extra.TryGetValue("--engine", out var e)) run.engineId = RunChoices.ParseEngine(e);
+            if (o.extra.TryGetValue("--experience", out var x)) run.experience = RunChoices.ParseExperience(x);
             run.seed = o.seed;
             o.run = run;
         }
@@ -248,7 +249,7 @@ Usage:
   motorman serve-bundles [options]   run the bundle service alone (--root DIR, --urls URLS or --port N)
   motorman shots --out DIR [options] drive a scripted run in the window and save a fixed set of
                                      pictures (desk, message, pause, report, every camera view,
-                                     a station stop, night, fog) into DIR (--route, --stations, --engine)
+                                     a station stop, night, fog, rain) into DIR (--route, --stations, --engine)
 
 Run options (any of them starts the run at once; leaving it then ends the program):
   --route NAME        mumbai (the default) or chennai (needs its downloaded scenery)
@@ -257,6 +258,7 @@ Run options (any of them starts the run at once; leaving it then ends the progra
                       station's code (CST, BY, DR, CLA, GC, TNA, DI, KYN), any case
   --time T            morning, noon (the default), evening or night
   --weather W         clear (the default), overcast or fog
+  --experience X      none (the default) or rain: the run in the rain, with lightning
   --engine E          the player's engine by catalogue id or name (default 1, Mumbai EMU)
   --loop              leaving a run starts the next one with the same options instead of
                       ending the program

@@ -107,45 +107,90 @@ internal sealed unsafe class GpuCache : IDisposable
         gm.parts = Array.Empty<RlMesh>();
     }
 
-    private static void Upload(Engine.Mesh mesh, GpuMesh gm)
+    // Work buffers of the uploads, kept and reused: a mesh seen for the first time (a view that swings over new
+    // ground, the route watch following its train) costs its GPU copy and no garbage on the managed heap.
+    private int[] partVerts = Array.Empty<int>();
+    private int[] partTris = Array.Empty<int>();
+    private int[] localOf = Array.Empty<int>();
+    private Vector3[] flatNormals = Array.Empty<Vector3>();
+    private readonly List<RlMesh> partList = new();
+
+    private void Upload(Engine.Mesh mesh, GpuMesh gm)
     {
         var src = mesh.vertices;
         var tris = mesh.triangles;
         var normals = mesh.normals.Length == src.Length ? mesh.normals : FlatNormals(mesh);
         if (src.Length <= MaxVerticesPerPart)
         {
-            var all = new int[src.Length];
-            for (int i = 0; i < all.Length; i++) all[i] = i;
-            gm.parts = new[] { Part(mesh, normals, all, tris, 0, tris.Length - tris.Length % 3) };
+            gm.parts = new[] { Part(mesh, normals, null, src.Length, tris, tris.Length - tris.Length % 3) };
             return;
         }
         // Large meshes (long extrusions) are split into parts, each with its own vertex subset.
-        var parts = new List<RlMesh>();
-        var remap = new Dictionary<int, int>();
-        var order = new List<int>();
-        var partTris = new List<int>();
-        for (int i = 0; i + 2 < tris.Length; i += 3)
+        sink.mesh = mesh;
+        sink.normals = normals;
+        partList.Clear();
+        Split(tris, src.Length, MaxVerticesPerPart, sink);
+        gm.parts = partList.ToArray();
+        partList.Clear();
+        sink.mesh = null;
+        sink.normals = null;
+    }
+
+    /// <summary>Takes the parts a split hands over.</summary>
+    internal interface IPartSink { void Part(int[] verts, int n, int[] tris, int count); }
+
+    private sealed class UploadSink : IPartSink
+    {
+        public readonly List<RlMesh> into;
+        public Engine.Mesh? mesh;
+        public Vector3[]? normals;
+        public UploadSink(List<RlMesh> into) { this.into = into; }
+        public void Part(int[] verts, int n, int[] tris, int count) => into.Add(GpuCache.Part(mesh!, normals!, verts, n, tris, count));
+    }
+
+    private UploadSink? uploadSink;
+    private UploadSink sink => uploadSink ??= new UploadSink(partList);
+
+    /// <summary>
+    /// Splits the triangles <paramref name="tris"/> over <paramref name="vertexCount"/> vertices into parts of at
+    /// most <paramref name="maxVertices"/> vertices, in triangle order: each part gets the list of the mesh's
+    /// vertices it uses and its triangles in indices into that list. The lists handed over are work buffers,
+    /// good until the next part.
+    /// </summary>
+    internal void Split(int[] tris, int vertexCount, int maxVertices, IPartSink into)
+    {
+        int usable = tris.Length - tris.Length % 3;
+        // localOf maps a mesh vertex to its place in the part being filled (-1: not in it yet).
+        if (localOf.Length < vertexCount) localOf = new int[vertexCount];
+        Array.Fill(localOf, -1, 0, vertexCount);
+        if (partVerts.Length < maxVertices) partVerts = new int[maxVertices];
+        if (partTris.Length < usable) partTris = new int[usable];
+        int verts = 0, count = 0;
+        for (int i = 0; i < usable; i += 3)
         {
-            if (order.Count + 3 > MaxVerticesPerPart)
+            if (verts + 3 > maxVertices)
             {
-                parts.Add(Part(mesh, normals, order.ToArray(), partTris.ToArray(), 0, partTris.Count));
-                remap.Clear(); order.Clear(); partTris.Clear();
+                into.Part(partVerts, verts, partTris, count);
+                for (int k = 0; k < verts; k++) localOf[partVerts[k]] = -1;
+                verts = count = 0;
             }
             for (int k = 0; k < 3; k++)
             {
                 int v = tris[i + k];
-                if (!remap.TryGetValue(v, out int local)) { local = order.Count; order.Add(v); remap[v] = local; }
-                partTris.Add(local);
+                int local = localOf[v];
+                if (local < 0) { local = verts; partVerts[verts++] = v; localOf[v] = local; }
+                partTris[count++] = local;
             }
         }
-        if (partTris.Count > 0) parts.Add(Part(mesh, normals, order.ToArray(), partTris.ToArray(), 0, partTris.Count));
-        gm.parts = parts.ToArray();
+        if (count > 0) into.Part(partVerts, verts, partTris, count);
     }
 
-    /// <summary>Builds and uploads one part from the vertices listed in <paramref name="verts"/>.</summary>
-    private static RlMesh Part(Engine.Mesh mesh, Vector3[] normals, int[] verts, int[] tris, int start, int count)
+    /// <summary>
+    /// Builds and uploads one part: the first <paramref name="n"/> vertices listed in <paramref name="verts"/>
+    /// (null: the mesh's own first n, in order) and the first <paramref name="count"/> indices of <paramref name="tris"/>.
+    /// </summary>
+    private static RlMesh Part(Engine.Mesh mesh, Vector3[] normals, int[]? verts, int n, int[] tris, int count)
     {
-        int n = verts.Length;
         var rm = new RlMesh { VertexCount = n, TriangleCount = count / 3 };
         rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -155,7 +200,7 @@ internal sealed unsafe class GpuCache : IDisposable
         bool hasUv = mesh.uv.Length == mesh.vertices.Length;
         for (int i = 0; i < n; i++)
         {
-            int s = verts[i];
+            int s = verts != null ? verts[i] : i;
             var p = mesh.vertices[s];
             rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
             var nn = normals[s];
@@ -171,24 +216,26 @@ internal sealed unsafe class GpuCache : IDisposable
         rm.Indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
         for (int i = 0; i < count; i += 3)
         {
-            RaylibFrame.FlipWinding(tris[start + i], tris[start + i + 1], tris[start + i + 2], out int a, out int b, out int c);
+            RaylibFrame.FlipWinding(tris[i], tris[i + 1], tris[i + 2], out int a, out int b, out int c);
             rm.Indices[i] = (ushort)a; rm.Indices[i + 1] = (ushort)b; rm.Indices[i + 2] = (ushort)c;
         }
         Raylib.UploadMesh(ref rm, false);
         return rm;
     }
 
-    private static Vector3[] FlatNormals(Engine.Mesh mesh)
+    private Vector3[] FlatNormals(Engine.Mesh mesh)
     {
-        var n = new Vector3[mesh.vertices.Length];
         var v = mesh.vertices;
+        if (flatNormals.Length < v.Length) flatNormals = new Vector3[v.Length];
+        var n = flatNormals;
+        Array.Clear(n, 0, v.Length);
         var t = mesh.triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             var fn = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
             n[t[i]] += fn; n[t[i + 1]] += fn; n[t[i + 2]] += fn;
         }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-24f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        for (int i = 0; i < v.Length; i++) n[i] = n[i].LengthSquared() > 1e-24f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         return n;
     }
 

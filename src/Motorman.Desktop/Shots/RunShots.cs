@@ -7,6 +7,8 @@ using Motorman.Engine.UI;
 using Motorman.Driving;
 using Motorman.Hud;
 using Motorman.Run;
+using Motorman.Cameras;
+using Motorman.Track;
 
 namespace Motorman.Desktop;
 
@@ -40,6 +42,8 @@ public static class RunShots
     public const string Report = "report.png";
     public const string Night = "night.png";
     public const string Fog = "fog.png";
+    public const string Rain = "rain.png", Lightning = "lightning.png";
+    public const string RouteWatch = "route-watch.png", RouteWatchClosed = "route-watch-closed.png";
     /// <summary>Written beside the pictures: one line per step, "ok" or what was not reached.</summary>
     public const string Summary = "shots.txt";
 
@@ -64,11 +68,15 @@ public static class RunShots
         night.time = TimeOfDay.Night;
         var fog = day.Clone();
         fog.weather = Weather.Fog;
+        var rain = day.Clone();
+        rain.weather = Weather.Overcast;
+        rain.experience = ExperiencesType.Rain;
 
         var log = new List<string>();
         bool ok = RunOne(o, day, ShotPlan.Day, folder, log)
                   & RunOne(o, night, ShotPlan.Night, folder, log)
-                  & RunOne(o, fog, ShotPlan.Fog, folder, log);
+                  & RunOne(o, fog, ShotPlan.Fog, folder, log)
+                  & RunOne(o, rain, ShotPlan.Rain, folder, log);
         foreach (var line in log) Log.Info("shots: " + line);
         try { File.WriteAllLines(Path.Combine(folder, Summary), log); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -121,7 +129,7 @@ public static class RunShots
     }
 }
 
-public enum ShotPlan { Day, Night, Fog, Drive }
+public enum ShotPlan { Day, Night, Fog, Drive, Rain, RouteWatch }
 
 /// <summary>What a director is told and what it reports back.</summary>
 public sealed class DirectorSettings
@@ -175,6 +183,16 @@ public sealed class ShotDirector : Component
             case ShotPlan.Fog:
                 foreach (var w in DriveOff(120f, 0.8f)) yield return w;
                 foreach (var w in Shot(S.plan == ShotPlan.Night ? RunShots.Night : RunShots.Fog)) yield return w;
+                Leave();
+                break;
+            case ShotPlan.Rain:
+                foreach (var w in DriveOff(120f, 0.8f)) yield return w;
+                foreach (var w in Shot(RunShots.Rain)) yield return w;
+                foreach (var w in LightningFlash()) yield return w;
+                Leave();
+                break;
+            case ShotPlan.RouteWatch:
+                foreach (var w in RouteWatchRun()) yield return w;
                 Leave();
                 break;
             case ShotPlan.Drive:
@@ -439,6 +457,102 @@ public sealed class ShotDirector : Component
     {
         var menu = Game.inputController?.reportMenuManager?.ReportMenu;
         return menu != null && menu.activeInHierarchy && !Physics.IsZeroScaled(menu.transform);
+    }
+
+    /// <summary>Brings the next lightning flash on now and takes it at its brightest.</summary>
+    private IEnumerable<Wait> LightningFlash()
+    {
+        var lightning = Game.weatherInitialiser?.lightning;
+        var light = lightning != null ? lightning.GetComponent<Light>() : null;
+        if (lightning == null || light == null) { Missed("the lightning of the rain"); yield break; }
+        lightning.NextLightningTime = Time.time;
+        lightning.NextLightningLength = 0.8f;
+        lightning.NextLightningFlashes = 1;
+        lightning.FlashCooldown = 0f;
+        bool lit = false;
+        foreach (var w in Until(() => light.enabled, 30f, "a lightning flash", r => lit = r)) yield return w;
+        if (!lit) yield break;
+        foreach (var w in Shot(RunShots.Lightning)) yield return w;
+    }
+
+    /// <summary>
+    /// The route watch: the first signal ahead of the standing player is taken by a computer train, as when
+    /// that train has reserved it first; the player waits for it and the window opens on it. Then the train
+    /// gives the signal up, the route clears and the window closes, giving the controls back.
+    /// </summary>
+    private IEnumerable<Wait> RouteWatchRun()
+    {
+        var ptm = Game.playerTrainManager;
+        var watch = Game.renderCamScript;
+        const int signalSlot = (int)TrackItemType.Signal;
+        var signal = ptm?.stored_track_item[signalSlot];
+        float distance = ptm != null ? ptm.dist_to_trackitem[signalSlot] : 0f;
+        // A train that waits for nobody itself, so the chain of waiting ends at it.
+        Motorman.AI.AITrainManager? holder = null;
+        foreach (var ai in EngineObject.FindObjectsOfType<Motorman.AI.AITrainManager>())
+        {
+            var f = ai.GetComponent<Motorman.Routing.TrainPathFinder>();
+            if (holder == null || f != null && f.dependantTrain == null) holder = ai;
+            if (f != null && f.dependantTrain == null) break;
+        }
+        var holderItem = holder != null ? holder.GetComponent<TrackItem>() : null;
+        if (ptm == null || watch == null || signal == null || holderItem == null)
+        {
+            Missed("a signal ahead, a computer train and the route watch");
+            yield break;
+        }
+        S.log.Add($"{S.plan}: waiting at {signal.name}, {distance:0} units ahead, for {holder!.name}");
+        signal.subscribed.Insert(0, holderItem);
+        signal.GetComponent<SignalController>()?.changeSignalState(SignalState.Red, "", holderItem);
+        float blockedAt = Time.time;
+        var finder = Game.player != null ? Game.player.GetComponent<Motorman.Routing.TrainPathFinder>() : null;
+        bool named = false;
+        foreach (var w in Until(() => finder != null && finder.dependantTrain != null, 30f, "the player's route naming the train it waits for", r => named = r)) yield return w;
+        if (!named) yield break;
+        float namedAt = Time.time;
+        bool opened = false;
+        foreach (var w in Until(() => watch.isRenderCamActive, 30f, "the route watch opened", r => opened = r)) yield return w;
+        if (!opened) yield break;
+        S.log.Add($"{S.plan}: the route named {finder!.dependantTrain!.name} {namedAt - blockedAt:0.0} s after the signal was taken; the window opened {Time.time - namedAt:0.0} s after that, controls {(DeskReading.LeversShown() ? "shown" : "hidden")}");
+        // The view swoops onto the train before the picture.
+        long swoopBytes = GC.GetAllocatedBytesForCurrentThread();
+        int swoopFrame = Time.frameCount;
+        yield return Wait.Seconds(RenderCamScript.OpenCloseSeconds + 1.5f);
+        S.log.Add($"{S.plan}: bytes allocated a frame while the window opened and swooped onto its train: {(GC.GetAllocatedBytesForCurrentThread() - swoopBytes) / (double)Math.Max(1, Time.frameCount - swoopFrame):0} B over {Time.frameCount - swoopFrame} frames");
+        S.log.Add($"{S.plan}: watching {watch.currentTarget?.name}, caption \"{Game.RenderCamText?.text}\", pause caption \"{Game.camTargetCount?.text}\"");
+        foreach (var w in Shot(RunShots.RouteWatch)) yield return w;
+
+        // What the open window costs the main thread a frame: with the pointer away, resting on the window,
+        // and moving over it.
+        var rect = Game.renderCamScript?.rendercam?.GetComponent<Camera>()?.pixelRect ?? new Rect(0, 0, 1, 1);
+        var centre = new Vector2(rect.x + rect.width * 0.5f, Screen.height - (rect.y + rect.height * 0.5f));
+        var costs = new StringBuilder();
+        for (int pass = 0; pass < 3; pass++)
+        {
+            if (pass == 0) Keys.MoveMouse(4f, 4f);
+            else Keys.MoveMouse(centre);
+            for (int i = 0; i < 30; i++) yield return Wait.NextFrame;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            const int frames = 240;
+            for (int i = 0; i < frames; i++)
+            {
+                if (pass == 2) Keys.MoveMouse(centre + new Vector2(MathF.Sin(i * 0.2f) * 80f, MathF.Cos(i * 0.13f) * 40f));
+                yield return Wait.NextFrame;
+            }
+            double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+            costs.Append(pass == 0 ? "pointer away " : pass == 1 ? ", resting on it " : ", moving over it ").Append(perFrame.ToString("0.0", CultureInfo.InvariantCulture)).Append(" B");
+        }
+        Keys.MoveMouse(4f, 4f);
+        S.log.Add($"{S.plan}: bytes allocated a frame with the window open: {costs}");
+
+        signal.subscribed.Remove(holderItem);
+        float clearedAt = Time.time;
+        bool closed = false;
+        foreach (var w in Until(() => !watch.isRenderCamActive && DeskReading.LeversShown(), 30f, "the route watch closed and the controls back", r => closed = r)) yield return w;
+        if (!closed) yield break;
+        S.log.Add($"{S.plan}: the window closed {Time.time - clearedAt:0.0} s after the signal was given up");
+        yield return Wait.Seconds(0.5f);
+        foreach (var w in Shot(RunShots.RouteWatchClosed)) yield return w;
     }
 
     /// <summary>Pushes the accelerator up with W for <paramref name="leverSeconds"/> and waits until the

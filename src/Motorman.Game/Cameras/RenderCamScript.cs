@@ -342,9 +342,21 @@ public sealed class RenderCamScript : Component
         var ai = currentTarget.GetComponent<AITrainManager>();
         var caption = Game.RenderCamText;
         // A train without a name (or with an empty one) leaves the caption as it is.
-        if (ai != null && !string.IsNullOrEmpty(ai.expressName) && caption != null)
-            caption.text = prefix + ai.expressName.Substring(0, ai.expressName.Length - 1);
+        var shown = ai != null ? DisplayName(ai.expressName) : "";
+        if (shown.Length > 0 && caption != null) caption.text = prefix + shown;
         view_state = viewState;
+    }
+
+    /// <summary>
+    /// A train's name as the caption shows it: without the mark that may end it in the content (a space, a line
+    /// break, a stop). A name that ends in a letter or a digit is shown whole: cutting its last character off
+    /// unasked turned "Mumbai Local" into "Mumbai Loca".
+    /// </summary>
+    public static string DisplayName(string? expressName)
+    {
+        if (string.IsNullOrEmpty(expressName)) return "";
+        char last = expressName[^1];
+        return char.IsLetterOrDigit(last) ? expressName : expressName.Substring(0, expressName.Length - 1).TrimEnd();
     }
 
     public void RenderCamButtonSwitch()

@@ -14,6 +14,14 @@ public interface ISkyWeatherKit
     void SetHour(float hour);
     void ChangeWeatherProfile(int profile);
 
+    /// <summary>Rain over the weather profile: the wet look of a rainy day (a kit without rain ignores it).</summary>
+    bool raining => false;
+    void SetRain(bool on) { }
+    /// <summary>A light whose flashes (lightning) light the sky and the scene while it is on; null: none.</summary>
+    void SetFlashLight(Light? light) { }
+    /// <summary>Shows the sky asked for at once, ending a transition under way (a run's own sky at its start).</summary>
+    void CompleteTransition() { }
+
     /// <summary>The time of day the hour falls in (the nearest of the four run hours).</summary>
     TimeOfDay timeOfDay => SkyWeather.TimeOf(hour);
     Weather weather => SkyWeather.WeatherOf(weatherProfile);
@@ -85,4 +93,9 @@ public sealed class RecordingSkyWeatherKit : ISkyWeatherKit
 
     public void SetHour(float h) { hour = h; calls.Add("hour " + h.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
     public void ChangeWeatherProfile(int profile) { weatherProfile = profile; calls.Add("profile " + profile); }
+    public bool raining { get; private set; }
+    public void SetRain(bool on) { raining = on; calls.Add("rain " + (on ? "on" : "off")); }
+    public Light? flashLight { get; private set; }
+    public void SetFlashLight(Light? light) { flashLight = light; calls.Add(light != null ? "flash light" : "no flash light"); }
+    public void CompleteTransition() => calls.Add("at once");
 }

@@ -114,6 +114,7 @@ public sealed partial class Game : Component
         guarded(() => weatherInitialiser!.Initialize(), "initialising the weather");
 
         guarded(readCareerLevel, "reading the career level");
+        guarded(() => weatherInitialiser!.careerRain(), "starting a career level's rain");
 
         q = 0;
         chapterSpeedLimitChanges = 1;

@@ -40,6 +40,24 @@ public sealed class AdScript : Component
         }
     }
 
+    /// <summary>The maker's more-games pages from the shipped configuration: index 0 for the other platform, 1 for this one, 2 empty.</summary>
+    public static IReadOnlyList<string> moreGames => ServicesConfig.Current.moreGames;
+
+    /// <summary>The more-games page the settings screen opens: <see cref="moreGames"/> at <see cref="platform"/>, or empty.</summary>
+    public static string MoreGamesPage() => platform < moreGames.Count ? moreGames[platform] : "";
+
+    /// <summary>Opens the more-games page in the browser; false when none is configured or nothing opened it.</summary>
+    public static bool OpenMoreGames()
+    {
+        string page = MoreGamesPage();
+        if (page.Length == 0)
+        {
+            Log.Warning("no more-games page is configured; nothing opened");
+            return false;
+        }
+        return Shell.OpenUrl(page);
+    }
+
     /// <summary>A rewarded advert was just watched; the next way out of a run then shows no interstitial.</summary>
     public static bool isRewardShowed { get => FrontEndState.Current.isRewardShowed; set => FrontEndState.Current.isRewardShowed = value; }
 

@@ -39,7 +39,8 @@ public static class PlatformServices
     }
 
     /// <summary>
-    /// Makes, on the current runtime, whichever of the persistent service objects it lacks. The advert
+    /// Makes, on the current runtime, whichever of the persistent service objects it lacks (the sign-in and
+    /// notices object carries the reminders' component too). The advert
     /// object is made only while adverts are on; once it exists a later call hides its banner.
     /// </summary>
     public static void CreateObjects()
@@ -50,6 +51,8 @@ public static class PlatformServices
             EngineObject.DontDestroyOnLoad(go);
             // Known at once, before its set-up runs next frame, so a second call makes no second one.
             EngineRuntime.Current!.SetService(go.AddComponent<GooglePlayService>());
+            // Reminders have no desktop form: the component is there and does nothing.
+            go.AddComponent<PushNotification>();
         }
         if (GameAnalytics.instance == null)
         {

@@ -186,4 +186,30 @@ public class SceneryBuilderTests
         // The renderers hold the shared materials, so the switch reached all of them.
         foreach (var r in Renderers(s.root)) Assert.Contains(r.sharedMaterial!, s.look.all);
     }
+
+    [Fact]
+    public void The_overhead_line_is_basic_detail_and_at_night_stands_out_from_the_dark_sky()
+    {
+        using var host = new HeadlessHost();
+        var s = SceneryBuilder.Build(Load(Example("terminus.route.json")), new SceneryOptions { night = true });
+        var wires = Renderers(s.root).Where(r => r.sharedMaterial == s.look.wire).ToList();
+        Assert.NotEmpty(wires);
+        // Night and the low graphics level keep only the basic layer: the masts and wires are in it.
+        var basic = s.layers.SelectMany(d => Renderers(d.details[0]!)).ToHashSet();
+        Assert.All(wires, r => Assert.Contains(r, basic));
+
+        // Drawn by their own lamp-caught light, not the moon's: the wire's colour at night is well above the
+        // night sky's and still short of a glowing lamp's.
+        Assert.Equal("Unlit", s.look.wire.shaderName);
+        var sky = Motorman.Platform.RenderSkyWeatherKit.Look(TimeOfDay.Night, Weather.Clear);
+        var mesh = wires[0].GetComponent<MeshFilter>()!.mesh!;
+        var vc = mesh.colors[0];
+        float wire = (vc.r * s.look.wire.color.r + vc.g * s.look.wire.color.g + vc.b * s.look.wire.color.b) / 255f;
+        float skyTop = sky.skyTop.r + sky.skyTop.g + sky.skyTop.b;
+        float skyHorizon = sky.skyHorizon.r + sky.skyHorizon.g + sky.skyHorizon.b;
+        Assert.True(wire > 2.5f * MathF.Max(skyTop, skyHorizon), $"wire {wire:0.00}, sky {skyTop:0.00} to {skyHorizon:0.00}");
+        Assert.True(wire < 1.5f, $"the wire glows: {wire:0.00}");
+        s.look.SetNight(false);
+        Assert.Equal(("Standard", Color.white), (s.look.wire.shaderName, s.look.wire.color));
+    }
 }

@@ -75,6 +75,39 @@ public sealed class RunWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Waiting_at_a_red_signal_for_another_train_opens_the_route_watch_on_it_and_a_clear_route_closes_it()
+    {
+        using var window = new WindowProcess();
+        if (window.skipReason != null) { output.WriteLine($"SKIPPED: {window.skipReason}"); return; }
+        string shots = Path.Combine(dir, "watch");
+        int code = await window.RunChild(output, dir, TimeSpan.FromMinutes(5), "route-watch", shots, "--seed", "1");
+        var lines = window.lastOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(0, code);
+
+        // The player's route named the train that holds the signal; the window opened on it within 2 s of that,
+        // with the controls hidden, captioned with its name; it closed once the signal was given up.
+        var waitingFor = lines.Single(l => l.Contains("waiting at")).Split(" for ")[1];
+        var opened = lines.Single(l => l.Contains("; the window opened "));
+        Assert.Contains("the route named " + waitingFor + " ", opened);
+        float openAfter = float.Parse(opened.Split("window opened ")[1].Split(' ')[0], CultureInfo.InvariantCulture);
+        Assert.True(openAfter <= 2.05f, opened);
+        Assert.Contains("controls hidden", opened);
+        var watching = lines.Single(l => l.Contains("watching "));
+        Assert.Contains("watching " + waitingFor + ",", watching);
+        Assert.Contains("view - ", watching);
+        Assert.Contains("pause caption \"waiting for " + waitingFor + "\"", watching);
+        Assert.Contains(lines, l => l.Contains("the window closed"));
+
+        // In the window's place the picture with it open differs from the one after it closed.
+        var open = Picture.Load(Path.Combine(shots, "route-watch.png"));
+        var closed = Picture.Load(Path.Combine(shots, "route-watch-closed.png"));
+        int x = (int)(0.33f * open.width), y = (int)(0.31f * open.height), w = (int)(0.36f * open.width), h = (int)(0.45f * open.height);
+        double inWindow = open.Difference(closed, x, y, w, h);
+        output.WriteLine($"route watch window area changed by {inWindow:0.0}");
+        Assert.True(inWindow > 10, "the route watch window is not drawn");
+    }
+
+    [Fact]
     public async Task Shots_saves_its_whole_set_and_ends_the_program()
     {
         using var window = new WindowProcess();

@@ -21,9 +21,13 @@ public static class WindowChild
         if (args.Length >= 2 && args[0] == "play-route") return PlayRoute(args[1], args[2..]);
         // One scripted drive off the start platform with the keys: "drive DIR [motorman options]".
         if (args.Length >= 2 && args[0] == "drive") return Drive(args[1], args[2..]);
+        // The route watch opened and closed on a standing player's train: "route-watch DIR [motorman options]".
+        if (args.Length >= 2 && args[0] == "route-watch") return Drive(args[1], args[2..], ShotPlan.RouteWatch);
+        // The rain run's pictures, with a lightning flash: "rain DIR [motorman options]".
+        if (args.Length >= 2 && args[0] == "rain") return Drive(args[1], args[2..], ShotPlan.Rain);
         // The program as a player starts it, with F12 pressed on the display every few tenths of a second: "press-f12 ARGS...".
         if (args.Length >= 1 && args[0] == "press-f12") return WithF12Pressed(args[1..]);
-        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...] | press-f12 ARGS...");
+        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...] | route-watch DIR [OPTIONS...] | rain DIR [OPTIONS...] | press-f12 ARGS...");
         return 2;
     }
 
@@ -60,13 +64,18 @@ public static class WindowChild
         }
     }
 
-    private static int Drive(string dir, string[] options)
+    private static int Drive(string dir, string[] options, ShotPlan plan = ShotPlan.Drive)
     {
         var o = CommandLine.Parse(new[] { "shots", "--out", dir }.Concat(options).ToArray());
         Folders.Configure(null);
         Folders.EnsureCreated();
         var log = new List<string>();
-        bool ok = RunShots.RunOne(o, o.run, ShotPlan.Drive, dir, log, maxSeconds: 240);
+        if (plan == ShotPlan.Rain)
+        {
+            o.run.weather = Weather.Overcast;
+            o.run.experience = ExperiencesType.Rain;
+        }
+        bool ok = RunShots.RunOne(o, o.run, plan, dir, log, maxSeconds: 240);
         foreach (var line in log) Console.Out.WriteLine(line);
         return ok ? 0 : 1;
     }

@@ -25,7 +25,7 @@ public sealed class RouteWatchTests
         public readonly TrainPathFinder finder;
         public readonly TrainController other;
 
-        public Fixture(string otherName = "Fast 1X")
+        public Fixture(string otherName = "Fast 1 ")
         {
             var ptm = rig.Spawn(102, null);
             ptm.StopAllTasks();
@@ -114,6 +114,19 @@ public sealed class RouteWatchTests
         Assert.True(f.watch.isRenderCamActive);
         Assert.True(f.camera.activeSelf);
         Assert.False(f.ControlsShown);
+    }
+
+    [Theory]
+    [InlineData("Mumbai Local", "Mumbai Local")]
+    [InlineData("Fast 1 ", "Fast 1")]
+    [InlineData("Deccan Queen\n", "Deccan Queen")]
+    [InlineData("Up 12.", "Up 12")]
+    [InlineData("A", "A")]
+    [InlineData(" ", "")]
+    [InlineData("", "")]
+    public void The_caption_shows_a_trains_name_without_its_end_mark_and_a_plain_name_whole(string expressName, string shown)
+    {
+        Assert.Equal(shown, RenderCamScript.DisplayName(expressName));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class SkyWeatherTests
             Record(time, weather);
             var wi = new GameObject("WeatherInitialiser").AddComponent<WeatherInitialiser>();
             wi.Initialize();
-            Assert.Equal(new[] { hour, profile }, kit.calls);
+            Assert.Equal(new[] { hour, profile, "rain off", "at once" }, kit.calls);
             Assert.Equal((time, weather, 1), (wi.requestedTime, wi.requestedWeather, wi.initializeCount));
             Assert.Equal((time, weather), (((ISkyWeatherKit)kit).timeOfDay, ((ISkyWeatherKit)kit).weather));
         }
