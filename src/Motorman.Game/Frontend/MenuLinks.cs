@@ -2,7 +2,8 @@ namespace Motorman.Frontend;
 
 /// <summary>
 /// The addresses the menus open through the operating system: the store page, the maker's pages, the privacy
-/// policy and the support mail. Each is a setting whose shipped value is here; only https and mailto addresses
+/// policy and the support mail. Each is a setting whose shipped value is here (the more-games page is not: it
+/// comes from the services' shipped configuration, see AdScript.moreGames); only https and mailto addresses
 /// are ever handed to the system, and mail text is percent-encoded.
 /// </summary>
 public static class MenuLinks
@@ -14,7 +15,6 @@ public static class MenuLinks
     public const string PhotoPage = "link.photo";
     public const string NewsPage = "link.news";
     public const string PrivacyPage = "link.privacy";
-    public const string MoreGamesPage = "link.moreGames";
     public const string SupportMail = "link.supportMail";
     /// <summary>The maker's web server the news and version check read from.</summary>
     public const string GameServer = "link.gameServer";
@@ -29,7 +29,6 @@ public static class MenuLinks
         [PhotoPage] = "https://motorman-game.example/pictures",
         [NewsPage] = "https://motorman-game.example/news",
         [PrivacyPage] = "https://motorman-game.example/privacy",
-        [MoreGamesPage] = "https://motorman-game.example/more-games",
         [SupportMail] = "support@motorman-game.example",
         [GameServer] = "https://motorman-game.example/",
     };

@@ -204,7 +204,7 @@ public sealed class OptionsMenu : MenuScreen
         {
             case 0: MenuLinks.Open(MenuLinks.StorePage); break;
             case 1: MenuLinks.Open(MenuLinks.SocialPage); break;
-            case 2: MenuLinks.Open(MenuLinks.MoreGamesPage); break;
+            case 2: Motorman.Services.AdScript.OpenMoreGames(); break;
             case 3: FeatureManager.SendEmail_2(2); break;
             case 4: MenuLinks.Open(MenuLinks.TestProgramme); break;
             case 5: MenuLinks.Open(MenuLinks.VideoPage); break;

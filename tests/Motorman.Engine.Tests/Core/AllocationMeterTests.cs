@@ -96,8 +96,8 @@ public class AllocationMeterTests
 
         double own = meter.SecondsOf(typeof(Busy)), nested = meter.SecondsOf(typeof(Idler));
         // Five 1 ms updates of its own; counted with the idler's 100 ms it would be 105 ms or more. The
-        // bounds leave room for a busy machine stretching either side.
-        Assert.True(own >= 0.005 && own < 0.05, "the busy updates counted " + own + " s");
+        // bounds leave room for a busy machine stretching the busy waits (a loaded machine took them past 50 ms).
+        Assert.True(own >= 0.005 && own < 0.1, "the busy updates counted " + own + " s");
         Assert.True(nested >= 0.1, "the idler's step counted " + nested + " s");
         Assert.Contains("Wait10", Assert.Single(meter.RankedRoutineTime()).Key.Name);
     }
