@@ -39,99 +39,12 @@ public sealed class DriveArt
 
     // ------------------------------------------------------------------ drawing
 
-    private sealed class Paint
-    {
-        public readonly int w, h;
-        public readonly Color32[] px;
-        public Paint(int w, int h) { this.w = w; this.h = h; px = new Color32[w * h]; }
-
-        /// <summary>Blends <paramref name="c"/> over pixel (x, y), y from the top.</summary>
-        public void Put(int x, int y, Color32 c, float cover = 1f)
-        {
-            if (x < 0 || y < 0 || x >= w || y >= h) return;
-            float a = c.a / 255f * Math.Clamp(cover, 0f, 1f);
-            if (a <= 0f) return;
-            int i = (h - 1 - y) * w + x;
-            var d = px[i];
-            px[i] = new Color32((byte)(d.r + (c.r - d.r) * a), (byte)(d.g + (c.g - d.g) * a), (byte)(d.b + (c.b - d.b) * a),
-                (byte)Math.Max(d.a, (int)(255 * a)));
-        }
-
-        public void Gradient(Color32 top, Color32 bottom, int y0 = 0, int y1 = -1)
-        {
-            if (y1 < 0) y1 = h;
-            for (int y = y0; y < y1; y++)
-            {
-                var c = Lerp(top, bottom, (y - y0) / (float)Math.Max(1, y1 - y0 - 1));
-                for (int x = 0; x < w; x++) Put(x, y, c);
-            }
-        }
-
-        public void Rect(float x0, float y0, float x1, float y1, Color32 c)
-        {
-            for (int y = (int)MathF.Floor(y0); y < (int)MathF.Ceiling(y1); y++)
-            for (int x = (int)MathF.Floor(x0); x < (int)MathF.Ceiling(x1); x++)
-            {
-                float cx = Math.Clamp(MathF.Min(x + 1 - x0, x1 - x), 0f, 1f);
-                float cy = Math.Clamp(MathF.Min(y + 1 - y0, y1 - y), 0f, 1f);
-                Put(x, y, c, cx * cy);
-            }
-        }
-
-        public void RoundRect(float x0, float y0, float x1, float y1, float r, Color32 c)
-        {
-            for (int y = (int)y0; y < (int)MathF.Ceiling(y1); y++)
-            for (int x = (int)x0; x < (int)MathF.Ceiling(x1); x++)
-            {
-                float px0 = Math.Clamp(x + 0.5f, x0 + r, x1 - r), py0 = Math.Clamp(y + 0.5f, y0 + r, y1 - r);
-                float d = MathF.Sqrt((x + 0.5f - px0) * (x + 0.5f - px0) + (y + 0.5f - py0) * (y + 0.5f - py0));
-                Put(x, y, c, r + 0.5f - d);
-            }
-        }
-
-        public void Circle(float cx, float cy, float r, Color32 c)
-        {
-            for (int y = (int)(cy - r - 1); y <= (int)(cy + r + 1); y++)
-            for (int x = (int)(cx - r - 1); x <= (int)(cx + r + 1); x++)
-            {
-                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                Put(x, y, c, r + 0.5f - d);
-            }
-        }
-
-        public void Line(float x0, float y0, float x1, float y1, float width, Color32 c)
-        {
-            float len = MathF.Max(1f, MathF.Sqrt((x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0)));
-            int minX = (int)(MathF.Min(x0, x1) - width), maxX = (int)(MathF.Max(x0, x1) + width);
-            int minY = (int)(MathF.Min(y0, y1) - width), maxY = (int)(MathF.Max(y0, y1) + width);
-            for (int y = minY; y <= maxY; y++)
-            for (int x = minX; x <= maxX; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float t = Math.Clamp(((px - x0) * (x1 - x0) + (py - y0) * (y1 - y0)) / (len * len), 0f, 1f);
-                float dx = px - (x0 + t * (x1 - x0)), dy = py - (y0 + t * (y1 - y0));
-                Put(x, y, c, width / 2f + 0.5f - MathF.Sqrt(dx * dx + dy * dy));
-            }
-        }
-
-        public Texture2D ToTexture(string name)
-        {
-            var tex = new Texture2D(w, h) { name = name, wrapMode = TextureWrapMode.Clamp };
-            tex.SetPixels32(px);
-            tex.Apply();
-            return tex;
-        }
-    }
-
-    private static Color32 Lerp(Color32 a, Color32 b, float t) => new(
-        (byte)(a.r + (b.r - a.r) * t), (byte)(a.g + (b.g - a.g) * t), (byte)(a.b + (b.b - a.b) * t), (byte)(a.a + (b.a - a.a) * t));
-
     private static Color32 Shade(Color32 c, float k) => new((byte)Math.Clamp(c.r * k, 0, 255), (byte)Math.Clamp(c.g * k, 0, 255), (byte)Math.Clamp(c.b * k, 0, 255), c.a);
 
     private static Texture2D DrawUnit(Color bodyC, Color bandC, Color skyC)
     {
         const int w = 560, h = 300;
-        var p = new Paint(w, h);
+        var p = new PixelCanvas(w, h);
         Color32 sky = skyC;
         p.Gradient(Shade(sky, 1.25f), Shade(sky, 0.45f), 0, 230);
         // Far city and the platform.
@@ -184,7 +97,7 @@ public sealed class DriveArt
     private static Texture2D DrawSky(TimeOfDay t)
     {
         const int w = 240, h = 150;
-        var p = new Paint(w, h);
+        var p = new PixelCanvas(w, h);
         var (top, bottom) = SkyColours(t);
         p.Gradient(top, bottom);
         switch (t)
@@ -210,7 +123,7 @@ public sealed class DriveArt
     private static Texture2D DrawWeather(Weather wth)
     {
         const int w = 240, h = 150;
-        var p = new Paint(w, h);
+        var p = new PixelCanvas(w, h);
         var cloud = new Color32(236, 240, 246, 255);
         switch (wth)
         {
@@ -236,7 +149,7 @@ public sealed class DriveArt
         return p.ToTexture("weather " + wth);
     }
 
-    private static void Cloud(Paint p, float cx, float cy, float k, Color32 c)
+    private static void Cloud(PixelCanvas p, float cx, float cy, float k, Color32 c)
     {
         p.Circle(cx - 26 * k, cy + 6 * k, 18 * k, c);
         p.Circle(cx, cy - 8 * k, 26 * k, c);
