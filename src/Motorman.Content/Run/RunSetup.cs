@@ -107,9 +107,13 @@ public static class RunChoices
 
     public static string DisplayName(StationEnum station) => SceneryBuilder.DisplayName(station);
 
-    /// <summary>The stations a run on <paramref name="route"/> may use, in line order; sheds are not stops.</summary>
+    /// <summary>The stations a run on <paramref name="route"/> may use, in line order (a branch's after the main
+    /// line's); sheds are not stops.</summary>
     public static StationEnum[] StationsOf(Route route) =>
-        route == Route.Mumbai ? StationGraphContent.MumbaiLine : StationGraphContent.ChennaiLine;
+        route == Route.Mumbai ? StationGraphContent.MumbaiLine : ChennaiStops;
+
+    // Harbor, on its branch off Chennai Beach, is a station the menus offer like any other.
+    private static readonly StationEnum[] ChennaiStops = StationGraphContent.ChennaiLine.Append(StationEnum.Harbor).ToArray();
 
     public static Route ParseRoute(string text) =>
         Normal(text) switch

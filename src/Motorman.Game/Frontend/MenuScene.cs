@@ -39,6 +39,7 @@ public static class MenuScene
         MenuScreens.Register(MenuType.LoadingScreen, LoadingLayout.Make);
         MenuScreens.Register(MenuType.CarrierSelectionMenu, CareerSelectionMenu.Make);
         MenuScreens.Register(MenuType.CareerLevelSelection, CareerLevelSelections.Make);
+        QuickDriveScreens.Register();
     }
 
     /// <summary>The title a slot's placeholder shows.</summary>
@@ -134,7 +135,7 @@ public static class MenuScene
 
         new GameObject(MenuDovrane.TierDataName).AddComponent<TierData>();
         new GameObject(MenuDovrane.BaseDataName).AddComponent<BaseData>();
-        new GameObject(MenuDovrane.CommonMenuName);
+        new GameObject(MenuDovrane.CommonMenuName).AddComponent<CommonInMenu>();
         // The catalogue start-up's place: its owner puts the start-up component on it.
         new GameObject(MenuInstantiatorName);
         new GameObject(MenuDovrane.ObjectName).AddComponent<MenuDovrane>();

@@ -97,4 +97,7 @@ public sealed class FrontEndState
     // MainMenu
     public bool mainMenuIsExit = true;
     public bool mainMenuIsFirstTime = true;
+
+    // CitySelectionMenu: the name of the arrival station last shown
+    public string? toRoute;
 }

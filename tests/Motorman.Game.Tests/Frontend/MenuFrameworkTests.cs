@@ -232,8 +232,8 @@ public class MenuFrameworkTests
         Assert.Same(ui.mainmenu.btns[2], ui.focused);
         rig.Press(KeyCode.Return);
         Assert.Equal(MenuType.TrainSelectionMenu, ui.currentMenu);
-        // A screen not in this build is a placeholder with its way back.
-        Assert.IsType<PlaceholderScreen>(ui.activeScreen);
+        // The engine screen, with its way back.
+        Assert.Same(ui.engineSelectionMenu, ui.activeScreen);
         rig.host.input.PressGamepadButton(GamepadButton.East);
         rig.host.RunFrames(2);
         Assert.Equal(MenuType.MainMenu, ui.currentMenu);
