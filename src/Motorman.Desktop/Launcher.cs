@@ -102,13 +102,16 @@ public static class Launcher
     /// Downloads what the chosen run lacks into the cache before the window opens, from the session's bundle
     /// servers. Null once everything is there.
     /// </summary>
-    private static string? InstallForWindow(Options o, BundleServerSession servers)
+    private static string? InstallForWindow(Options o, BundleServerSession servers) => InstallRun(o.run, servers);
+
+    /// <summary>The same for <paramref name="run"/> from <paramref name="servers"/> (benchmarks open their own windows).</summary>
+    public static string? InstallRun(RunOptions run, BundleServerSession servers)
     {
         using var host = new HeadlessHost();
         RunSetup.RegisterTemplates();
         RunInstall.EnsureWholeCatalogue();
         Log.Info("downloading what the run needs from " + servers.baseFolders[0]);
-        return RunInstall.Install(host, o.run, servers.baseFolders);
+        return RunInstall.Install(host, run, servers.baseFolders);
     }
 
     /// <summary>What every window run has: failure reports, input, the UI fed from it and drawn, sound.

@@ -80,7 +80,9 @@ internal static class CoachModels
         return p;
     }
 
-    public static Mesh Shell(EmuLivery l, CoachKind kind)
+    /// <param name="distant">For the far view: without the window bars, handrails and steps, which are less than a
+    /// pixel across from there.</param>
+    public static Mesh Shell(EmuLivery l, CoachKind kind, bool distant = false)
     {
         var k = new MeshKit();
         float z0 = -HalfLength, z1 = HalfLength;
@@ -99,7 +101,7 @@ internal static class CoachModels
                 k.Box(new Vector3(x, WindowY, zc), new Vector3(0.02f, hgt, w), EmuLivery.Glass);
                 if (kind == CoachKind.AirConditioned)
                     k.Box(new Vector3(x, WindowY, zc), new Vector3(0.016f, hgt + 0.08f, w + 0.08f), EmuLivery.Rubber);
-                else
+                else if (!distant)
                     for (int b = 0; b < 4; b++)
                         k.Box(new Vector3(x + side * 0.012f, WindowY - 0.3f + b * 0.2f, zc), new Vector3(0.015f, 0.022f, w), EmuLivery.Metal);
             }
@@ -115,19 +117,22 @@ internal static class CoachModels
             for (int e = -1; e <= 1; e += 2)
             {
                 k.Box(new Vector3(side * (HalfWidth + 0.005f), 2.1f, e * DoorZ), new Vector3(0.02f, 2.06f, DoorWidth + 0.1f), EmuLivery.Rubber);
-                for (int r = -1; r <= 1; r += 2)
-                    k.Box(new Vector3(side * (HalfWidth + 0.05f), 2.0f, e * DoorZ + r * 0.5f), new Vector3(0.03f, 1.2f, 0.03f), EmuLivery.Metal);
-                k.Box(new Vector3(side * (HalfWidth - 0.1f), 0.78f, e * DoorZ), new Vector3(0.3f, 0.05f, 0.7f), EmuLivery.Running);
+                if (!distant)
+                {
+                    for (int r = -1; r <= 1; r += 2)
+                        k.Box(new Vector3(side * (HalfWidth + 0.05f), 2.0f, e * DoorZ + r * 0.5f), new Vector3(0.03f, 1.2f, 0.03f), EmuLivery.Metal);
+                    k.Box(new Vector3(side * (HalfWidth - 0.1f), 0.78f, e * DoorZ), new Vector3(0.3f, 0.05f, 0.7f), EmuLivery.Running);
+                }
                 // Toilet windows, frosted, beside the doors.
                 if (kind != CoachKind.Luggage || e > 0)
                     k.Box(new Vector3(x, WindowY + 0.1f, e * (DoorZ - 0.85f)), new Vector3(0.02f, 0.5f, 0.55f), MeshKit.C(0.7f, 0.72f, 0.72f));
             }
         }
         for (int e = 0; e < 2; e++) End(k, l, e == 0 ? Quaternion.Identity : MathX.Euler(0f, 180f, 0f));
-        for (int b = -1; b <= 1; b += 2) Bogie(k, b * BogieOffset);
+        for (int b = -1; b <= 1; b += 2) Bogie(k, b * BogieOffset, distant);
         Underframe(k, kind);
         Roof(k, l, kind);
-        return k.Build("Coach" + kind + "Shell");
+        return k.Build("Coach" + kind + (distant ? "DistantShell" : "Shell"));
     }
 
     private static void Put(MeshKit k, Quaternion q, Vector3 centre, Vector3 size, Color32 c) =>
@@ -144,14 +149,16 @@ internal static class CoachModels
         Put(k, q, new Vector3(0, 1.0f, z + 0.05f), new Vector3(2.4f, 0.3f, 0.12f), EmuLivery.Underframe);
     }
 
-    private static void Bogie(MeshKit k, float zc)
+    // Distant: the wheels coarser, without hubs and springs.
+    private static void Bogie(MeshKit k, float zc, bool distant = false)
     {
         for (int s = -1; s <= 1; s += 2)
         {
             k.Box(new Vector3(s * 1.0f, 0.62f, zc), new Vector3(0.14f, 0.3f, 3.2f), EmuLivery.Running);
             for (int a = -1; a <= 1; a += 2)
             {
-                k.CylinderX(new Vector3(s * 0.79f, WheelRadius, zc + a * 1.3f), WheelRadius, 0.12f, EmuLivery.Rubber, 14);
+                k.CylinderX(new Vector3(s * 0.79f, WheelRadius, zc + a * 1.3f), WheelRadius, 0.12f, EmuLivery.Rubber, distant ? 8 : 14);
+                if (distant) continue;
                 k.CylinderX(new Vector3(s * 1.08f, WheelRadius, zc + a * 1.3f), 0.13f, 0.1f, EmuLivery.Metal, 8);
                 // Coil springs over the axle boxes and the bolster's.
                 k.CylinderY(new Vector3(s * 1.0f, 0.85f, zc + a * 1.3f), 0.1f, 0.2f, EmuLivery.Metal);

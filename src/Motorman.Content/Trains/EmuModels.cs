@@ -70,7 +70,8 @@ internal static class EmuModels
     }
 
     /// <summary>The car's outer skin, windows, running gear and roof equipment as one coloured mesh.</summary>
-    public static Mesh Shell(EmuLivery l, CarLayout layout, bool frontCab, bool rearCab, bool motor)
+    /// <param name="distant">For the far view: without the window bars, which are less than a pixel across from there.</param>
+    public static Mesh Shell(EmuLivery l, CarLayout layout, bool frontCab, bool rearCab, bool motor, bool distant = false)
     {
         var k = new MeshKit();
         float z0 = -HalfLength, z1 = HalfLength;
@@ -89,7 +90,7 @@ internal static class EmuModels
                     float zc = CarLayout.WindowCentre(bay, i);
                     k.Box(new Vector3(x, WindowY, zc), new Vector3(0.02f, WindowHeight, WindowWidth), EmuLivery.Glass);
                     // Window bars, as on open suburban stock.
-                    for (int b = 0; b < 3; b++)
+                    for (int b = 0; b < (distant ? 0 : 3); b++)
                         k.Box(new Vector3(x + side * 0.012f, WindowY - 0.25f + b * 0.2f, zc), new Vector3(0.015f, 0.025f, WindowWidth), EmuLivery.Metal);
                 }
             foreach (float dz in layout.doorways)
@@ -105,10 +106,10 @@ internal static class EmuModels
         EndOrCab(k, l, TurnRound, rearCab);   // rear end: the front-facing builder turned round
         EndOrCab(k, l, Quaternion.Identity, frontCab);
 
-        for (int b = -1; b <= 1; b += 2) Bogie(k, b * BogieOffset, motor);
+        for (int b = -1; b <= 1; b += 2) Bogie(k, b * BogieOffset, motor, distant);
         Underframe(k, motor);
         if (motor) MotorRoof(k, l); else TrailerRoof(k, l);
-        return k.Build(motor ? "EmuMotorShell" : rearCab ? "EmuDrivingTrailerShell" : "EmuTrailerShell");
+        return k.Build((motor ? "EmuMotorShell" : rearCab ? "EmuDrivingTrailerShell" : "EmuTrailerShell") + (distant ? " (distant)" : ""));
     }
 
     private static void Put(MeshKit k, Quaternion q, Vector3 centre, Vector3 size, Color32 c) =>
@@ -147,14 +148,16 @@ internal static class EmuModels
             Put(k, q, new Vector3(s * 0.5f, 1.45f, z - 0.1f), new Vector3(0.05f, 0.5f, 0.05f), EmuLivery.Metal);
     }
 
-    private static void Bogie(MeshKit k, float zc, bool motor)
+    // Distant: the wheels coarser, without hubs and springs.
+    private static void Bogie(MeshKit k, float zc, bool motor, bool distant = false)
     {
         for (int s = -1; s <= 1; s += 2)
         {
             k.Box(new Vector3(s * 1.0f, 0.62f, zc), new Vector3(0.14f, 0.34f, 2.9f), EmuLivery.Running);
             for (int a = -1; a <= 1; a += 2)
             {
-                k.CylinderX(new Vector3(s * 0.79f, WheelRadius, zc + a * 1.1f), WheelRadius, 0.12f, EmuLivery.Rubber, 14);
+                k.CylinderX(new Vector3(s * 0.79f, WheelRadius, zc + a * 1.1f), WheelRadius, 0.12f, EmuLivery.Rubber, distant ? 8 : 14);
+                if (distant) continue;
                 k.CylinderX(new Vector3(s * 1.08f, WheelRadius, zc + a * 1.1f), 0.13f, 0.1f, EmuLivery.Metal, 8);
                 k.CylinderY(new Vector3(s * 1.0f, 0.86f, zc + a * 0.55f), 0.09f, 0.16f, EmuLivery.Metal);
             }

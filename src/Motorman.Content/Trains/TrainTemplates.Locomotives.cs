@@ -90,6 +90,7 @@ public static partial class TrainTemplates
         public readonly Mesh shell, headLamps, tailLamps, cabHigh, cabLow, gauges, figure, folded, arms, head;
         public readonly Vector3 headAt;
         public readonly Dictionary<CoachKind, (Mesh shell, Mesh lit, Mesh saloon)> coach = new();
+        public readonly Dictionary<CoachKind, Mesh> distantCoach = new();
         public readonly Mesh? leaf, nightLamps, coachTail, wagonTail;
         public readonly Dictionary<WagonKind, Mesh> wagon = new();
         public readonly Mesh[] containers = Array.Empty<Mesh>();
@@ -116,7 +117,10 @@ public static partial class TrainTemplates
                 var l = r.coachLivery ?? r.livery;
                 foreach (var kind in r.coaches)
                     if (!coach.ContainsKey(kind))
+                    {
                         coach[kind] = (CoachModels.Shell(l, kind), CoachModels.LitWindows(kind), CoachModels.Saloon(l, kind));
+                        distantCoach[kind] = CoachModels.Shell(l, kind, distant: true);
+                    }
                 leaf = CoachModels.DoorLeaf(l);
                 nightLamps = CoachModels.NightLamps();
                 coachTail = CoachModels.TailLamps();
@@ -267,7 +271,7 @@ public static partial class TrainTemplates
         }
         group.SetActive(false);
         Solid(exterior, "NightExterior", lit, k.litWindow).SetActive(false);
-        Solid(exterior, "Shell", shell, k.paint);
+        Distant(Solid(exterior, "Shell", shell, k.paint), k.distantCoach[kind]);
         if (last) Solid(exterior, "TailLamps", k.coachTail!, k.tail);
 
         var interior = Child(go, SceneNames.Interior);
@@ -276,7 +280,7 @@ public static partial class TrainTemplates
         var l = Child(night, "SaloonLight", new Vector3(0, 3.0f, 0)).AddComponent<Light>();
         l.type = LightType.Point; l.color = new EColor(1f, 0.92f, 0.75f); l.intensity = 0.9f; l.range = 13f;
         night.SetActive(false);
-        Solid(interior, "Saloon", saloon, k.paint);
+        Distant(Solid(interior, "Saloon", saloon, k.paint), Nothing, SaloonSeenTo);
 
         // One door on each side of each vestibule: the front one is the anticlockwise leaf, the rear one the clockwise.
         // The body looks back along the train, so its -X side is the driver's right.

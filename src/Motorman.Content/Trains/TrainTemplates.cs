@@ -113,7 +113,7 @@ public static partial class TrainTemplates
     {
         public readonly EmuLivery livery;
         public readonly Material paint, litWindow, lamp, board, tail, gauge, screen;
-        public readonly Mesh motorShell, trailerShell, drivingTrailerShell;
+        public readonly Mesh motorShell, trailerShell, drivingTrailerShell, motorShellFar, trailerShellFar, drivingTrailerShellFar;
         public readonly Mesh motorLit, trailerLit, motorSaloon, saloon, motorNight, trailerNight;
         public readonly Mesh leafPlus, leafMinus, screens, cabHigh, cabLow, gauges, headLamps, tailLamps, destination, figure, arms, head;
         public readonly Vector3 headAt;
@@ -131,6 +131,9 @@ public static partial class TrainTemplates
             motorShell = EmuModels.Shell(l, CarLayout.Motor, frontCab: true, rearCab: false, motor: true);
             trailerShell = EmuModels.Shell(l, CarLayout.Trailer, frontCab: false, rearCab: false, motor: false);
             drivingTrailerShell = EmuModels.Shell(l, CarLayout.Trailer, frontCab: false, rearCab: true, motor: false);
+            motorShellFar = EmuModels.Shell(l, CarLayout.Motor, frontCab: true, rearCab: false, motor: true, distant: true);
+            trailerShellFar = EmuModels.Shell(l, CarLayout.Trailer, frontCab: false, rearCab: false, motor: false, distant: true);
+            drivingTrailerShellFar = EmuModels.Shell(l, CarLayout.Trailer, frontCab: false, rearCab: true, motor: false, distant: true);
             motorLit = EmuModels.LitWindows(CarLayout.Motor);
             trailerLit = EmuModels.LitWindows(CarLayout.Trailer);
             motorSaloon = EmuModels.Saloon(l, CarLayout.Motor);
@@ -178,7 +181,7 @@ public static partial class TrainTemplates
         var exterior = Child(go, SceneNames.EngineExterior);
         HangingPeople(k, exterior, CarLayout.Motor);
         Night(k, exterior, "NightExterior", k.motorLit, k.litWindow);
-        Solid(exterior, "Shell", k.motorShell, k.paint);
+        Distant(Solid(exterior, "Shell", k.motorShell, k.paint), k.motorShellFar);
         Solid(exterior, "HeadlampLenses", k.headLamps, k.lamp);
         Solid(exterior, "DestinationBoard", k.destination, k.board);
         Pantograph(k, exterior);
@@ -204,7 +207,7 @@ public static partial class TrainTemplates
 
         var interior = Child(go, SceneNames.Interior);
         NightInterior(k, interior, k.motorNight);
-        Solid(interior, "Saloon", k.motorSaloon, k.paint);
+        Distant(Solid(interior, "Saloon", k.motorSaloon, k.paint), Nothing, SaloonSeenTo);
 
         Doors(k, go, CarLayout.Motor);
         Shadow(go);
@@ -230,12 +233,13 @@ public static partial class TrainTemplates
         var exterior = Child(go, SceneNames.Exterior);
         HangingPeople(k, exterior, CarLayout.Trailer);
         Night(k, exterior, "NightExterior", k.trailerLit, k.litWindow);
-        Solid(exterior, "Shell", drivingTrailer ? k.drivingTrailerShell : k.trailerShell, k.paint);
+        Distant(Solid(exterior, "Shell", drivingTrailer ? k.drivingTrailerShell : k.trailerShell, k.paint),
+            drivingTrailer ? k.drivingTrailerShellFar : k.trailerShellFar);
         if (drivingTrailer) Solid(exterior, "TailLamps", k.tailLamps, k.tail);
 
         var interior = Child(go, SceneNames.Interior);
         NightInterior(k, interior, k.trailerNight);
-        Solid(interior, "Saloon", k.saloon, k.paint);
+        Distant(Solid(interior, "Saloon", k.saloon, k.paint), Nothing, SaloonSeenTo);
 
         Doors(k, go, CarLayout.Trailer);
         Shadow(go);
@@ -347,6 +351,22 @@ public static partial class TrainTemplates
         go.transform.localPosition = at;
         go.transform.localRotation = rotation ?? Quaternion.Identity;
         return go;
+    }
+
+    /// <summary>How far off a car's coarser shell takes over (the renderer stretches it for a narrow view).</summary>
+    internal const float DistantShellFrom = 40f;
+
+    /// <summary>Beyond this a car's saloon, seen only through its doorways and windows, is left out.</summary>
+    internal const float SaloonSeenTo = 80f;
+
+    /// <summary>The mesh of nothing: what a part too small to see from afar draws there.</summary>
+    internal static readonly Mesh Nothing = new() { name = "nothing" };
+
+    internal static void Distant(GameObject solid, Mesh distant, float from = DistantShellFrom)
+    {
+        var r = solid.GetComponent<MeshRenderer>()!;
+        r.distantMesh = distant;
+        r.distantFrom = from;
     }
 
     internal static GameObject Solid(GameObject parent, string name, Mesh mesh, Material material)

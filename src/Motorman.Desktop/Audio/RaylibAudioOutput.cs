@@ -24,6 +24,8 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
     private double silentCarry;
     private double clockFrames;
     private long fedFrames;
+    // Frames of the next buffer already mixed.
+    private int staged;
 
     /// <summary>False when no device could be opened and the game is silent.</summary>
     public bool hasDevice => streaming;
@@ -74,14 +76,28 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
         // A device that drains faster than real time (ALSA's null device does) must not run the
         // sounds fast: never get more than the two stream buffers ahead of the frame clock. The 1%
         // slack leaves room for a real card's clock running a little ahead of the system's.
-        clockFrames += runtime.time.unscaledDeltaTime * (double)SampleRate * 1.01;
+        double frameShare = runtime.time.unscaledDeltaTime * (double)SampleRate * 1.01;
+        clockFrames += frameShare;
+        // The next buffer is mixed a frame's worth at a time, so that no frame pays for a whole buffer of mixing
+        // (a buffer lasts several frames): the frame pacing stays even. What is left is mixed when the device asks.
+        StageUp(mixer, staged + Math.Max(BufferFrames / 16, (int)Math.Ceiling(frameShare)));
         // After a hitch both halves may be free; refill both so playback resumes at once.
         for (int i = 0; i < 2 && fedFrames + BufferFrames <= clockFrames + 2 * BufferFrames && Raylib.IsAudioStreamProcessed(stream); i++)
         {
-            mixer.Mix(buffer, BufferFrames, SampleRate);
+            StageUp(mixer, BufferFrames);
             fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, BufferFrames);
             fedFrames += BufferFrames;
+            staged = 0;
         }
+    }
+
+    /// <summary>Mixes the next buffer on from where it stands to <paramref name="to"/> frames (at most the whole buffer).</summary>
+    private void StageUp(AudioMixer mixer, int to)
+    {
+        to = Math.Min(to, BufferFrames);
+        if (to <= staged) return;
+        mixer.Mix(buffer.AsSpan(staged * 2, (to - staged) * 2), to - staged, SampleRate);
+        staged = to;
     }
 
     public void Dispose()

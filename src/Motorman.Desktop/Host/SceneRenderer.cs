@@ -78,6 +78,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightDirCos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] planes = new Vector4[6];
+    private readonly List<MeshRenderer> candidates = new(1024);
+    private readonly HashSet<MeshRenderer> checkSet = new(ReferenceEqualityComparer.Instance);
+    private int visitedTotal;
+    private float lodScale = 1f;
 
     /// <summary>Objects drawn by the last camera (for tests and the debug overlay).</summary>
     public int lastDrawnCount { get; private set; }
@@ -137,6 +141,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int drawnCams = 0, objects = 0, calls = 0, batches = 0;
         pixelLitTotal = 0;
         trianglesTotal = 0;
+        visitedTotal = 0;
+        // Once a frame, before any camera: renderers that kept still go into their cells.
+        world.cells.Refresh();
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
@@ -149,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         RenderStats.cameras = drawnCams;
         RenderStats.objects = objects;
+        RenderStats.visited = visitedTotal;
         RenderStats.drawCalls = calls;
         RenderStats.instancedBatches = batches;
         RenderStats.pixelLitObjects = pixelLitTotal;
@@ -205,7 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         var sun = env.sun;
         if (sun == null || !EngineObject.IsAlive(sun) || !sun.isActiveAndEnabled) sun = FirstDirectional(world);
-        ExtractPlanes(viewProj);
+        Frustum.Planes(viewProj, planes);
         int lights = ChooseLights(world, sun, camPos, quality.pixelLightCount);
         chosenCount = lights;
         SetFrameUniforms(plain[0], env, quality, sun, 0, camPos, far);
@@ -216,6 +224,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetFrameUniforms(instanced[1], env, quality, sun, lights, camPos, far);
         }
 
+        // A narrower view magnifies: the coarser meshes take over further off.
+        lodScale = cam.orthographic ? 1f : MathF.Max(1f, MathF.Tan(30f * MathX.Deg2Rad) / MathF.Tan(MathF.Max(1f, cam.fieldOfView) * 0.5f * MathX.Deg2Rad));
         Collect(world, cam, viewProj, camPos);
         if (opaqueCount > 1) opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
         if (transparentCount > 1) transparent.AsSpan(0, transparentCount).Sort(FarToNear);
@@ -382,25 +392,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(RenderWorld world, Camera cam, in Matrix4x4 viewProj, Vector3 camPos)
     {
         opaqueCount = transparentCount = 0;
-        var list = world.rendererList;
+        candidates.Clear();
+        if (!RenderStats.everyRenderer && Frustum.Box(viewProj, out var boxMin, out var boxMax)) world.cells.Query(planes, boxMin, boxMax, candidates);
+        else candidates.AddRange(world.rendererList);
+        visitedTotal += candidates.Count;
         int mask = cam.cullingMask;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var r = list[i];
-            var go = r.gameObject;
-            if ((mask & (1 << (go.layer & 31))) == 0) continue;
-            var mats = r.sharedMaterials;
-            if (mats.Length == 0 || mats[0] == null) continue;
-            var mesh = r.mesh;
-            if (mesh == null) continue;
-            var model = r.transform.localToWorldMatrix;
-            // An object scaled to zero draws nothing.
-            if (model.GetDeterminant() == 0f) continue;
-            var b = MeshRenderer.TransformBounds(mesh.bounds, model);
-            if (!Visible(b)) continue;
+            var r = candidates[i];
+            if (!Drawable(r, mask, out var mesh, out var model, out var b)) continue;
+            float distance = Vector3.Distance(camPos, b.center);
+            // Far enough away, the coarser mesh: the same picture with fewer triangles.
+            if (r.distantMesh != null) mesh = r.MeshFrom(distance / lodScale) ?? mesh;
             var gm = cache.Get(mesh);
             if (gm == null) continue;
-            var mat = mats[0];
+            var mat = r.sharedMaterials[0];
             var info = ShaderRegistry.Resolve(mat);
             var item = new DrawItem
             {
@@ -408,7 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 mesh = gm,
                 shader = info,
                 model = model,
-                distance = Vector3.Distance(camPos, b.center),
+                distance = distance,
                 pixelLit = chosenCount > 0 && Reached(b),
             };
             if (item.pixelLit) pixelLitTotal++;
@@ -425,18 +431,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 opaque[opaqueCount++] = item;
             }
         }
+        if (RenderStats.checkCulling) CheckCulling(world, mask, viewProj);
+        candidates.Clear();
     }
 
-    private void ExtractPlanes(in Matrix4x4 m)
+    /// <summary>Whether the camera with <paramref name="mask"/> draws <paramref name="r"/> where it is now.</summary>
+    private bool Drawable(MeshRenderer r, int mask, out Engine.Mesh mesh, out Matrix4x4 model, out Bounds b)
     {
-        // Row-vector clip = p * M, so each clip component is a column of M.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1; planes[1] = c4 - c1;
-        planes[2] = c4 + c2; planes[3] = c4 - c2;
-        planes[4] = c4 + c3; planes[5] = c4 - c3;
+        mesh = null!;
+        model = default;
+        b = default;
+        if ((mask & (1 << (r.gameObject.layer & 31))) == 0) return false;
+        var mats = r.sharedMaterials;
+        if (mats.Length == 0 || mats[0] == null) return false;
+        var m = r.mesh;
+        if (m == null) return false;
+        mesh = m;
+        model = r.transform.localToWorldMatrix;
+        // An object scaled to zero draws nothing.
+        if (model.GetDeterminant() == 0f) return false;
+        b = MeshRenderer.TransformBounds(m.bounds, model);
+        return Frustum.Intersects(planes, b);
+    }
+
+    /// <summary>Every renderer tested against the view one by one: counts those in view that the cells left out.</summary>
+    private void CheckCulling(RenderWorld world, int mask, in Matrix4x4 viewProj)
+    {
+        // The plane test lets through some boxes beside a corner of the view; those outside the box round the view
+        // are out of it for certain, and the cells may leave them out.
+        bool boxed = Frustum.Box(viewProj, out var boxMin, out var boxMax);
+        checkSet.Clear();
+        for (int i = 0; i < candidates.Count; i++) checkSet.Add(candidates[i]);
+        var list = world.rendererList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!Drawable(list[i], mask, out var mesh, out _, out var b) || mesh.vertices.Length == 0) continue;
+            if (boxed && (b.max.X < boxMin.X || b.max.Y < boxMin.Y || b.max.Z < boxMin.Z
+                          || b.min.X > boxMax.X || b.min.Y > boxMax.Y || b.min.Z > boxMax.Z)) continue;
+            RenderStats.cullingChecked++;
+            if (checkSet.Contains(list[i])) continue;
+            RenderStats.cullingMissed++;
+            RenderStats.lastMissed = list[i];
+        }
+        checkSet.Clear();
     }
 
     private bool SphereVisible(Vector3 c, float r)
@@ -461,18 +498,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Vector3.DistanceSquared(q, c) <= l.range * l.range) return true;
         }
         return false;
-    }
-
-    private bool Visible(in Bounds b)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = planes[i];
-            float d = p.X * b.center.X + p.Y * b.center.Y + p.Z * b.center.Z + p.W;
-            float r = MathF.Abs(p.X) * b.extents.X + MathF.Abs(p.Y) * b.extents.Y + MathF.Abs(p.Z) * b.extents.Z;
-            if (d + r < 0f) return false;
-        }
-        return true;
     }
 
     /// <summary>

@@ -11,7 +11,11 @@ public sealed class Transform
     private Quaternion localRot = Quaternion.Identity;
     private Vector3 localScl = Vector3.One;
 
-    private bool worldDirty = true;
+    internal bool worldDirty = true;
+    /// <summary>Counts the times the world pose was worked out anew: a renderer compares it to see whether it moved.</summary>
+    internal int poseVersion;
+    // Placed renderers on this object, told when its world pose changes (see RenderCells).
+    private MeshRenderer? watchers;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     // The inverse of the world matrix, worked out when first asked after the world pose last changed:
     // bodies placed in world space under a parent that stays put ask it every frame.
@@ -206,6 +210,7 @@ public sealed class Transform
         }
         worldDirty = false;
         inverseState = false;
+        poseVersion++;
     }
 
     // A transform's world pose is made clean only after its parent's (EnsureWorld asks the parent first), so
@@ -215,7 +220,31 @@ public sealed class Transform
     {
         if (worldDirty) return;
         worldDirty = true;
+        if (watchers != null) TellWatchers();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void TellWatchers()
+    {
+        for (var r = watchers; r != null;)
+        {
+            var next = r.nextWatcher;
+            r.cells?.Unsettle(r);
+            r = next;
+        }
+    }
+
+    internal void Watch(MeshRenderer r)
+    {
+        r.nextWatcher = watchers;
+        watchers = r;
+    }
+
+    internal void Unwatch(MeshRenderer r)
+    {
+        if (watchers == r) { watchers = r.nextWatcher; r.nextWatcher = null; return; }
+        for (var w = watchers; w != null; w = w.nextWatcher)
+            if (w.nextWatcher == r) { w.nextWatcher = r.nextWatcher; r.nextWatcher = null; return; }
     }
 
     // ---- hierarchy ----

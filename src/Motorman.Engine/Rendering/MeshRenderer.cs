@@ -14,11 +14,25 @@ public sealed class MeshRenderer : Component
     public Material[] sharedMaterials = Array.Empty<Material>();
     public bool castShadows = true;
     public bool receiveShadows = true;
+    /// <summary>
+    /// A coarser mesh drawn in place of the filter's when the camera is further than <see cref="distantFrom"/> metres
+    /// from the object's middle (details too fine to see from there left out; an empty mesh draws nothing there). It
+    /// must lie within the filter's mesh: the view is tested with the filter's.
+    /// </summary>
+    public Mesh? distantMesh;
+    public float distantFrom;
 
     // The clones this renderer made, slot by slot; a slot is ours only while it still holds that clone.
     [NonSerialized] private Material?[] owned = Array.Empty<Material?>();
     [NonSerialized] internal int worldSlot = -1;
     [NonSerialized] private MeshFilter? filter;
+    // Its place in the world's cells (see RenderCells): which list, where in it, and what it was placed with.
+    [NonSerialized] internal RenderCells? cells;
+    [NonSerialized] internal int cell = RenderCells.CellNone, cellSlot, stillFrames, seenPose, placedMeshVersion;
+    [NonSerialized] internal Mesh? placedMesh;
+    [NonSerialized] internal Bounds placedBounds;
+    // The next placed renderer on the same transform (a transform tells all of them when it moves).
+    [NonSerialized] internal MeshRenderer? nextWatcher;
 
     public Material? sharedMaterial
     {
@@ -75,6 +89,10 @@ public sealed class MeshRenderer : Component
     }
 
     public Mesh? mesh => meshFilter?.mesh;
+
+    /// <summary>The mesh drawn from <paramref name="distance"/> metres off: <see cref="distantMesh"/> beyond
+    /// <see cref="distantFrom"/>, else the filter's.</summary>
+    public Mesh? MeshFrom(float distance) => distantMesh != null && distance > distantFrom ? distantMesh : mesh;
 
     /// <summary>World-space box around the mesh (empty at the object's position without a mesh).</summary>
     public Bounds bounds

@@ -13,6 +13,9 @@ public sealed class RenderWorld
     internal readonly List<Light> lights = new();
     internal readonly List<BoxCollider> colliders = new();
 
+    /// <summary>The renderers sorted into cells on the ground, for the cameras to look at only the cells they see.</summary>
+    public RenderCells cells { get; } = new();
+
     /// <summary>Enabled cameras in the order they became enabled.</summary>
     public IReadOnlyList<Camera> cameraList => cameras;
     public IReadOnlyList<MeshRenderer> rendererList => renderers;
@@ -59,6 +62,7 @@ public sealed class RenderWorld
         if (r.worldSlot >= 0) return;
         r.worldSlot = renderers.Count;
         renderers.Add(r);
+        cells.Add(r);
     }
 
     internal void Remove(MeshRenderer r)
@@ -71,6 +75,7 @@ public sealed class RenderWorld
         moved.worldSlot = i;
         renderers.RemoveAt(last);
         r.worldSlot = -1;
+        cells.Remove(r);
     }
 
     internal void Add(BoxCollider c)
