@@ -14,16 +14,16 @@ internal static class CareerUi
     public static readonly Vector2 ButtonSize = new(560f, 64f);
     public static readonly Vector2 IndicatorSize = new(120f, 84f);
 
-    public static void Buttons(GameObject chapterObject, ChapterLevels.ExperienceSpec[] specs)
+    public static void Buttons(GameObject chapterObject, ChapterLevels.ExperienceOffer[] offers)
     {
         var parent = ChapterContent.Child(chapterObject, ChapterData.ButtonsParent);
         parent.AddComponent<RectTransform>();
         parent.SetActive(false);
-        for (int e = 0; e < specs.Length; e++)
+        for (int e = 0; e < offers.Length; e++)
         {
-            var button = UiFactory.CreateButton(parent.transform, specs[e].type.ToString(), "", ButtonSize);
+            var button = UiFactory.CreateButton(parent.transform, offers[e].type.ToString(), "", ButtonSize);
             var label = button.transform.Find("label")!.GetComponent<Text>()!;
-            label.text = specs[e].title;
+            label.text = offers[e].title;
             label.alignment = TextAnchor.MiddleLeft;
             label.fontSize = 24;
             label.rectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(-40f, 0f));

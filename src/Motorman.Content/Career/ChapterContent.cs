@@ -40,10 +40,10 @@ public static class ChapterContent
         var root = new GameObject(route == Route.Mumbai ? "MumbaiChapter" : "ChennaiChapter");
         var chapter = root.AddComponent<ChapterData>();
         var kit = new FigureModels();
-        var specs = ChapterLevels.Of(route);
+        var offers = ChapterLevels.Of(route);
         var holder = Child(root, ExperiencesName);
-        var levels = new GameObject[specs.Length];
-        for (int e = 0; e < specs.Length; e++) levels[e] = Experience(holder, specs[e], route, kit, e);
+        var levels = new GameObject[offers.Length];
+        for (int e = 0; e < offers.Length; e++) levels[e] = Experience(holder, offers[e], route, kit, e);
         chapter.levels = levels;
         // The vendor figures are those of the vendors' experience, where the chapter has one.
         var vendors = new List<GameObject>();
@@ -55,25 +55,25 @@ public static class ChapterContent
                 if (child.gameObject.name.StartsWith("Vendor", StringComparison.Ordinal)) vendors.Add(child.gameObject);
         }
         chapter.vendor = vendors.ToArray();
-        CareerUi.Buttons(root, specs);
+        CareerUi.Buttons(root, offers);
         chapter.chapterLevelUI = CareerUi.LevelPanel(root, route);
         return root;
     }
 
-    static GameObject Experience(GameObject holder, ChapterLevels.ExperienceSpec spec, Route route, FigureModels kit, int index)
+    static GameObject Experience(GameObject holder, ChapterLevels.ExperienceOffer offer, Route route, FigureModels kit, int index)
     {
-        var go = Child(holder, spec.type.ToString());
+        var go = Child(holder, offer.type.ToString());
         var experience = go.AddComponent<ChapterExperience>();
-        experience.title = spec.title;
-        experience.Description = spec.description;
-        experience.maleCrowdPercentage = spec.male;
-        experience.femaleCrowdPercentage = spec.female;
-        experience.thumbNail = CareerArt.Thumbnail(spec.type, route);
+        experience.title = offer.title;
+        experience.Description = offer.description;
+        experience.maleCrowdPercentage = offer.male;
+        experience.femaleCrowdPercentage = offer.female;
+        experience.thumbNail = CareerArt.Thumbnail(offer.type, route);
         experience.isRewards = false;
-        var subs = new GameData[spec.levels.Length];
-        for (int s = 0; s < spec.levels.Length; s++)
+        var subs = new GameData[offer.levels.Length];
+        for (int s = 0; s < offer.levels.Length; s++)
         {
-            var level = spec.levels[s];
+            var level = offer.levels[s];
             var levelObject = Child(go, "Level" + (s + 1).ToString(CultureInfo.InvariantCulture));
             var data = levelObject.AddComponent<GameData>();
             data.route = route;
@@ -82,19 +82,19 @@ public static class ChapterContent
             data.train.ID = level.engine;
             data.train.name = EngineName(level.engine);
             data.stationId.AddRange(level.stations);
-            data.Experience_Type = spec.type;
+            data.Experience_Type = offer.type;
             data.completionState = CompletionState.Unlock;
             subs[s] = data;
         }
         experience.levels = subs;
-        var model = spec.type switch
+        var model = offer.type switch
         {
             ExperiencesType.Dabbawala => Dabbas(kit),
             ExperiencesType.Vendors => Vendors(kit),
             ExperiencesType.Visarjan => Idol(kit),
             ExperiencesType.Match_Day => Fans(kit),
             ExperiencesType.EMU_Shed => ShedCrew(kit),
-            ExperiencesType.Maintenance => Crews(route, kit, spec),
+            ExperiencesType.Maintenance => Crews(route, kit, offer),
             _ => null,
         };
         if (model != null)
@@ -222,12 +222,12 @@ public static class ChapterContent
     /// so that the run places it when a train on that track takes the station as its target. On Chennai the
     /// one work sound is the model's fourth child instead.
     /// </summary>
-    static GameObject Crews(Route route, FigureModels kit, ChapterLevels.ExperienceSpec spec)
+    static GameObject Crews(Route route, FigureModels kit, ChapterLevels.ExperienceOffer offer)
     {
         var root = new GameObject("Crews");
         var d = RunSetup.ReadRoute(SceneryPreview.ShippedRouteFile(route));
         var stations = new List<StationEnum>();
-        foreach (var level in spec.levels)
+        foreach (var level in offer.levels)
             for (int i = 1; i < level.stations.Length; i++)
                 if (!stations.Contains(level.stations[i])) stations.Add(level.stations[i]);
         int crewNumber = 0;

@@ -11,7 +11,7 @@ public static class ChapterLevels
 {
     public sealed record Level(StationEnum[] stations, TimeOfDay time, Weather weather, int engine);
 
-    public sealed record ExperienceSpec(ExperiencesType type, string title, string description, int male, int female, Level[] levels);
+    public sealed record ExperienceOffer(ExperiencesType type, string title, string description, int male, int female, Level[] levels);
 
     const int Emu = CatalogueIds.MumbaiEmu;
     const int Express = CatalogueIds.ExpressElectric;
@@ -20,7 +20,7 @@ public static class ChapterLevels
 
     static Level L(TimeOfDay time, Weather weather, int engine, params StationEnum[] stations) => new(stations, time, weather, engine);
 
-    public static readonly ExperienceSpec[] Mumbai =
+    public static readonly ExperienceOffer[] Mumbai =
     {
         new(ExperiencesType.Early_Morning, "Early Morning", "The first locals leave the terminus before sunrise. The platforms are quiet and the signals glow in the half light.",
             55, 45, new[]
@@ -108,7 +108,7 @@ public static class ChapterLevels
             }),
     };
 
-    public static readonly ExperienceSpec[] Chennai =
+    public static readonly ExperienceOffer[] Chennai =
     {
         new(ExperiencesType.Early_Morning, "Early Morning", "The first train out of Beach before dawn, with the fishing markets waking beside the line.",
             55, 45, new[]
@@ -175,5 +175,5 @@ public static class ChapterLevels
             }),
     };
 
-    public static ExperienceSpec[] Of(Route route) => route == Route.Mumbai ? Mumbai : Chennai;
+    public static ExperienceOffer[] Of(Route route) => route == Route.Mumbai ? Mumbai : Chennai;
 }
