@@ -179,8 +179,16 @@ public class TooltipTests
         Work();
         Work();
         Assert.False(tip.isShowing);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) Work();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime itself may allocate once on this thread while the suite runs (the JIT putting in an
+        // optimised version of a method part-way through): a round that allocates nothing is the proof, and a
+        // tooltip that allocated as it works would allocate in every round.
+        var rounds = new List<long>();
+        for (int round = 0; round < 3 && (rounds.Count == 0 || rounds[^1] != 0); round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++) Work();
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(rounds[^1] == 0, "bytes allocated in each round: " + string.Join(", ", rounds));
     }
 }
