@@ -118,6 +118,7 @@ public static class RunFrameRate
                 if (bare.results.Count > 0 && r.results[i].medianFps > 0)
                     Console.WriteLine($"           {r.results[i].medianFps / bare.results[0].medianFps:0.000} of the bare window's median");
                 if (r.results[i].allocators.Length > 0) Console.WriteLine($"           allocating: {r.results[i].allocators}");
+                if (r.results[i].partTimes.Length > 0) Console.WriteLine($"           ms median/99th percentile: {r.results[i].partTimes}");
                 if (settings.checkCulling) Console.WriteLine($"           culling check: {r.results[i].cullingCheck}");
                 if (r.breakdowns.Count > i) Console.WriteLine($"           main camera's triangles by group: {r.breakdowns[i]}");
             }
@@ -196,7 +197,7 @@ public sealed class ProbeSettings
 /// <summary>One view's figures.</summary>
 public readonly record struct ViewResult(
     double medianFps, double meanFps, double medianMs, double p99ms, int frames, double bytesPerFrame,
-    double visited, double drawn, double drawCalls, double instanced, double pixelLit, double triangles, string allocators, string cullingCheck);
+    double visited, double drawn, double drawCalls, double instanced, double pixelLit, double triangles, string allocators, string cullingCheck, string partTimes);
 
 /// <summary>Waits for the run's trains, then shows each camera view and times its frames.</summary>
 public sealed class RunProbe : Component
@@ -462,7 +463,7 @@ public sealed class RunProbe : Component
     {
         // Everything the main thread allocated over the timed frames: the run's update, the drawing, the window.
         double bytesPerFrame = timed > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)timed : 0;
-        string allocators = "";
+        string allocators = "", partTimes = "";
         if (meter != null || settings.meters != null)
         {
             host!.runtime.allocationMeter = null;
@@ -473,6 +474,7 @@ public sealed class RunProbe : Component
                 if (kv.Value > 0) parts.Add($"{kv.Key.DeclaringType?.Name}.{kv.Key.Name} {kv.Value / (double)Math.Max(1, timed):0.0}");
             if (settings.meters != null) parts.AddRange(settings.meters.SinceMark(timed));
             allocators = string.Join(", ", parts);
+            partTimes = settings.meters?.TimesSinceMark() ?? "";
             meter = null;
         }
         double total = 0;
@@ -483,7 +485,7 @@ public sealed class RunProbe : Component
         report!.views.Add(bare || viewIndex >= RunFrameRate.CameraViews.Length ? -1 : RunFrameRate.CameraViews[viewIndex]);
         double n = Math.Max(1, timed);
         report.results.Add(new ViewResult(median > 0 ? 1 / median : 0, total > 0 ? timed / total : 0, median * 1000, p99 * 1000, timed, bytesPerFrame,
-            visited / n, drawn / n, calls / n, instanced / n, pixelLit / n, triangles / n, allocators, check?.Summary() ?? ""));
+            visited / n, drawn / n, calls / n, instanced / n, pixelLit / n, triangles / n, allocators, check?.Summary() ?? "", partTimes));
         check = null;
         if (crowds == Crowds.AB)
         {
@@ -574,25 +576,60 @@ internal sealed class CullingCheck
 }
 
 /// <summary>
-/// Bytes the main thread allocated in each part of the window's frame outside the components: each host pass's
-/// three steps, and the engine's drawing step (the cameras and the passes' overlays) apart from the overlays.
+/// Bytes the main thread allocated, and the time it spent, in each part of the window's frame outside the
+/// components: each host pass's three steps, the engine's update, its drawing step (the cameras and the passes'
+/// overlays) apart from the overlays, and the window's present. Times are kept frame by frame, so that a part
+/// that breaks the pacing shows as a 99th percentile well above its median.
 /// </summary>
 internal sealed class HostMeters : IFrameHook
 {
     private sealed class Metered : IHostPass, IDisposable
     {
         public readonly IHostPass inner;
+        public readonly HostMeters owner;
+        public readonly int index;
         public long before, overlay, after;
-        public Metered(IHostPass inner) { this.inner = inner; }
-        public void BeforeFrame(EngineRuntime rt) { long b = GC.GetAllocatedBytesForCurrentThread(); inner.BeforeFrame(rt); before += GC.GetAllocatedBytesForCurrentThread() - b; }
-        public void DrawOverlay(EngineRuntime rt) { long b = GC.GetAllocatedBytesForCurrentThread(); inner.DrawOverlay(rt); overlay += GC.GetAllocatedBytesForCurrentThread() - b; }
-        public void AfterFrame(EngineRuntime rt) { long b = GC.GetAllocatedBytesForCurrentThread(); inner.AfterFrame(rt); after += GC.GetAllocatedBytesForCurrentThread() - b; }
+        public Metered(IHostPass inner, HostMeters owner, int index) { this.inner = inner; this.owner = owner; this.index = index; }
+        public void BeforeFrame(EngineRuntime rt)
+        {
+            if (index == 0) owner.FrameStart();
+            long b = GC.GetAllocatedBytesForCurrentThread(), t = Stopwatch.GetTimestamp();
+            inner.BeforeFrame(rt);
+            owner.Add(Part(0), Stopwatch.GetTimestamp() - t);
+            before += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+        public void DrawOverlay(EngineRuntime rt)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread(), t = Stopwatch.GetTimestamp();
+            inner.DrawOverlay(rt);
+            long spent = Stopwatch.GetTimestamp() - t;
+            owner.Add(Part(1), spent);
+            owner.overlayTicks += spent;
+            overlay += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+        public void AfterFrame(EngineRuntime rt)
+        {
+            // The first pass's after-step comes right after the window's present.
+            if (index == 0) owner.Add(PresentPart, Stopwatch.GetTimestamp() - owner.frameEndAt);
+            long b = GC.GetAllocatedBytesForCurrentThread(), t = Stopwatch.GetTimestamp();
+            inner.AfterFrame(rt);
+            owner.Add(Part(2), Stopwatch.GetTimestamp() - t);
+            after += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+        private int Part(int step) => FixedParts + index * 3 + step;
         public void Dispose() => (inner as IDisposable)?.Dispose();
     }
 
+    // Parts timed each frame: the engine's update, its drawing without the overlays, the present; then each pass's steps.
+    private const int UpdatePart = 0, DrawPart = 1, PresentPart = 2, FixedParts = 3;
     private readonly List<Metered> passes = new();
     private long drawStart, drawBytes, updateStart, updateBytes;
+    private long updateAt, drawAt, frameEndAt, overlayTicks;
     private long[] mark = Array.Empty<long>();
+    // Ticks per part for each frame since the mark; row = frame.
+    private long[] ticks = Array.Empty<long>();
+    private int parts, frames;
+    private bool recording;
 
     public static HostMeters Install(DesktopHost host)
     {
@@ -602,20 +639,51 @@ internal sealed class HostMeters : IFrameHook
         if (field?.GetValue(host) is List<IHostPass> list)
             for (int i = 0; i < list.Count; i++)
             {
-                var w = new Metered(list[i]);
+                var w = new Metered(list[i], m, i);
                 m.passes.Add(w);
                 list[i] = w;
             }
+        m.parts = FixedParts + m.passes.Count * 3;
+        m.ticks = new long[m.parts * 8192];
         host.runtime.AddHook(m);
         return m;
     }
 
+    private void FrameStart()
+    {
+        if (!recording) return;
+        if ((frames + 1) * parts > ticks.Length) Array.Resize(ref ticks, ticks.Length * 2);
+        frames++;
+    }
+
+    private void Add(int part, long spent)
+    {
+        if (recording && frames > 0) ticks[(frames - 1) * parts + part] += spent;
+    }
+
     public void OnPhase(FramePhase phase)
     {
-        long now = GC.GetAllocatedBytesForCurrentThread();
-        if (phase == FramePhase.BeforeUpdate) updateStart = now;
-        else if (phase == FramePhase.AfterLateUpdate) { updateBytes += now - updateStart; drawStart = now; }
-        else if (phase == FramePhase.FrameEnd) drawBytes += now - drawStart;
+        long now = GC.GetAllocatedBytesForCurrentThread(), t = Stopwatch.GetTimestamp();
+        if (phase == FramePhase.BeforeUpdate)
+        {
+            if (passes.Count == 0) FrameStart();
+            updateStart = now;
+            updateAt = t;
+        }
+        else if (phase == FramePhase.AfterLateUpdate)
+        {
+            updateBytes += now - updateStart;
+            drawStart = now;
+            Add(UpdatePart, t - updateAt);
+            drawAt = t;
+            overlayTicks = 0;
+        }
+        else if (phase == FramePhase.FrameEnd)
+        {
+            drawBytes += now - drawStart;
+            Add(DrawPart, t - drawAt - overlayTicks);
+            frameEndAt = t;
+        }
     }
 
     private long[] Totals()
@@ -629,7 +697,13 @@ internal sealed class HostMeters : IFrameHook
         return t;
     }
 
-    public void Mark() => mark = Totals();
+    public void Mark()
+    {
+        mark = Totals();
+        frames = 0;
+        Array.Clear(ticks);
+        recording = true;
+    }
 
     public IEnumerable<string> SinceMark(int frames)
     {
@@ -642,5 +716,33 @@ internal sealed class HostMeters : IFrameHook
                 if (now[i * 3 + k] > mark[i * 3 + k]) yield return $"{passes[i].inner.GetType().Name}.{steps[k]} {(now[i * 3 + k] - mark[i * 3 + k]) / n:0.0}";
         if (now[^2] > mark[^2]) yield return $"drawing (cameras, end of frame) {(now[^2] - mark[^2]) / n:0.0}";
         if (now[^1] > mark[^1]) yield return $"the engine's update (all components) {(now[^1] - mark[^1]) / n:0.0}";
+    }
+
+    /// <summary>Each part's median and 99th-percentile time over the frames since the mark, the largest first; then stops recording.</summary>
+    public string TimesSinceMark()
+    {
+        recording = false;
+        // The last frame is still open: leave it out.
+        int n = frames - 1;
+        if (n < 10) return "";
+        var column = new double[n];
+        var rows = new List<(string name, double median, double p99)>();
+        string[] steps = { "before", "overlay", "after" };
+        for (int p = 0; p < parts; p++)
+        {
+            for (int f = 0; f < n; f++) column[f] = ticks[f * parts + p] * 1000.0 / Stopwatch.Frequency;
+            Array.Sort(column);
+            double median = column[n / 2], p99 = column[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)];
+            if (p99 < 0.05) continue;
+            string name = p switch
+            {
+                UpdatePart => "update",
+                DrawPart => "drawing",
+                PresentPart => "present",
+                _ => $"{passes[(p - FixedParts) / 3].inner.GetType().Name}.{steps[(p - FixedParts) % 3]}",
+            };
+            rows.Add((name, median, p99));
+        }
+        return string.Join(", ", rows.OrderByDescending(r => r.p99).Select(r => $"{r.name} {r.median:0.00}/{r.p99:0.00}"));
     }
 }
