@@ -10,8 +10,8 @@ namespace Motorman.Bench;
 /// straight to the window; drawn off-screen and copied; off-screen and filtered; a multisampled window is not
 /// here: that is a window of its own), a few hundred frames each, twice round, so that load shifts show:
 /// `xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Motorman.Bench/bin/Release/net10.0/Motorman.Bench.dll
-/// edge-filter-cost [FRAMES] [--fragment FILE] [--picture PNG]` (FILE: another fragment shader to time instead of the
-/// game's; PNG: a picture of 1280x720, say a view of a run saved by run-fps --shots, drawn instead of the made-up one).
+/// edge-filter-cost [FRAMES] [--fragment FILE] [--picture PNG] [--save PNG]` (FILE: another fragment shader to time instead of the
+/// game's; PNG: a picture of 1280x720, say a view of a run saved by run-fps --shots, drawn instead of the made-up one; --save: the filtered picture).
 /// </summary>
 public static class EdgeFilterCost
 {
@@ -24,6 +24,8 @@ public static class EdgeFilterCost
         Raylib.InitWindow(1280, 720, "edge filter cost");
         Raylib.SetTargetFPS(0);
         var target = Raylib.LoadRenderTexture(1280, 720);
+        int si = Array.IndexOf(args, "--save");
+        string? save = si >= 0 && si + 1 < args.Length ? args[si + 1] : null;
         int pi = Array.IndexOf(args, "--picture");
         Texture2D? picture = pi >= 0 && pi + 1 < args.Length ? Raylib.LoadTexture(args[pi + 1]) : null;
         var filter = Motorman.Desktop.EdgeFilter.TryLoad(fragment);
@@ -67,6 +69,7 @@ public static class EdgeFilterCost
                     Raylib.EndDrawing();
                 }
                 double ms = watch.Elapsed.TotalMilliseconds / frames;
+                if (mode == 2 && round == 0 && save != null) SaveScreen(save);
                 self.Refresh();
                 double cpu = (self.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
                 sums[mode] += ms;
@@ -80,6 +83,17 @@ public static class EdgeFilterCost
         if (picture is { } loaded) Raylib.UnloadTexture(loaded);
         Raylib.UnloadRenderTexture(target);
         Raylib.CloseWindow();
+    }
+
+    // The last filtered frame, as the player saw it.
+    private static void SaveScreen(string path)
+    {
+        Raylib.BeginDrawing();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        // No game window here, so Raylib's own writer is not refused.
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
     }
 
     // Sky, ground, slanted edges and wires a pixel thin: what the filter has to find.

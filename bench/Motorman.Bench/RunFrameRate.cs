@@ -31,7 +31,8 @@ namespace Motorman.Bench;
 /// what the renderer did per frame: renderers it looked at, objects drawn, draw calls, triangles. Those counts do
 /// not depend on the machine's load, the times do. `--no-passes` leaves the passes out (the scene and the run alone);
 /// `--no-cells` has every camera look at every renderer instead of the cells it sees;
-/// `--shots DIR` saves each view's picture at the end of its settling; `--check-culling` compares, every frame, what
+/// `--shots DIR` saves each view's picture at the end of its settling (and, where the edge filter ran, the same
+/// frame's scene before it, without the overlays); `--check-culling` compares, every frame, what
 /// the renderer collected with a plain test of every renderer against the view and reports any object missed;
 /// `--breakdown` lists the main camera's triangles by what they belong to; `--by-component` says which component
 /// types and task routines allocated (the meter itself allocates a little per frame, so the totals rise with it).
@@ -349,6 +350,9 @@ public sealed class RunProbe : Component
         var rgb = host!.CaptureFrame(out int w, out int h);
         Directory.CreateDirectory(settings.shots!);
         DesktopHost.SavePng(Path.Combine(settings.shots!, $"level{QualitySettings.GetQualityLevel()}-{name}"), rgb, w, h);
+        // Beside a filtered picture, the same frame's scene before the filter.
+        if (host.CaptureUnfiltered(out int uw, out int uh) is { } scene)
+            DesktopHost.SavePng(Path.Combine(settings.shots!, $"level{QualitySettings.GetQualityLevel()}-unfiltered-{name}"), scene, uw, uh);
     }
 
     private static void Record(ref double[] into, ref int count, double dt)

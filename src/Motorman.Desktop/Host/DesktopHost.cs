@@ -408,6 +408,13 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
     /// <summary>Whether the last frame drawn went through the edge filter (for tests and the benchmarks).</summary>
     public bool edgeFiltered { get; private set; }
 
+    /// <summary>The last frame's scene as drawn before the edge filter, without the overlays; null when it was not filtered.</summary>
+    internal byte[]? CaptureUnfiltered(out int width, out int height)
+    {
+        width = height = 0;
+        return edgeFiltered ? edgeFilter?.CaptureUnfiltered(out width, out height) : null;
+    }
+
     /// <summary>
     /// The frame as RGB 8-bit, rows bottom-up. Inside a frame (after drawing, e.g. from an end-of-frame
     /// wait) it reads the frame being finished; outside, it returns the last frame captured by

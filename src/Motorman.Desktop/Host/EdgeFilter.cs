@@ -145,6 +145,24 @@ internal sealed class EdgeFilter : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>The last scene drawn, before the filter (RGB, rows bottom-up), for side-by-side pictures; null without one.</summary>
+    public unsafe byte[]? CaptureUnfiltered(out int width, out int height)
+    {
+        width = height = 0;
+        if (target.target is not { } t) return null;
+        var img = Raylib.LoadImageFromTexture(t.Texture);
+        try
+        {
+            width = img.Width;
+            height = img.Height;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            var rgb = new byte[width * height * 3];
+            new ReadOnlySpan<byte>(img.Data, rgb.Length).CopyTo(rgb);
+            return rgb;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     /// <summary>Frees the target (the filter was switched off); the next <see cref="Begin"/> makes a new one.</summary>
     public void ReleaseTarget() => target.Release();
 

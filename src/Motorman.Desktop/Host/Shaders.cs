@@ -273,9 +273,12 @@ void main()
     }
     bool nearer1 = d1 < d2;
     float shift = 0.5 - float(min(d1, d2)) / float(d1 + d2);
-    // Only where the nearer end turns the way that makes the centre's own side the step's inside.
+    // Only where the nearer end turns the way that makes the centre's own side the step's inside, and where the
+    // edge goes on there one row further over, as a staircase does: the corner of a box, where it turns away, stays.
     bool rightWay = ((nearer1 ? end1 : end2) < 0.0) != (m < middle);
-    float amount = max(rightWay ? shift : 0.0, thin);
+    ivec2 end = p + along * (nearer1 ? -d1 : d2);
+    bool stair = abs(lumaAt(end - across) - lumaAt(end)) >= 2.0 * enough;
+    float amount = max(rightWay && stair ? shift : 0.0, thin);
     finalColor = vec4(mix(centre, rgbAt(q), amount), 1.0);
 }
 ";

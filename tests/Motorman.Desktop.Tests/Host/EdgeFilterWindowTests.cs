@@ -146,7 +146,7 @@ public sealed class EdgeFilterWindowTests : IDisposable
     public static int ChildMain(string picture, string png)
     {
         SceneManager.Register(SceneName, BuildScene);
-        var aa = picture == "plain" ? AntiAliasing.Off : AntiAliasing.EdgeFilter;
+        var aa = picture switch { "plain" => AntiAliasing.Off, "multisampled" => AntiAliasing.Multisample4x, _ => AntiAliasing.EdgeFilter };
         bool resize = picture == "resized";
         using var host = new DesktopHost(new DesktopHostOptions { width = 1280, height = 720, antiAliasing = aa, title = "edge filter" });
         host.AddPass(new OverlayPass { resize = resize });
