@@ -48,12 +48,16 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
     /// <summary>Frames the device found the ring empty for, since it opened (silence it played).</summary>
     public long underrunFrames => side == null ? 0 : Interlocked.Read(ref side.underrunFrames);
 
+    /// <summary>Frames the device has taken since it opened.</summary>
+    public long takenFrames => side == null ? 0 : Interlocked.Read(ref side.takenFrames);
+
     private RaylibAudioOutput() { }
 
     /// <summary>Opens the default device. Never throws for a missing device.</summary>
     public static unsafe RaylibAudioOutput Open()
     {
         var o = new RaylibAudioOutput();
+        bool busy = false;
         try
         {
             Raylib.InitAudioDevice();
@@ -62,11 +66,20 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
             {
                 o.stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
                 o.streaming = Raylib.IsAudioStreamValid(o.stream);
+                var side = new DeviceSide();
+                if (o.streaming && Interlocked.CompareExchange(ref current, side, null) != null)
+                {
+                    // Another output of this process is live and holds the callback's ring; the device is
+                    // that output's to close.
+                    Raylib.UnloadAudioStream(o.stream);
+                    o.streaming = false;
+                    o.deviceOpen = false;
+                    busy = true;
+                }
                 if (o.streaming)
                 {
-                    o.side = new DeviceSide();
-                    o.feed = new AudioFeed(o.side.ring, SampleRate, LatencyFrames);
-                    Volatile.Write(ref current, o.side);
+                    o.side = side;
+                    o.feed = new AudioFeed(side.ring, SampleRate, LatencyFrames);
                     Raylib.SetAudioStreamCallback(o.stream, &TakeFromRing);
                     Raylib.PlayAudioStream(o.stream);
                 }
@@ -77,7 +90,8 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
             o.deviceOpen = false;
             o.streaming = false;
         }
-        if (!o.streaming) Log.Warning("audio: no sound device could be opened; the game runs silent");
+        if (busy) Log.Warning("audio: another output already plays on the sound device; this one runs silent");
+        else if (!o.streaming) Log.Warning("audio: no sound device could be opened; the game runs silent");
         return o;
     }
 
