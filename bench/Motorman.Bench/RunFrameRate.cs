@@ -21,7 +21,7 @@ namespace Motorman.Bench;
 /// `--rain` runs the Rain experience (rain, wet look, lightning); `--route-watch` opens the route-watch window on
 /// a computer train before the views are timed and keeps it open, so its cost and allocation show in every view;
 /// `--rain --crowds ab --ab-part rain` switches the rain's streaks on and off while each view is timed;
-/// `--crowds ab --ab-part aa` the edge filter.
+/// `--crowds ab --ab-part aa` the edge filter, `--ab-part finest` the scenery's finest layer.
 /// The run starts as a player's would, with the first-start settings (every view on, sound on) and seed 1; the
 /// start-up spawns the player's train and the computer trains, and measuring begins once the player's train and
 /// five computer trains are out (or after a wait if fewer come) and then --warm seconds more (8 by default) of the
@@ -136,7 +136,7 @@ public static class RunFrameRate
             }
             if (crowds == RunProbe.Crowds.AB)
                 for (int i = 0; i < r.offResults.Count; i++)
-                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: {RunProbe.AbPart switch { "rain" => "rain", "aa" => "edge filter", _ => "crowds" }} on {r.results[i].medianFps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].medianFps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
+                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: {RunProbe.AbPart switch { "rain" => "rain", "aa" => "edge filter", "finest" => "finest scenery layer", _ => "crowds" }} on {r.results[i].medianFps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].medianFps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
         }
         Console.WriteLine($"load average at the end {LoadAverage()}");
     }
@@ -257,6 +257,7 @@ public sealed class RunProbe : Component
     // [0] with the crowds off, [1] on: objects, draws, instanced batches, triangles.
     private readonly (int objects, int draws, int instanced, long triangles)[] drawnBy = new (int, int, int, long)[2];
     private readonly List<GameObject> bystanders = new();
+    private readonly List<MeshRenderer> finest = new();
     private bool done;
     private int mask = ~0;
     private double visited, drawn, calls, instanced, pixelLit, triangles;
@@ -363,6 +364,11 @@ public sealed class RunProbe : Component
 
     private void ShowCrowds(bool on)
     {
+        if (AbPart == "finest")
+        {
+            foreach (var r in finest) r.enabled = on;
+            return;
+        }
         if (AbPart == "aa")
         {
             // The window reads its anti-aliasing every frame.
@@ -431,6 +437,14 @@ public sealed class RunProbe : Component
     private int SetCrowds(Crowds mode)
     {
         // An A/B of the rain leaves the crowds as the run has them.
+        if (AbPart == "finest")
+        {
+            // The scenery's finest layer, everywhere along the line.
+            finest.Clear();
+            foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
+                if (r.transform.parent?.name == "Finest") finest.Add(r);
+            return 0;
+        }
         if (AbPart is "rain" or "aa") return 0;
         pools = GameObject.Find(Motorman.Passengers.PeopleManager.SamplesName);
         bystanders.Clear();
