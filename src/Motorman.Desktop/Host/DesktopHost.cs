@@ -376,8 +376,9 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         // The filter's pass covers the whole window: only an unfiltered frame needs it cleared.
         if (!filtered) Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer!.BeginFrame();
-        renderer.DrawCameras(runtime, w, h);
-        if (filtered) edgeFilter!.End();
+        try { renderer.DrawCameras(runtime, w, h); }
+        // Back to the window whatever happened, or the overlays and every later frame would go off-screen.
+        finally { if (filtered) edgeFilter!.End(); }
         for (int i = 0; i < passes.Count; i++)
         {
             try { passes[i].DrawOverlay(runtime); }
