@@ -66,7 +66,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int chosenCount, pixelLitTotal;
     private long trianglesTotal;
     private readonly Shader sky;
-    private readonly int skyTop, skyHorizon, skyGround;
     private readonly RlTexture white;
 
     private DrawItem[] opaque = new DrawItem[256];
@@ -98,9 +97,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             instanced[l] = LoadVariant(true, l == 1);
         }
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        skyTop = Raylib.GetShaderLocation(sky, "skyTop");
-        skyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
-        skyGround = Raylib.GetShaderLocation(sky, "skyGround");
         white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -263,9 +259,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!colour) Rlgl.ColorMask(true, true, true, true);
     }
 
+    // The sky's grid: columns and rows of the screen. The gradient bends most near the horizon, so the rows are
+    // many; the columns follow how the rays lengthen towards the screen's sides.
+    private const int SkyColumns = 8, SkyRows = 48;
+
     /// <summary>
-    /// Fills what the opaque scene left empty with the sky gradient: a full-screen quad at the far plane that the
-    /// depth test keeps off everything already drawn, so the sky costs only the pixels it shows.
+    /// Fills what the opaque scene left empty with the sky gradient: a full-screen grid at the far plane that the
+    /// depth test keeps off everything already drawn, so the sky costs only the pixels it shows. Each corner of the
+    /// grid takes the gradient's colour for its own view ray, so the horizon still tilts with the camera.
     /// </summary>
     private void DrawSky(RenderEnvironment env, in Matrix4x4 viewProj)
     {
@@ -277,28 +278,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(sky);
-        Raylib.SetShaderValue(sky, skyTop, Rgb(env.skyTopColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, skyHorizon, Rgb(env.skyHorizonColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, skyGround, Rgb(env.skyGroundColor), ShaderUniformDataType.Vec3);
+        Vector3 top = Rgb(env.skyTopColor), horizon = Rgb(env.skyHorizonColor), ground = Rgb(env.skyGroundColor);
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        SkyCorner(inv, -1, -1); SkyCorner(inv, 1, -1); SkyCorner(inv, 1, 1);
-        SkyCorner(inv, -1, -1); SkyCorner(inv, 1, 1); SkyCorner(inv, -1, 1);
+        for (int r = 0; r < SkyRows; r++)
+        {
+            float y0 = -1f + 2f * r / SkyRows, y1 = -1f + 2f * (r + 1) / SkyRows;
+            for (int c = 0; c < SkyColumns; c++)
+            {
+                float x0 = -1f + 2f * c / SkyColumns, x1 = -1f + 2f * (c + 1) / SkyColumns;
+                SkyCorner(inv, x0, y0, top, horizon, ground); SkyCorner(inv, x1, y0, top, horizon, ground); SkyCorner(inv, x1, y1, top, horizon, ground);
+                SkyCorner(inv, x0, y0, top, horizon, ground); SkyCorner(inv, x1, y1, top, horizon, ground); SkyCorner(inv, x0, y1, top, horizon, ground);
+            }
+        }
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    // One sky corner: its screen place and the world ray through it, from the near to the far plane.
-    private static void SkyCorner(in Matrix4x4 inv, float x, float y)
+    // One sky corner at its screen place, coloured by the world ray through it: from the horizon's colour up to the
+    // top's, and down to the ground's below the horizon.
+    private static void SkyCorner(in Matrix4x4 inv, float x, float y, Vector3 top, Vector3 horizon, Vector3 ground)
+    {
+        var c = SkyColour(SkyRay(inv, x, y), top, horizon, ground);
+        Rlgl.Color4ub(Byte(c.X), Byte(c.Y), Byte(c.Z), 255);
+        Rlgl.Vertex3f(x, y, 1f);
+    }
+
+    /// <summary>The world direction (unnormalised) through a point of the screen, from the near to the far plane.</summary>
+    internal static Vector3 SkyRay(in Matrix4x4 inv, float x, float y)
     {
         var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inv);
         var near = Vector4.Transform(new Vector4(x, y, -1f, 1f), inv);
-        var ray = new Vector3(far.X, far.Y, far.Z) / far.W - new Vector3(near.X, near.Y, near.Z) / near.W;
-        Rlgl.TexCoord2f(x, y);
-        Rlgl.Vertex3f(ray.X, ray.Y, ray.Z);
+        return new Vector3(far.X, far.Y, far.Z) / far.W - new Vector3(near.X, near.Y, near.Z) / near.W;
     }
+
+    /// <summary>The sky's colour along a view ray.</summary>
+    internal static Vector3 SkyColour(Vector3 ray, Vector3 top, Vector3 horizon, Vector3 ground)
+    {
+        float len = ray.Length();
+        float up = len > 0f ? ray.Y / len : 0f;
+        return up >= 0f
+            ? Vector3.Lerp(horizon, top, MathF.Pow(up, 0.6f))
+            : Vector3.Lerp(horizon, ground, MathF.Sqrt(MathF.Min(-up * 4f, 1f)));
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 

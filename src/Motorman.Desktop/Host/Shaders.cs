@@ -140,41 +140,21 @@ void main()
 }
 ";
 
-    // The sky is one full-screen quad drawn after the opaque scene at the far plane, so only the pixels nothing
-    // else covered run it. Each corner brings its view ray (unnormalised world direction) in vertexPosition and its
-    // place on screen in vertexTexCoord; a perspective ray is linear across the screen, so interpolating the corner
-    // rays gives every pixel its own and the horizon still tilts with the camera.
-    // The sky is one full-screen quad drawn after the opaque scene at the far plane, so only the pixels nothing
-    // else covered run it. Each corner brings its view ray (unnormalised world direction) in vertexPosition and its
-    // place on screen in vertexTexCoord; a perspective ray is linear across the screen, so interpolating the corner
-    // rays gives every pixel its own and the horizon still tilts with the camera.
-    public const string FlatFragment = @"#version 330
-in vec4 fragColor;
-uniform vec4 colDiffuse;
-out vec4 finalColor;
-void main() { finalColor = fragColor * colDiffuse; }
-";
+    // The sky is a full-screen grid drawn after the opaque scene at the far plane, so only the pixels nothing else
+    // covered run it. Its colours are worked out per corner of the grid (on the CPU, from each corner's view ray), so
+    // each pixel only takes the colour its corners give it: on a software rasteriser the gradient worked out per pixel
+    // cost as much as a screen of lit scenery.
     public const string SkyVertex = @"#version 330
 in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-out vec3 ray;
-void main() { ray = vertexPosition; gl_Position = vec4(vertexTexCoord, 1.0, 1.0); }
+in vec4 vertexColor;
+out vec4 fragColor;
+void main() { fragColor = vertexColor; gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
 ";
 
     public const string SkyFragment = @"#version 330
-in vec3 ray;
-uniform vec3 skyTop;
-uniform vec3 skyHorizon;
-uniform vec3 skyGround;
+in vec4 fragColor;
 out vec4 finalColor;
-void main()
-{
-    float y = ray.y * inversesqrt(dot(ray, ray));
-    vec3 c;
-    if (y >= 0.0) c = mix(skyHorizon, skyTop, pow(y, 0.6));
-    else c = mix(skyHorizon, skyGround, sqrt(min(-y * 4.0, 1.0)));
-    finalColor = vec4(c, 1.0);
-}
+void main() { finalColor = fragColor; }
 ";
     /// <summary>
     /// The edge filter's full-screen pass over the scene drawn off-screen. A pixel whose 4 neighbours differ in
