@@ -95,7 +95,8 @@ out vec4 finalColor;
 void main()
 {
 #ifdef PIXEL_LIGHTS
-    vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+    vec4 base = colDiffuse * fragColor;
+    if (textured == 1) base *= texture(texture0, fragUv);
     vec3 rgb = base.rgb;
     if (lit == 1)
     {
