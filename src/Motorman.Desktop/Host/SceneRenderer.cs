@@ -58,7 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         /// <summary>The light mask whose lights the shader holds now (-1: none uploaded for this camera).</summary>
         public int uploadedLights = -1;
         public int locLit, locTextured, locEmission, locFogScale, locUvScale, locAmbient, locSunDir, locSunColor, locLightCount,
-            locLightPosRange, locLightColor, locLightDirCos, locViewPos, locFogMode, locFogColor, locFogParams;
+            locLightPosRange, locLightColor, locLightDirCos, locLightTwin, locViewPos, locFogMode, locFogColor, locFogParams;
     }
 
     private readonly GpuCache cache = new();
@@ -85,6 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] drawPosRange = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] drawColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] drawDirCos = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] drawTwin = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] planes = new Vector4[6];
     private readonly List<MeshRenderer> candidates = new(1024);
     private readonly HashSet<MeshRenderer> checkSet = new(ReferenceEqualityComparer.Instance);
@@ -127,6 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.locLightPosRange = Raylib.GetShaderLocation(v.shader, "lightPosRange");
         v.locLightColor = Raylib.GetShaderLocation(v.shader, "lightColor");
         v.locLightDirCos = Raylib.GetShaderLocation(v.shader, "lightDirCos");
+        v.locLightTwin = Raylib.GetShaderLocation(v.shader, "lightTwin");
         v.locViewPos = Raylib.GetShaderLocation(v.shader, "viewPos");
         v.locFogMode = Raylib.GetShaderLocation(v.shader, "fogMode");
         v.locFogColor = Raylib.GetShaderLocation(v.shader, "fogColor");
@@ -321,7 +323,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var l = chosenLights[i]!;
             var t = l.transform;
-            lightPosRange[i] = new Vector4(t.position, MathF.Max(l.range, 1e-3f));
+            lightPosRange[i] = new Vector4(t.position, l.range);
             lightColor[i] = new Vector4(Rgb(l.color) * l.intensity, 1f);
             lightDirCos[i] = l.type == LightType.Spot
                 ? new Vector4(t.forward, MathF.Cos(l.spotAngle * 0.5f * MathX.Deg2Rad))
@@ -397,15 +399,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void UploadLights(ShaderVariant v, int mask)
     {
         if (v.uploadedLights == mask) return;
-        int n = 0;
-        for (int i = 0; i < chosenCount; i++)
-        {
-            if ((mask & (1 << i)) == 0) continue;
-            drawPosRange[n] = lightPosRange[i];
-            drawColor[n] = lightColor[i];
-            drawDirCos[n] = lightDirCos[i];
-            n++;
-        }
+        int n = LightReach.Pack(lightPosRange.AsSpan(0, chosenCount), lightColor.AsSpan(0, chosenCount), lightDirCos.AsSpan(0, chosenCount), mask,
+            drawPosRange, drawColor, drawDirCos, drawTwin);
         var s = v.shader;
         Raylib.SetShaderValue(s, v.locLightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
@@ -413,6 +408,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fixed (Vector4* p = drawPosRange) Raylib.SetShaderValueV(s, v.locLightPosRange, p, ShaderUniformDataType.Vec4, n);
             fixed (Vector4* p = drawColor) Raylib.SetShaderValueV(s, v.locLightColor, p, ShaderUniformDataType.Vec4, n);
             fixed (Vector4* p = drawDirCos) Raylib.SetShaderValueV(s, v.locLightDirCos, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawTwin) Raylib.SetShaderValueV(s, v.locLightTwin, p, ShaderUniformDataType.Vec4, n);
         }
         v.uploadedLights = mask;
     }

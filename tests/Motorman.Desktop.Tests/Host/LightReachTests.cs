@@ -72,3 +72,45 @@ public sealed class LightReachTests
         Assert.Equal(0, LightReach.Mask(lights, 2, litMaterial: false, platformBoth));
     }
 }
+
+/// <summary>What the lit shader is handed: a lamp's two beams from one place become one light with a twin.</summary>
+public sealed class LightPackTests
+{
+    private static readonly Vector4 NoCone = new(0f, 0f, 1f, -2f);
+
+    [Fact]
+    public void A_head_lamps_two_beams_are_one_light_and_other_lamps_stay_apart()
+    {
+        var ahead = Vector3.Normalize(new Vector3(0f, -0.07f, 1f));
+        var slightlyOff = Vector3.Normalize(new Vector3(0f, -0.05f, 1f));
+        var front = new Vector3(0f, 1.8f, 10f);
+        // Dipped beam, main beam from the same lamp, a saloon lamp, and another train's beam 200 m off.
+        Vector4[] pos = { new(front, 120f), new(front, 80f), new(0f, 3f, 0f, 12f), new(0f, 1.8f, 210f, 120f) };
+        Vector4[] colour = { new(2f, 1.94f, 1.7f, 1f), new(1.6f, 1.55f, 1.4f, 1f), new(0.9f, 0.83f, 0.68f, 1f), new(2f, 1.94f, 1.7f, 1f) };
+        float cos35 = MathF.Cos(17.5f * MathX.Deg2Rad), cos45 = MathF.Cos(22.5f * MathX.Deg2Rad);
+        Vector4[] dir = { new(ahead, cos35), new(slightlyOff, cos45), NoCone, new(-ahead, cos35) };
+        var oPos = new Vector4[4];
+        var oColour = new Vector4[4];
+        var oDir = new Vector4[4];
+        var oTwin = new Vector4[4];
+
+        int n = LightReach.Pack(pos, colour, dir, 0b1111, oPos, oColour, oDir, oTwin);
+        Assert.Equal(3, n);
+        // The first beam carries the second as its twin: its cone, its reach and its strength beside the first's.
+        Assert.Equal(new Vector4(front, 1f / 120f), oPos[0]);
+        Assert.Equal(cos45, oTwin[0].X, 5);
+        Assert.Equal(1f / 80f, oTwin[0].Y, 5);
+        Assert.Equal((1.6f + 1.55f + 1.4f) / (2f + 1.94f + 1.7f), oColour[0].W, 4);
+        // The others have none: a twin edge nothing falls inside.
+        Assert.Equal(new Vector4(0.9f, 0.83f, 0.68f, 0f), oColour[1]);
+        Assert.True(oTwin[1].X > 1f && oTwin[2].X > 1f);
+        Assert.Equal(NoCone, oDir[1]);
+        Assert.Equal(new Vector4(0f, 1.8f, 210f, 1f / 120f), oPos[2]);
+
+        // Only the picked lights: the main beam alone is a light of its own.
+        n = LightReach.Pack(pos, colour, dir, 0b0010, oPos, oColour, oDir, oTwin);
+        Assert.Equal(1, n);
+        Assert.Equal(new Vector4(front, 1f / 80f), oPos[0]);
+        Assert.True(oTwin[0].X > 1f);
+    }
+}
