@@ -28,8 +28,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         /// <summary>Where it comes in the opaque near-to-far order: see <see cref="NearOrder"/>.</summary>
         public float near;
         public long key;
-        /// <summary>A point or spot light reaches it: drawn with the per-pixel light loop.</summary>
-        public bool pixelLit;
+        /// <summary>The frame's chosen lights that reach it, one bit each (<see cref="LightReach.Mask"/>): with any,
+        /// it is drawn with the per-pixel light loop over just those.</summary>
+        public int lights;
+        public readonly bool pixelLit => lights != 0;
     }
 
     // Sorting through a cached Comparison keeps the per-frame sort free of allocations (an IComparer is
@@ -55,8 +57,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader shader;
         public RlMaterial material;
+        /// <summary>The light mask whose lights the shader holds now (-1: none uploaded for this camera).</summary>
+        public int uploadedLights = -1;
         public int locLit, locTextured, locEmission, locFogScale, locUvScale, locAmbient, locSunDir, locSunColor, locLightCount,
-            locLightPosRange, locLightColor, locLightDirCos, locViewPos, locFogMode, locFogColor, locFogParams;
+            locLightPosRange, locLightColor, locLightDirCos, locLightTwin, locViewPos, locFogMode, locFogColor, locFogParams;
     }
 
     private readonly GpuCache cache = new();
@@ -78,6 +82,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] lightPosRange = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightDirCos = new Vector4[Shaders.MaxLights];
+    // One draw's lights, packed from the frame's by its mask.
+    private readonly Vector4[] drawPosRange = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] drawColor = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] drawDirCos = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] drawTwin = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] planes = new Vector4[6];
     private readonly List<MeshRenderer> candidates = new(1024);
     private readonly HashSet<MeshRenderer> checkSet = new(ReferenceEqualityComparer.Instance);
@@ -117,6 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.locLightPosRange = Raylib.GetShaderLocation(v.shader, "lightPosRange");
         v.locLightColor = Raylib.GetShaderLocation(v.shader, "lightColor");
         v.locLightDirCos = Raylib.GetShaderLocation(v.shader, "lightDirCos");
+        v.locLightTwin = Raylib.GetShaderLocation(v.shader, "lightTwin");
         v.locViewPos = Raylib.GetShaderLocation(v.shader, "viewPos");
         v.locFogMode = Raylib.GetShaderLocation(v.shader, "fogMode");
         v.locFogColor = Raylib.GetShaderLocation(v.shader, "fogColor");
@@ -340,19 +350,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var l = chosenLights[i]!;
             var t = l.transform;
-            lightPosRange[i] = new Vector4(t.position, MathF.Max(l.range, 1e-3f));
+            lightPosRange[i] = new Vector4(t.position, l.range);
             lightColor[i] = new Vector4(Rgb(l.color) * l.intensity, 1f);
             lightDirCos[i] = l.type == LightType.Spot
                 ? new Vector4(t.forward, MathF.Cos(l.spotAngle * 0.5f * MathX.Deg2Rad))
                 : new Vector4(0, 0, 1, -2f);
         }
-        Raylib.SetShaderValue(s, v.locLightCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            fixed (Vector4* p = lightPosRange) Raylib.SetShaderValueV(s, v.locLightPosRange, p, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightColor) Raylib.SetShaderValueV(s, v.locLightColor, p, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = lightDirCos) Raylib.SetShaderValueV(s, v.locLightDirCos, p, ShaderUniformDataType.Vec4, n);
-        }
+        // Each draw gets the lights that reach it (UploadLights); none until then.
+        Raylib.SetShaderValue(s, v.locLightCount, 0, ShaderUniformDataType.Int);
+        v.uploadedLights = 0;
         Raylib.SetShaderValue(s, v.locViewPos, camPos, ShaderUniformDataType.Vec3);
         var (fogMode, fogColour, fogParams) = FogFor(env, quality.fog, far);
         Raylib.SetShaderValue(s, v.locFogMode, fogMode, ShaderUniformDataType.Int);
@@ -416,6 +422,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
+    /// <summary>Hands the shader the frame's lights picked by <paramref name="mask"/>, unless it holds them already.</summary>
+    private void UploadLights(ShaderVariant v, int mask)
+    {
+        if (v.uploadedLights == mask) return;
+        int n = LightReach.Pack(lightPosRange.AsSpan(0, chosenCount), lightColor.AsSpan(0, chosenCount), lightDirCos.AsSpan(0, chosenCount), mask,
+            drawPosRange, drawColor, drawDirCos, drawTwin);
+        var s = v.shader;
+        Raylib.SetShaderValue(s, v.locLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            fixed (Vector4* p = drawPosRange) Raylib.SetShaderValueV(s, v.locLightPosRange, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawColor) Raylib.SetShaderValueV(s, v.locLightColor, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawDirCos) Raylib.SetShaderValueV(s, v.locLightDirCos, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = drawTwin) Raylib.SetShaderValueV(s, v.locLightTwin, p, ShaderUniformDataType.Vec4, n);
+        }
+        v.uploadedLights = mask;
+    }
+
     private void Collect(RenderWorld world, Camera cam, in Matrix4x4 viewProj, Vector3 camPos)
     {
         opaqueCount = transparentCount = 0;
@@ -443,7 +467,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 model = model,
                 distance = distance,
                 near = NearOrder(camPos, b, distance),
-                pixelLit = chosenCount > 0 && Reached(b),
+                lights = chosenCount > 0 ? LightReach.Mask(chosenLights, chosenCount, info.lit, b) : 0,
             };
             if (item.pixelLit) pixelLitTotal++;
             for (int p = 0; p < gm.parts.Length; p++) trianglesTotal += gm.parts[p].TriangleCount;
@@ -515,19 +539,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Whether any chosen light's reach touches the box.</summary>
-    private bool Reached(in Bounds b)
-    {
-        for (int i = 0; i < chosenCount; i++)
-        {
-            var l = chosenLights[i]!;
-            var c = l.transform.position;
-            var q = Vector3.Clamp(c, b.min, b.max);
-            if (Vector3.DistanceSquared(q, c) <= l.range * l.range) return true;
-        }
-        return false;
-    }
-
     /// <summary>
     /// Draws <paramref name="items"/> (sorted so that equal mesh and material sit together) as runs: several
     /// renderers of one mesh and material make one instanced run, anything else a run of one. With
@@ -542,7 +553,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int j = i + 1;
             if (instancing)
                 while (j < count && ReferenceEquals(items[j].material, items[i].material) && ReferenceEquals(items[j].mesh, items[i].mesh)
-                       && items[j].pixelLit == items[i].pixelLit) j++;
+                       && items[j].lights == items[i].lights) j++;
             if (j - i >= InstancingThreshold) AddRun(i, j - i, Nearest(items, i, j));
             else for (int k = i; k < j; k++) AddRun(k, 1, items[k].near);
             i = j;
@@ -555,6 +566,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int variant = first.pixelLit ? 1 : 0;
             var plainV = plain[variant];
             var instV = instanced[variant];
+            if (first.pixelLit) UploadLights(run > 1 ? instV : plainV, first.lights);
             if (run > 1)
             {
                 ApplyMaterial(instV, first.material, first.shader);

@@ -88,6 +88,7 @@ uniform int lightCount;
 uniform vec4 lightPosRange[4];
 uniform vec4 lightColor[4];
 uniform vec4 lightDirCos[4];
+uniform vec4 lightTwin[4];
 #else
 in vec3 fogRay;
 #endif
@@ -95,7 +96,8 @@ out vec4 finalColor;
 void main()
 {
 #ifdef PIXEL_LIGHTS
-    vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+    vec4 base = colDiffuse * fragColor;
+    if (textured == 1) base *= texture(texture0, fragUv);
     vec3 rgb = base.rgb;
     if (lit == 1)
     {
@@ -104,17 +106,22 @@ void main()
         for (int i = 0; i < 4; i++)
         {
             if (i >= lightCount) break;
+            // Position and 1/range; colour and the twin's share of it; axis and the cone's edge (cos -2 for a point
+            // light, which no direction falls outside); the twin's edge and 1/range. A twin is a second beam of the
+            // same lamp, worked out from the same distance and direction (a head lamp's dipped and main beams).
             vec3 d = lightPosRange[i].xyz - fragPos;
-            float dist = length(d);
-            vec3 l = d / max(dist, 1e-4);
-            float att = clamp(1.0 - dist / lightPosRange[i].w, 0.0, 1.0);
-            att *= att;
-            if (lightDirCos[i].w > -1.5)
-            {
-                float c = dot(-l, lightDirCos[i].xyz);
-                att *= smoothstep(lightDirCos[i].w, lightDirCos[i].w + 0.05, c);
-            }
-            light += lightColor[i].rgb * max(dot(n, l), 0.0) * att;
+            float d2 = max(dot(d, d), 1e-8);
+            float inv = inversesqrt(d2);
+            float dist = d2 * inv;
+            vec3 l = d * inv;
+            float c = -dot(l, lightDirCos[i].xyz);
+            float a = clamp(1.0 - dist * lightPosRange[i].w, 0.0, 1.0);
+            float t = clamp((c - lightDirCos[i].w) * 20.0, 0.0, 1.0);
+            float reach = a * a * t * t * (3.0 - 2.0 * t);
+            float a2 = clamp(1.0 - dist * lightTwin[i].y, 0.0, 1.0);
+            float t2 = clamp((c - lightTwin[i].x) * 20.0, 0.0, 1.0);
+            reach += lightColor[i].w * a2 * a2 * t2 * t2 * (3.0 - 2.0 * t2);
+            light += lightColor[i].rgb * (max(dot(n, l), 0.0) * reach);
         }
         rgb *= light;
     }
