@@ -285,17 +285,15 @@ public sealed class RunProbe : Component
         if (frame <= SettleFrames)
         {
             viewStart = now;
-            allocStart = GC.GetAllocatedBytesForCurrentThread();
+            // The meter is made a frame early: its own tables are not the view's bytes.
+            if (frame == SettleFrames - 1 && !bare && settings.componentMeter) meter = new AllocationMeter();
             if (frame == SettleFrames && !bare)
             {
                 settings.meters?.Mark();
-                if (settings.componentMeter)
-                {
-                    meter = new AllocationMeter();
-                    host!.runtime.allocationMeter = meter;
-                }
+                if (meter != null) host!.runtime.allocationMeter = meter;
                 if (settings.checkCulling) check = new CullingCheck(host!.runtime);
             }
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
             return;
         }
         // This frame's time is the last frame's: drawn as the last update left the crowds. The frame after a
@@ -644,6 +642,7 @@ internal sealed class HostMeters : IFrameHook
                 list[i] = w;
             }
         m.parts = FixedParts + m.passes.Count * 3;
+        m.mark = new long[m.passes.Count * 3 + 2];
         m.ticks = new long[m.parts * 8192];
         host.runtime.AddHook(m);
         return m;
@@ -686,9 +685,10 @@ internal sealed class HostMeters : IFrameHook
         }
     }
 
-    private long[] Totals()
+    private long[] Totals() => Totals(new long[passes.Count * 3 + 2]);
+
+    private long[] Totals(long[] t)
     {
-        var t = new long[passes.Count * 3 + 2];
         for (int i = 0; i < passes.Count; i++) { t[i * 3] = passes[i].before; t[i * 3 + 1] = passes[i].overlay; t[i * 3 + 2] = passes[i].after; }
         long overlays = 0;
         foreach (var p in passes) overlays += p.overlay;
@@ -699,7 +699,9 @@ internal sealed class HostMeters : IFrameHook
 
     public void Mark()
     {
-        mark = Totals();
+        // Into the array of the last mark: the mark, made inside a frame's update, must not allocate.
+        if (mark.Length != passes.Count * 3 + 2) mark = new long[passes.Count * 3 + 2];
+        Totals(mark);
         frames = 0;
         Array.Clear(ticks);
         recording = true;
