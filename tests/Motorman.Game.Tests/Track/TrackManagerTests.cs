@@ -157,6 +157,36 @@ public class TrackManagerTests
         Assert.False(first!.isRunning);
     }
 
+    [Fact]
+    public void Refreshes_asked_for_again_and_again_make_no_garbage()
+    {
+        using var net = new TrackNet();
+        void Refreshes(int n)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                net.manager.refreshAllTrains(null);
+                // Asked again in the frame it ends: it runs beside the one ending, on the other handle.
+                while (net.manager.refresh != null) net.host.RunFrames(1);
+                net.manager.refreshAllTrains(null);
+                net.host.RunFrames(6);
+            }
+        }
+        Refreshes(5);
+        // The runtime itself may allocate on this thread now and then while the suite runs (a method's
+        // optimised version put in): a round that allocates nothing is the proof, and a refresh that made
+        // garbage would make it in every round.
+        var rounds = new List<long>();
+        for (int round = 0; round < 3 && (rounds.Count == 0 || rounds[^1] != 0); round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Refreshes(20);
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(rounds[^1] == 0, "bytes allocated in each round: " + string.Join(", ", rounds));
+        Assert.False(net.manager.isRefreshing);
+    }
+
     [Theory]
     [InlineData(RefreshState.not_refreshed, RefreshState.recently_refreshed)]
     [InlineData(RefreshState.recently_refreshed, RefreshState.needs_refresh)]
