@@ -319,7 +319,10 @@ public sealed class TrackManager : Component
 
     /// <summary>Runs a train's route search as a task of the manager; a failing search is reported by the
     /// task runner and ends alone, never taking the refresh of the other trains with it.</summary>
-    private void startRouteSearch(TrainPathFinder finder) => RunTask(finder.findAllPaths());
+    private void startRouteSearch(TrainPathFinder finder)
+    {
+        if (!finder.searchRefused) RunTask(finder.findAllPaths());
+    }
 
     private IEnumerator<Wait> proximityCheck()
     {

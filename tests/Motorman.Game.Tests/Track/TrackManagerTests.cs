@@ -161,10 +161,14 @@ public class TrackManagerTests
     public void Refreshes_asked_for_again_and_again_make_no_garbage()
     {
         using var net = new TrackNet();
+        // A train due a search that would be turned away at once: it has no target yet.
+        var (idle, idleFinder) = RoutedTrain(net, "NoTarget");
+        idle.target_station = -1;
         void Refreshes(int n)
         {
             for (int k = 0; k < n; k++)
             {
+                idleFinder.refreshState = RefreshState.not_refreshed;
                 net.manager.refreshAllTrains(null);
                 // Asked again in the frame it ends: it runs beside the one ending, on the other handle.
                 while (net.manager.refresh != null) net.host.RunFrames(1);
@@ -184,7 +188,10 @@ public class TrackManagerTests
             rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.True(rounds[^1] == 0, "bytes allocated in each round: " + string.Join(", ", rounds));
+        net.host.RunSeconds(1f);
         Assert.False(net.manager.isRefreshing);
+        Assert.False(idleFinder.isSearchRunning);
+        Assert.Equal(RefreshState.recently_refreshed, idleFinder.refreshState);
     }
 
     [Theory]
