@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Motorman.Engine;
 using Raylib_cs;
 
@@ -5,47 +8,81 @@ namespace Motorman.Desktop;
 
 /// <summary>
 /// Plays the runtime's <see cref="AudioMixer"/> through one Raylib audio stream (48 kHz, float, stereo).
-/// The host calls <see cref="Update"/> on the main thread after each frame; the mix is pulled there
-/// whenever the device has finished a buffer, so no audio thread ever touches the scene. Without a
-/// device the game runs silent (one log line) and the mixer is still advanced by real time, so
-/// sounds end and one-shot objects clean up exactly as they would with sound.
+/// The host calls <see cref="Update"/> on the main thread after each frame; the mix is made there (no audio
+/// thread ever touches the scene) into a lock-free <see cref="AudioRing"/>, and the device's thread takes it
+/// from the ring in the stream's callback. The main thread makes no audio call while the game runs, so it
+/// never waits on the device's lock. Without a device the game runs silent (one log line) and the mixer is
+/// still advanced by real time, so sounds end and one-shot objects clean up exactly as they would with sound.
 /// </summary>
 public sealed class RaylibAudioOutput : IHostPass, IDisposable
 {
     public const int SampleRate = 48000;
-    /// <summary>Frames per stream buffer. Raylib double-buffers, so a frame that takes up to about
-    /// two buffers (85 ms) still does not starve the device.</summary>
-    public const int BufferFrames = 2048;
+    /// <summary>Frames queued ahead of the device (about 85 ms): a frame that takes up to that long does not
+    /// starve it.</summary>
+    public const int LatencyFrames = 4096;
 
-    private readonly float[] buffer = new float[BufferFrames * 2];
+    /// <summary>What the device's thread reads: the ring and its pacing.</summary>
+    private sealed class DeviceSide
+    {
+        public readonly AudioRing ring = new(LatencyFrames);
+        public readonly DevicePacer pacer = new(SampleRate);
+        public long underrunFrames;
+        public long takenFrames;
+    }
+
+    // The one process-wide holder. Raylib's stream callback carries no user pointer, so the callback can only
+    // find its ring through a static; the audio device it serves is process-wide too (one InitAudioDevice per
+    // process), so there is never more than one live output to hold.
+    private static DeviceSide? current;
+
     private AudioStream stream;
     private bool deviceOpen;
     private bool streaming;
     private double silentCarry;
-    private double clockFrames;
-    private long fedFrames;
-    // Frames of the next buffer already mixed.
-    private int staged;
+    private DeviceSide? side;
+    private AudioFeed? feed;
 
     /// <summary>False when no device could be opened and the game is silent.</summary>
     public bool hasDevice => streaming;
 
+    /// <summary>Frames the device found the ring empty for, since it opened (silence it played).</summary>
+    public long underrunFrames => side == null ? 0 : Interlocked.Read(ref side.underrunFrames);
+
+    /// <summary>Frames the device has taken since it opened.</summary>
+    public long takenFrames => side == null ? 0 : Interlocked.Read(ref side.takenFrames);
+
     private RaylibAudioOutput() { }
 
     /// <summary>Opens the default device. Never throws for a missing device.</summary>
-    public static RaylibAudioOutput Open()
+    public static unsafe RaylibAudioOutput Open()
     {
         var o = new RaylibAudioOutput();
+        bool busy = false;
         try
         {
             Raylib.InitAudioDevice();
             o.deviceOpen = Raylib.IsAudioDeviceReady();
             if (o.deviceOpen)
             {
-                Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
                 o.stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
                 o.streaming = Raylib.IsAudioStreamValid(o.stream);
-                if (o.streaming) Raylib.PlayAudioStream(o.stream);
+                var side = new DeviceSide();
+                if (o.streaming && Interlocked.CompareExchange(ref current, side, null) != null)
+                {
+                    // Another output of this process is live and holds the callback's ring; the device is
+                    // that output's to close.
+                    Raylib.UnloadAudioStream(o.stream);
+                    o.streaming = false;
+                    o.deviceOpen = false;
+                    busy = true;
+                }
+                if (o.streaming)
+                {
+                    o.side = side;
+                    o.feed = new AudioFeed(side.ring, SampleRate, LatencyFrames);
+                    Raylib.SetAudioStreamCallback(o.stream, &TakeFromRing);
+                    Raylib.PlayAudioStream(o.stream);
+                }
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -53,8 +90,24 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
             o.deviceOpen = false;
             o.streaming = false;
         }
-        if (!o.streaming) Log.Warning("audio: no sound device could be opened; the game runs silent");
+        if (busy) Log.Warning("audio: another output already plays on the sound device; this one runs silent");
+        else if (!o.streaming) Log.Warning("audio: no sound device could be opened; the game runs silent");
         return o;
+    }
+
+    /// <summary>On the device's thread: the next <paramref name="frames"/> frames of the stream's format.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void TakeFromRing(void* data, uint frames)
+    {
+        var stereo = new Span<float>(data, (int)frames * 2);
+        var s = Volatile.Read(ref current);
+        if (s == null) { stereo.Clear(); return; }
+        int got = s.ring.Read(stereo);
+        Interlocked.Add(ref s.takenFrames, (int)frames);
+        if (got < (int)frames) Interlocked.Add(ref s.underrunFrames, (int)frames - got);
+        double sleep = s.pacer.Took((int)frames, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        int ms = (int)(sleep * 1000.0);
+        if (ms > 0) Thread.Sleep(ms);
     }
 
     void IHostPass.BeforeFrame(EngineRuntime rt) { }
@@ -62,10 +115,10 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
     void IHostPass.AfterFrame(EngineRuntime rt) => Update(rt);
 
     /// <summary>Feeds the device from the runtime's mixer (or, silent, advances it by the frame's real time).</summary>
-    public unsafe void Update(EngineRuntime runtime)
+    public void Update(EngineRuntime runtime)
     {
         var mixer = AudioMixer.Of(runtime);
-        if (!streaming)
+        if (feed == null)
         {
             double want = runtime.time.unscaledDeltaTime * (double)SampleRate + silentCarry;
             int frames = (int)want;
@@ -73,31 +126,7 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
             mixer.Advance(frames, SampleRate);
             return;
         }
-        // A device that drains faster than real time (ALSA's null device does) must not run the
-        // sounds fast: never get more than the two stream buffers ahead of the frame clock. The 1%
-        // slack leaves room for a real card's clock running a little ahead of the system's.
-        double frameShare = runtime.time.unscaledDeltaTime * (double)SampleRate * 1.01;
-        clockFrames += frameShare;
-        // The next buffer is mixed a frame's worth at a time, so that no frame pays for a whole buffer of mixing
-        // (a buffer lasts several frames): the frame pacing stays even. What is left is mixed when the device asks.
-        StageUp(mixer, staged + Math.Max(BufferFrames / 16, (int)Math.Ceiling(frameShare)));
-        // After a hitch both halves may be free; refill both so playback resumes at once.
-        for (int i = 0; i < 2 && fedFrames + BufferFrames <= clockFrames + 2 * BufferFrames && Raylib.IsAudioStreamProcessed(stream); i++)
-        {
-            StageUp(mixer, BufferFrames);
-            fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, BufferFrames);
-            fedFrames += BufferFrames;
-            staged = 0;
-        }
-    }
-
-    /// <summary>Mixes the next buffer on from where it stands to <paramref name="to"/> frames (at most the whole buffer).</summary>
-    private void StageUp(AudioMixer mixer, int to)
-    {
-        to = Math.Min(to, BufferFrames);
-        if (to <= staged) return;
-        mixer.Mix(buffer.AsSpan(staged * 2, (to - staged) * 2), to - staged, SampleRate);
-        staged = to;
+        feed.Feed(mixer, runtime.time.unscaledDeltaTime);
     }
 
     public void Dispose()
@@ -108,6 +137,14 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
             Raylib.UnloadAudioStream(stream);
             streaming = false;
         }
+        var s = side;
+        if (s != null)
+        {
+            Interlocked.CompareExchange(ref current, null, s);
+            long taken = Interlocked.Read(ref s.takenFrames);
+            Log.Info($"audio: the device played {taken / (double)SampleRate:F1} s, {1000.0 * underrunFrames / SampleRate:F0} ms of it silence for want of mixed sound");
+        }
+        feed = null;
         if (deviceOpen)
         {
             Raylib.CloseAudioDevice();

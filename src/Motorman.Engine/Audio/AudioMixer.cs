@@ -74,7 +74,8 @@ public sealed class AudioMixer
     /// <summary>
     /// Overwrites the first <paramref name="frames"/> stereo frames of <paramref name="stereoOut"/> with the
     /// mix at <paramref name="outputRate"/> Hz and advances every source by that much. Without an active
-    /// listener the output is silent but sources still advance. Samples are clamped to [-1, 1].
+    /// listener the output is silent but sources still advance. The sum goes through the master limiter, so it
+    /// never reaches full scale (<see cref="LimiterCeiling"/> at most).
     /// </summary>
     public void Mix(Span<float> stereoOut, int frames, int outputRate)
     {
@@ -83,11 +84,63 @@ public sealed class AudioMixer
         var output = stereoOut.Slice(0, frames * 2);
         output.Clear();
         Render(output, frames, outputRate, true);
-        for (int i = 0; i < output.Length; i++)
+        Limit(output, frames, outputRate);
+    }
+
+    /// <summary>Below this the limiter leaves the mix alone: quiet and ordinary passages are never turned down.</summary>
+    public const float LimiterKnee = 0.8f;
+    /// <summary>The most the mix ever reaches, however many loud sources sound at once.</summary>
+    public const float LimiterCeiling = 0.95f;
+    /// <summary>How long the gain is held after a peak (a little over a period of the lowest hum, so a loud
+    /// steady tone gets one steady gain instead of a gain that ripples with its waveform), and how quickly it
+    /// then comes back (time constant).</summary>
+    public const float LimiterHoldSeconds = 0.03f, LimiterReleaseSeconds = 0.2f;
+
+    // The master limiter's state: the peak level it follows, and frames left before that may fall.
+    private float limiterLevel;
+    private int limiterHold;
+
+    /// <summary>
+    /// A peak limiter on the master: both channels take one gain (the stereo picture does not move), set from the
+    /// louder channel's peak level, which rises at once and falls back after a hold. Up to the knee the gain is 1;
+    /// above it the level is bent smoothly towards the ceiling, so a horn over a passing train's roar comes out a
+    /// little quieter instead of flattened into a buzz at full scale.
+    /// </summary>
+    private void Limit(Span<float> output, int frames, int rate)
+    {
+        float fall = MathF.Exp(-1f / (LimiterReleaseSeconds * rate));
+        int holdFrames = (int)(LimiterHoldSeconds * rate);
+        float level = limiterLevel;
+        int hold = limiterHold;
+        for (int o = 0; o < frames * 2; o += 2)
         {
-            float v = output[i];
-            output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+            float l = output[o], r = output[o + 1];
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            if (peak >= level) { level = peak; hold = holdFrames; }
+            else if (hold > 0) hold--;
+            else
+            {
+                float fallen = level * fall;
+                level = peak > fallen ? peak : fallen; // a NaN sample is not a peak
+            }
+            if (level > LimiterKnee)
+            {
+                float g = LimiterCurve(level) / level;
+                output[o] = l * g;
+                output[o + 1] = r * g;
+            }
         }
+        limiterLevel = level;
+        limiterHold = hold;
+    }
+
+    /// <summary>The level the limiter lets out for a level in: itself up to the knee, then a smooth bend (slope 1
+    /// at the knee) that approaches the ceiling and never reaches it.</summary>
+    public static float LimiterCurve(float level)
+    {
+        if (!(level > LimiterKnee)) return level;
+        const float room = LimiterCeiling - LimiterKnee;
+        return LimiterKnee + room * MathF.Tanh((level - LimiterKnee) / room);
     }
 
     /// <summary>Advances every source by <paramref name="frames"/> without producing sound (no device).</summary>

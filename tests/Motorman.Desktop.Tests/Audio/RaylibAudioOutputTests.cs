@@ -40,4 +40,26 @@ public sealed class RaylibAudioOutputTests
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    [Fact]
+    public void A_second_output_runs_silent_and_closing_it_leaves_the_first_playing()
+    {
+        var lines = new List<string>();
+        Log.Sink sink = (_, text) => { if (text.StartsWith("audio:", StringComparison.Ordinal)) lock (lines) lines.Add(text); };
+        Log.AddSink(sink);
+        try
+        {
+            using var first = RaylibAudioOutput.Open();
+            if (!first.hasDevice) return; // nothing to share on a machine without sound
+            var second = RaylibAudioOutput.Open();
+            Assert.False(second.hasDevice);
+            Assert.Contains(lines, l => l.Contains("another output") && l.Contains("silent"));
+            second.Dispose();
+            long taken = first.takenFrames;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (first.takenFrames == taken && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            Assert.True(first.takenFrames > taken, "the device went quiet when the second output closed");
+        }
+        finally { Log.RemoveSink(sink); }
+    }
 }

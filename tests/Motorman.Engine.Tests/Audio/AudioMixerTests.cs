@@ -103,11 +103,11 @@ public sealed class AudioMixerTests : IDisposable
     {
         listenerObject.transform.rotation = MathX.Euler(0f, listenerYaw, 0f);
         var pos = sourceX == 0f ? new Vector3(0f, 0f, 10f) : new Vector3(sourceX, 0f, 0f);
-        Source(Constant(1f, Rate), pos, setup: s => { s.spatialBlend = 1f; s.rolloffMode = AudioRolloffMode.Linear; s.minDistance = 20f; s.maxDistance = 100f; });
+        Source(Constant(0.5f, Rate), pos, setup: s => { s.spatialBlend = 1f; s.rolloffMode = AudioRolloffMode.Linear; s.minDistance = 20f; s.maxDistance = 100f; });
         capture.Pull(64);
         float l = capture.Left(10), r = capture.Right(10);
         // Hard to one side: equal-power pan puts all of it in one channel.
-        Assert.Equal(1f, Math.Max(l, r), 4);
+        Assert.Equal(0.5f, Math.Max(l, r), 4);
         Assert.Equal(0f, Math.Min(l, r), 4);
         Assert.Equal(sign, MathF.Sign(r - l));
     }
@@ -187,10 +187,10 @@ public sealed class AudioMixerTests : IDisposable
     [Fact]
     public void Resampling_interpolates_between_samples()
     {
-        var clip = new AudioClip("saw", new[] { 0f, 1f, 0f, 1f, 0f, 1f, 0f, 1f }, 1, Rate);
+        var clip = new AudioClip("saw", new[] { 0f, 0.5f, 0f, 0.5f, 0f, 0.5f, 0f, 0.5f }, 1, Rate);
         Source(clip, Vector3.Zero, setup: x => x.pitch = 0.5f);
         capture.Pull(8);
-        float[] expected = { 0f, 0.5f, 1f, 0.5f, 0f, 0.5f, 1f, 0.5f };
+        float[] expected = { 0f, 0.25f, 0.5f, 0.25f, 0f, 0.25f, 0.5f, 0.25f };
         for (int f = 0; f < expected.Length; f++) Assert.Equal(expected[f], capture.Left(f), 5);
     }
 
@@ -199,7 +199,7 @@ public sealed class AudioMixerTests : IDisposable
     {
         const int n = 100;
         var data = new float[n];
-        for (int i = 0; i < n; i++) data[i] = (i + 1) / (float)n;
+        for (int i = 0; i < n; i++) data[i] = 0.5f * (i + 1) / n;
         var s = Source(new AudioClip("ramp", data, 1, Rate), Vector3.Zero);
         capture.Pull(70);
         capture.Pull(70); // frames 70..139: the wrap falls inside this block
@@ -221,15 +221,50 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
-    public void Sources_add_up_and_the_sum_is_clamped()
+    public void Sources_add_up_untouched_below_the_limiter()
     {
         Source(Constant(0.3f, Rate), Vector3.Zero);
         Source(Constant(0.4f, Rate), Vector3.Zero);
         capture.Pull(8);
         Assert.Equal(0.7f, capture.Left(4), 5);
-        Source(Constant(0.9f, Rate), Vector3.Zero);
-        capture.Pull(8);
-        Assert.Equal(1f, capture.Left(4));
+        Assert.Equal(0.7f, capture.Right(4), 5);
+    }
+
+    internal static AudioClip Sine(float amplitude, float hz, int frames)
+    {
+        var data = new float[frames];
+        for (int i = 0; i < frames; i++) data[i] = amplitude * MathF.Sin(2f * MathF.PI * hz * i / Rate);
+        return new AudioClip("sine", data, 1, Rate);
+    }
+
+    [Fact]
+    public void Loud_sources_together_are_turned_down_below_full_scale_keeping_their_shape_and_the_quiet_part_comes_back()
+    {
+        // A quiet bed throughout, and for half a second three loud tones together (sum 1.8, far past full scale).
+        const float bed = 0.2f;
+        Source(Sine(bed, 110f, Rate * 4), Vector3.Zero, loop: false);
+        for (int k = 0; k < 3; k++) Source(Sine(0.6f, 440f, Rate / 2), Vector3.Zero, loop: false);
+        var mixed = new List<float>();
+        for (int i = 0; i < 200; i++) { capture.Pull(480); for (int f = 0; f < 480; f++) mixed.Add(capture.Left(f)); }
+        float Expected(int f) => bed * MathF.Sin(2f * MathF.PI * 110f * f / Rate) + (f < Rate / 2 ? 1.8f * MathF.Sin(2f * MathF.PI * 440f * f / Rate) : 0f);
+
+        float peak = 0f;
+        foreach (var v in mixed) peak = Math.Max(peak, Math.Abs(v));
+        Assert.True(peak <= AudioMixer.LimiterCeiling && peak > 0.85f, $"peak {peak}");
+
+        // While loud, one steady gain: the tones come out scaled, not flattened at the top (a clipper's buzz).
+        float lo = float.MaxValue, hi = 0f;
+        for (int f = 2400; f < 20000; f++)
+        {
+            float e = Expected(f);
+            if (Math.Abs(e) < 0.3f) continue;
+            float g = mixed[f] / e;
+            lo = Math.Min(lo, g); hi = Math.Max(hi, g);
+        }
+        Assert.True(hi - lo < 0.01f && hi < 0.55f, $"gain {lo}..{hi}");
+
+        // Half a second after the loud part the bed alone is back at its own level, sample for sample.
+        for (int f = Rate; f < Rate * 3 / 2; f++) Assert.Equal(Expected(f), mixed[f], 4);
     }
 
     [Fact]
@@ -257,12 +292,12 @@ public sealed class AudioMixerTests : IDisposable
         var second = new GameObject("Other Camera");
         second.transform.rotation = MathX.Euler(0f, 180f, 0f);
         var secondListener = second.AddComponent<AudioListener>();
-        Source(Constant(1f, Rate), new Vector3(10, 0, 0), setup: s => { s.spatialBlend = 1f; s.minDistance = 50f; });
+        Source(Constant(0.5f, Rate), new Vector3(10, 0, 0), setup: s => { s.spatialBlend = 1f; s.minDistance = 50f; });
         capture.Pull(8);
-        Assert.True(capture.Right(4) > 0.99f, "the main camera's listener hears it on the right");
+        Assert.True(capture.Right(4) > 0.495f, "the main camera's listener hears it on the right");
         listenerObject.GetComponent<AudioListener>()!.enabled = false;
         capture.Pull(8);
-        Assert.True(capture.Left(4) > 0.99f, "the turned listener hears it on the left");
+        Assert.True(capture.Left(4) > 0.495f, "the turned listener hears it on the left");
         Assert.Same(secondListener, AudioMixer.Of(host.runtime).activeListener);
     }
 
