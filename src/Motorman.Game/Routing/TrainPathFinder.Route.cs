@@ -75,13 +75,13 @@ public sealed partial class TrainPathFinder
                     var train = trainController;
                     if ((train != null && train.trainType == TrainType.superfast) ||
                         (selected_path != null && selected_path.path.Count <= 6))
-                        searchUnlessRefused();
+                        startSearch();
                     break;
                 case PathFinderState.full_path:
                     refreshPath();
                     break;
                 default:
-                    searchUnlessRefused();
+                    startSearch();
                     break;
             }
         }
@@ -89,11 +89,6 @@ public sealed partial class TrainPathFinder
         {
             Log.Exception(e, "route refresh of " + name);
         }
-    }
-
-    private void searchUnlessRefused()
-    {
-        if (!searchRefused) RunTask(findAllPaths());
     }
 
     /// <summary>Reserves every signal, platform and changer of <paramref name="current_path"/> for this train.</summary>

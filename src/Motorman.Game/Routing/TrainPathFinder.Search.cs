@@ -37,6 +37,16 @@ public sealed partial class TrainPathFinder
     }
 
     /// <summary>
+    /// Starts a search for whoever does not wait for it (the timers): the search itself, in
+    /// <see cref="searchGroup"/>, without the task that <see cref="findAllPaths"/> adds to wait on it; nothing
+    /// at all when it would be turned away.
+    /// </summary>
+    public void startSearch()
+    {
+        if (!searchRefused) RunTask(searchPipeline(), searchGroup);
+    }
+
+    /// <summary>
     /// Searches, grades, selects, reserves and announces a route. Whoever starts this task, the work
     /// runs as a task of this train in <see cref="searchGroup"/>, so a crossing mid-search stops it
     /// together with every branch it spawned; this outer task just waits for it.

@@ -317,12 +317,9 @@ public sealed class TrackManager : Component
         }
     }
 
-    /// <summary>Runs a train's route search as a task of the manager; a failing search is reported by the
+    /// <summary>Starts a train's route search, a task of that train; a failing search is reported by the
     /// task runner and ends alone, never taking the refresh of the other trains with it.</summary>
-    private void startRouteSearch(TrainPathFinder finder)
-    {
-        if (!finder.searchRefused) RunTask(finder.findAllPaths());
-    }
+    private static void startRouteSearch(TrainPathFinder finder) => finder.startSearch();
 
     private IEnumerator<Wait> proximityCheck()
     {
