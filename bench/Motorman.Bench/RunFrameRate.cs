@@ -31,7 +31,8 @@ namespace Motorman.Bench;
 /// `--shots DIR` saves each view's picture at the end of its settling; `--check-culling` compares, every frame, what
 /// the renderer collected with a plain test of every renderer against the view and reports any object missed;
 /// `--breakdown` lists the main camera's triangles by what they belong to; `--by-component` says which component
-/// types and task routines allocated (the meter itself allocates a little per frame, so the totals rise with it).
+/// types and task routines allocated (the meter's tables are made before the timed frames and it makes nothing while
+/// it counts, so the totals are the same with it).
 /// Without it the bytes are still split between the host's passes, the drawing and the engine's update.
 /// Crowds: `run` leaves them as the run has them (by the time the views are timed the start platform's crowd has
 /// boarded, but for the one in five who stay); `full` puts every figure of both pools on the start platform, idling,
