@@ -21,6 +21,7 @@ if (args.Length > 0 && args[0] == "scenery-fps")
     return;
 }
 if (args.Length > 0 && args[0] == "run-fps") { RunFrameRate.Report(args); return; }
+if (args.Length > 0 && args[0] == "edge-filter-cost") { EdgeFilterCost.Report(args); return; }
 if (args.Length > 0 && args[0] == "sim") { SimBenchmark.Report(args); return; }
 if (args.Length > 0 && args[0] == "drive-alloc") { DriveAllocation.Report(args); return; }
 if (args.Length > 0 && args[0] == "mix-cost") { MixCost.Report(args); return; }

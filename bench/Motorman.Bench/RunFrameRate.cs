@@ -15,10 +15,13 @@ namespace Motorman.Bench;
 /// has), beside a bare window that only clears the screen, measured in the same process:
 /// `xvfb-run -n 237 -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Motorman.Bench -- run-fps [SECONDS]
 /// [--levels 0,1,2] [--route mumbai|chennai] [--time night] [--weather fog] [--warm SECONDS] [--no-passes] [--no-cells] [--shots DIR] [--check-culling] [--breakdown] [--by-component]
+/// [--aa off|msaa|filter]
 /// [--rain] [--route-watch] [--crowds run|full|none|ab] [--ab-part figures|bystanders|both|rain]`.
+/// `--aa` forces the window's anti-aliasing (off, 4x multisampling or the edge filter) whatever the level's own.
 /// `--rain` runs the Rain experience (rain, wet look, lightning); `--route-watch` opens the route-watch window on
 /// a computer train before the views are timed and keeps it open, so its cost and allocation show in every view;
-/// `--rain --crowds ab --ab-part rain` switches the rain's streaks on and off while each view is timed.
+/// `--rain --crowds ab --ab-part rain` switches the rain's streaks on and off while each view is timed;
+/// `--crowds ab --ab-part aa` the edge filter, `--ab-part finest` the scenery's finest layer.
 /// The run starts as a player's would, with the first-start settings (every view on, sound on) and seed 1; the
 /// start-up spawns the player's train and the computer trains, and measuring begins once the player's train and
 /// five computer trains are out (or after a wait if fewer come) and then --warm seconds more (8 by default) of the
@@ -28,7 +31,8 @@ namespace Motorman.Bench;
 /// what the renderer did per frame: renderers it looked at, objects drawn, draw calls, triangles. Those counts do
 /// not depend on the machine's load, the times do. `--no-passes` leaves the passes out (the scene and the run alone);
 /// `--no-cells` has every camera look at every renderer instead of the cells it sees;
-/// `--shots DIR` saves each view's picture at the end of its settling; `--check-culling` compares, every frame, what
+/// `--shots DIR` saves each view's picture at the end of its settling (and, where the edge filter ran, the same
+/// frame's scene before it, without the overlays); `--check-culling` compares, every frame, what
 /// the renderer collected with a plain test of every renderer against the view and reports any object missed;
 /// `--breakdown` lists the main camera's triangles by what they belong to; `--by-component` says which component
 /// types and task routines allocated (the meter's tables are made before the timed frames and it makes nothing while
@@ -81,6 +85,14 @@ public static class RunFrameRate
             routeWatch = routeWatch,
             componentMeter = Array.IndexOf(args, "--by-component") >= 0,
             warmSeconds = Option(args, "--warm") is { } wa ? double.Parse(wa, CultureInfo.InvariantCulture) : 8,
+            antiAliasing = Option(args, "--aa") switch
+            {
+                null => null,
+                "off" => AntiAliasing.Off,
+                "msaa" => AntiAliasing.Multisample4x,
+                "filter" => AntiAliasing.EdgeFilter,
+                var a => throw new ArgumentException("--aa takes off, msaa or filter, not " + a),
+            },
         };
 
         // The run reads and writes the settings store: keep the player's own out of it.
@@ -106,7 +118,7 @@ public static class RunFrameRate
         Console.WriteLine($"1280x720, uncapped, {route} run {options.time} {options.weather}{(options.experience == ExperiencesType.Rain ? " rain" : "")}{(routeWatch ? ", route watch open" : "")}, {seconds:0.#} s per view, " +
                           (passes ? "through the game's passes (input, UI, sound)" : "without the game's passes") +
                           (RenderStats.everyRenderer ? ", every renderer looked at" : "") +
-                          $", crowds: {crowds}; load average {LoadAverage()}");
+                          $", crowds: {crowds}" + (settings.antiAliasing is { } aa ? $", anti-aliasing {aa} at every level" : "") + $"; load average {LoadAverage()}");
         var bare = Measure(BareScene, 1, settings, null, passes: false);
         Console.WriteLine($"bare window (clear only), level 1: {bare.Line(0)}");
         foreach (int level in levels)
@@ -125,7 +137,7 @@ public static class RunFrameRate
             }
             if (crowds == RunProbe.Crowds.AB)
                 for (int i = 0; i < r.offResults.Count; i++)
-                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: {(RunProbe.AbPart == "rain" ? "rain" : "crowds")} on {r.results[i].medianFps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].medianFps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
+                    Console.WriteLine($"  {(r.views[i] < 0 ? "update only" : "view " + r.views[i].ToString().PadLeft(2))}: {RunProbe.AbPart switch { "rain" => "rain", "aa" => "edge filter", "finest" => "finest scenery layer", _ => "crowds" }} on {r.results[i].medianFps:0.0} fps, off {r.offResults[i].fps:0.0} fps (on/off {r.results[i].medianFps / Math.Max(1e-9, r.offResults[i].fps):0.000}; 99th percentile {r.results[i].p99ms:0.00} against {r.offResults[i].p99ms:0.00} ms; on: {r.offResults[i].drawnOn}; off: {r.offResults[i].drawnOff})");
         }
         Console.WriteLine($"load average at the end {LoadAverage()}");
     }
@@ -148,7 +160,9 @@ public static class RunFrameRate
         var store = SettingsStore.InMemory();
         Motorman.Frontend.SettingsKeys.WriteFirstStartDefaults(store);
         var engine = new EngineOptions { seed = 1, settings = store };
-        var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman run frame rate", engine = engine };
+        var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman run frame rate", engine = engine, antiAliasing = settings.antiAliasing };
+        settings.hostOptions = o;
+        if (run != null && settings.crowds == RunProbe.Crowds.AB && RunProbe.AbPart == "aa") o.antiAliasing = AntiAliasing.EdgeFilter;
         using var host = new DesktopHost(o);
         // The level must be set on the host's runtime before the window opens, which reads its anti-aliasing.
         host.runtime.MakeCurrent();
@@ -192,6 +206,9 @@ public sealed class ProbeSettings
     public bool routeWatch;
     public bool componentMeter;
     public double warmSeconds = 8;
+    /// <summary>The window's anti-aliasing whatever the level; null: the level's own.</summary>
+    public AntiAliasing? antiAliasing;
+    internal DesktopHostOptions? hostOptions;
     internal HostMeters? meters;
 }
 
@@ -241,6 +258,7 @@ public sealed class RunProbe : Component
     // [0] with the crowds off, [1] on: objects, draws, instanced batches, triangles.
     private readonly (int objects, int draws, int instanced, long triangles)[] drawnBy = new (int, int, int, long)[2];
     private readonly List<GameObject> bystanders = new();
+    private readonly List<MeshRenderer> finest = new();
     private bool done;
     private int mask = ~0;
     private double visited, drawn, calls, instanced, pixelLit, triangles;
@@ -332,6 +350,9 @@ public sealed class RunProbe : Component
         var rgb = host!.CaptureFrame(out int w, out int h);
         Directory.CreateDirectory(settings.shots!);
         DesktopHost.SavePng(Path.Combine(settings.shots!, $"level{QualitySettings.GetQualityLevel()}-{name}"), rgb, w, h);
+        // Beside a filtered picture, the same frame's scene before the filter.
+        if (host.CaptureUnfiltered(out int uw, out int uh) is { } scene)
+            DesktopHost.SavePng(Path.Combine(settings.shots!, $"level{QualitySettings.GetQualityLevel()}-unfiltered-{name}"), scene, uw, uh);
     }
 
     private static void Record(ref double[] into, ref int count, double dt)
@@ -342,6 +363,17 @@ public sealed class RunProbe : Component
 
     private void ShowCrowds(bool on)
     {
+        if (AbPart == "finest")
+        {
+            foreach (var r in finest) r.enabled = on;
+            return;
+        }
+        if (AbPart == "aa")
+        {
+            // The window reads its anti-aliasing every frame.
+            if (settings.hostOptions != null) settings.hostOptions.antiAliasing = on ? AntiAliasing.EdgeFilter : AntiAliasing.Off;
+            return;
+        }
         if (AbPart == "rain")
         {
             // The rain's own cost: its streaks on and off under the same sky.
@@ -390,6 +422,7 @@ public sealed class RunProbe : Component
             report!.figuresShown = SetCrowds(crowds);
             report.scenery = GameObject.Find(SceneNames.MumbaiRoot) != null ? SceneNames.MumbaiRoot
                 : GameObject.Find(SceneNames.TrackSet) is { } set ? "the downloaded route's" : "none found";
+            if (host != null) report.scenery += host.edgeFiltered ? ", edge filter on" : ", no edge filter";
         }
         bool updateOnly = viewIndex == RunFrameRate.CameraViews.Length;
         controls.CameraScripts(updateOnly ? 0 : RunFrameRate.CameraViews[viewIndex]);
@@ -403,7 +436,15 @@ public sealed class RunProbe : Component
     private int SetCrowds(Crowds mode)
     {
         // An A/B of the rain leaves the crowds as the run has them.
-        if (AbPart == "rain") return 0;
+        if (AbPart == "finest")
+        {
+            // The scenery's finest layer, everywhere along the line.
+            finest.Clear();
+            foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
+                if (r.transform.parent?.name == "Finest") finest.Add(r);
+            return 0;
+        }
+        if (AbPart is "rain" or "aa") return 0;
         pools = GameObject.Find(Motorman.Passengers.PeopleManager.SamplesName);
         bystanders.Clear();
         foreach (var f in EngineObject.FindObjectsOfType<MeshFilter>())

@@ -46,8 +46,8 @@ public static class SceneryFrameRate
             new GameObject("Meter").AddComponent<FrameMeter>();
         });
         SceneryPreview.Register();
-        bool msaa = Msaa ?? QualitySettings.presets[GraphicsLevel].antiAliasing;
-        Console.WriteLine($"1280x720, uncapped, graphics level {GraphicsLevel}, camera at line speed, {seconds:0} s each, anti-aliasing {(msaa ? "4x" : "off")}{(Msaa == null ? " (the level's own)" : " (forced)")}");
+        var aa = Msaa switch { true => AntiAliasing.Multisample4x, false => AntiAliasing.Off, null => QualitySettings.presets[GraphicsLevel].antiAliasing };
+        Console.WriteLine($"1280x720, uncapped, graphics level {GraphicsLevel}, camera at line speed, {seconds:0} s each, anti-aliasing {aa}{(Msaa == null ? " (the level's own)" : " (forced)")}");
         Console.WriteLine($"bare window (clear only): {Measure(BareScene, null, seconds):0} fps");
         foreach (var route in new[] { Motorman.Route.Mumbai, Motorman.Route.Chennai })
             foreach (bool night in new[] { false, true })
@@ -69,7 +69,7 @@ public static class SceneryFrameRate
 
     private static double Run(string scene, PreviewRequest? req, int frames, out FrameMeter? meter)
     {
-        var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman frame rate", msaa = Msaa };
+        var o = new DesktopHostOptions { width = 1280, height = 720, targetFps = 0, title = "Motorman frame rate", antiAliasing = Msaa switch { true => AntiAliasing.Multisample4x, false => AntiAliasing.Off, null => null } };
         using var host = new DesktopHost(o);
         // The level lives on the host's runtime and must be set before the window opens, which reads its anti-aliasing.
         host.runtime.MakeCurrent();

@@ -14,10 +14,11 @@ public sealed class DesktopHostOptions
     public bool fullscreen;
     public string title = "Motorman";
     /// <summary>
-    /// 4x anti-aliasing, asked for when the window is made and fixed afterwards; null: as the graphics preset
-    /// current at that moment says (<see cref="QualityPreset.antiAliasing"/>).
+    /// The window's anti-aliasing, fixed for its life; null: as the current graphics preset says
+    /// (<see cref="QualityPreset.antiAliasing"/>), the edge filter following a switch of preset from one frame to
+    /// the next, multisampling read only when the window is made.
     /// </summary>
-    public bool? msaa;
+    public AntiAliasing? antiAliasing;
     public int targetFps = 60;
     public EngineOptions? engine;
 }
@@ -40,6 +41,8 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
     private readonly Action drawAction;
     private readonly LoadingCard loadingCard = new();
     private SceneRenderer? renderer;
+    private EdgeFilter? edgeFilter;
+    private bool multisampled, edgeFilterFailed;
     private bool open, frameOpen, screenshotRequested, closeRequested;
     private byte[]? lastCapture;
     private int lastCaptureW, lastCaptureH;
@@ -134,13 +137,15 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         var baseFlags = ConfigFlags.ResizableWindow | (options.fitToScreen ? ConfigFlags.HiddenWindow : 0);
         var flags = baseFlags;
         runtime.MakeCurrent();
-        bool msaa = options.msaa ?? QualitySettings.current.antiAliasing;
+        bool msaa = (options.antiAliasing ?? QualitySettings.current.antiAliasing) == AntiAliasing.Multisample4x;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        multisampled = msaa;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, options.title);
         if (!Raylib.IsWindowReady() && msaa)
         {
             Log.Warning("the window could not be made with anti-aliasing; trying without");
+            multisampled = false;
             Raylib.SetConfigFlags(baseFlags);
             Raylib.InitWindow(options.width, options.height, options.title);
         }
@@ -194,6 +199,9 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         catch (Exception e) { Log.Exception(e, "shutting down"); }
         renderer?.Dispose();
         renderer = null;
+        edgeFilter?.Dispose();
+        edgeFilter = null;
+        edgeFilterFailed = false;
         // Passes hold GPU fonts and textures and the audio stream: free them while the context lives.
         for (int i = passes.Count - 1; i >= 0; i--)
         {
@@ -362,10 +370,15 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
     {
         Raylib.BeginDrawing();
         frameOpen = true;
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        bool filtered = BeginEdgeFilter(w, h);
+        edgeFiltered = filtered;
+        // The filter's pass covers the whole window: only an unfiltered frame needs it cleared.
+        if (!filtered) Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer!.BeginFrame();
-        renderer.DrawCameras(runtime, w, h);
+        try { renderer.DrawCameras(runtime, w, h); }
+        // Back to the window whatever happened, or the overlays and every later frame would go off-screen.
+        finally { if (filtered) edgeFilter!.End(); }
         for (int i = 0; i < passes.Count; i++)
         {
             try { passes[i].DrawOverlay(runtime); }
@@ -375,6 +388,32 @@ public sealed unsafe class DesktopHost : IFrameCapture, IDisposable
         loadingCard.font ??= FindUiFont();
         loadingCard.Draw(w, h);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Whether this frame's cameras draw off-screen for the edge filter (see <see cref="EdgeFilter"/>).</summary>
+    private bool BeginEdgeFilter(int w, int h)
+    {
+        if (!EdgeFilter.Wanted(options.antiAliasing, multisampled, QualitySettings.current))
+        {
+            edgeFilter?.ReleaseTarget();
+            return false;
+        }
+        if (edgeFilter == null && !edgeFilterFailed)
+        {
+            edgeFilter = EdgeFilter.TryLoad();
+            edgeFilterFailed = edgeFilter == null;
+        }
+        return edgeFilter != null && edgeFilter.Begin(w, h);
+    }
+
+    /// <summary>Whether the last frame drawn went through the edge filter (for tests and the benchmarks).</summary>
+    public bool edgeFiltered { get; private set; }
+
+    /// <summary>The last frame's scene as drawn before the edge filter, without the overlays; null when it was not filtered.</summary>
+    internal byte[]? CaptureUnfiltered(out int width, out int height)
+    {
+        width = height = 0;
+        return edgeFiltered ? edgeFilter?.CaptureUnfiltered(out width, out height) : null;
     }
 
     /// <summary>

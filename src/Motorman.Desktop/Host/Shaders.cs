@@ -176,4 +176,158 @@ void main()
     finalColor = vec4(c, 1.0);
 }
 ";
+    /// <summary>
+    /// The edge filter's full-screen pass over the scene drawn off-screen. A pixel whose 4 neighbours differ in
+    /// luminance by less than a share of the brightest is kept as it is. On an edge, the filter works out whether
+    /// the edge runs across or along the rows, walks both ways along it to where the contrast ends (further at
+    /// each step, so a long, nearly level edge is followed a long way), and blends the pixel with its neighbour
+    /// across the edge by how near it sits to the nearer end: along a staircase the colour then ramps from one
+    /// step to the next, as a covered fraction of the pixel would. A pixel standing out of its whole 3x3 block (a
+    /// wire thinner than a pixel) is blended a little too, by less than the full amount, so it does not fade.
+    /// <para>Written for a software rasteriser, which shades pixels in blocks and runs both sides of every if (and a
+    /// discard's rest) for the whole block: texels are fetched, never filtered (a filtered read costs several
+    /// fetches), and this pass runs on the edges alone. <see cref="EdgeFilterMarkFragment"/> copies the picture
+    /// first and marks its edges in the depth buffer; this pass is drawn at a depth that only the marked pixels
+    /// let through, and the rasteriser skips a block whose every pixel fails the depth test before shading it.</para>
+    /// The result is opaque whatever alpha the scene left in the target.
+    /// </summary>
+    public const string EdgeFilterFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+// 6, the length of StepSize: a bound the compiler cannot unroll, so that a block leaves the walk as soon as
+// every pixel of it has found both ends.
+uniform int steps;
+out vec4 finalColor;
+
+const float ContrastShare = 0.125;
+const float ContrastFloor = 0.0312;
+const float ThinBlend = 0.25;
+const int StepSize[6] = int[6](1, 1, 2, 2, 4, 8);
+
+ivec2 last;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+vec3 rgbAt(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
+float lumaAt(ivec2 p) { return luma(rgbAt(p)); }
+
+void main()
+{
+    ivec2 size = textureSize(texture0, 0);
+    last = size - 1;
+    ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(0), last);
+    vec3 centre = texelFetch(texture0, p, 0).rgb;
+    float m = luma(centre);
+    float n = lumaAt(p + ivec2(0, 1));
+    float s = lumaAt(p + ivec2(0, -1));
+    float e = lumaAt(p + ivec2(1, 0));
+    float w = lumaAt(p + ivec2(-1, 0));
+    float lo = min(m, min(min(n, s), min(e, w)));
+    float hi = max(m, max(max(n, s), max(e, w)));
+    float range = hi - lo;
+    float ne = lumaAt(p + ivec2(1, 1));
+    float nw = lumaAt(p + ivec2(-1, 1));
+    float se = lumaAt(p + ivec2(1, -1));
+    float sw = lumaAt(p + ivec2(-1, -1));
+
+    // How far the centre stands out of its block: near 1 for a lone pixel or a thread across it.
+    float block = (2.0 * (n + s + e + w) + ne + nw + se + sw) / 12.0;
+    float lone = smoothstep(0.0, 1.0, clamp(abs(block - m) / range, 0.0, 1.0));
+    float thin = lone * lone * ThinBlend;
+
+    // Change across the columns (a standing edge) against change across the rows (a lying one).
+    float standing = abs(0.25 * nw - 0.5 * n + 0.25 * ne) + abs(0.5 * w - m + 0.5 * e) + abs(0.25 * sw - 0.5 * s + 0.25 * se);
+    float lying = abs(0.25 * nw - 0.5 * w + 0.25 * sw) + abs(0.5 * n - m + 0.5 * s) + abs(0.25 * ne - 0.5 * e + 0.25 * se);
+    bool rows = lying >= standing;
+
+    // The other side of the edge: the neighbour across it whose luminance differs the most.
+    float before = rows ? s : w;
+    float after = rows ? n : e;
+    float g1 = before - m, g2 = after - m;
+    bool towardBefore = abs(g1) >= abs(g2);
+    float enough = 0.25 * max(abs(g1), abs(g2));
+    ivec2 across = rows ? ivec2(0, 1) : ivec2(1, 0);
+    if (towardBefore) across = -across;
+    float middle = 0.5 * ((towardBefore ? before : after) + m);
+    ivec2 q = p + across;
+
+    // Walk along the edge both ways, reading the pixel and its neighbour across, until their mean leaves the
+    // edge's middle.
+    ivec2 along = rows ? ivec2(1, 0) : ivec2(0, 1);
+    int d1 = 0, d2 = 0;
+    float end1 = 0.0, end2 = 0.0;
+    bool done1 = false, done2 = false;
+    for (int i = 0; i < steps; i++)
+    {
+        if (!done1)
+        {
+            d1 += StepSize[i];
+            end1 = 0.5 * (lumaAt(p - along * d1) + lumaAt(q - along * d1)) - middle;
+            done1 = abs(end1) >= enough;
+        }
+        if (!done2)
+        {
+            d2 += StepSize[i];
+            end2 = 0.5 * (lumaAt(p + along * d2) + lumaAt(q + along * d2)) - middle;
+            done2 = abs(end2) >= enough;
+        }
+        if (done1 && done2) break;
+    }
+    bool nearer1 = d1 < d2;
+    float shift = 0.5 - float(min(d1, d2)) / float(d1 + d2);
+    // Only where the nearer end turns the way that makes the centre's own side the step's inside, and where the
+    // edge goes on there one row further over, as a staircase does: the corner of a box, where it turns away, stays.
+    bool rightWay = ((nearer1 ? end1 : end2) < 0.0) != (m < middle);
+    ivec2 end = p + along * (nearer1 ? -d1 : d2);
+    bool stair = abs(lumaAt(end - across) - lumaAt(end)) >= 2.0 * enough;
+    float amount = max(rightWay && stair ? shift : 0.0, thin);
+    finalColor = vec4(mix(centre, rgbAt(q), amount), 1.0);
+}
+";
+
+    /// <summary>
+    /// The edge filter's first pass: the picture copied as it is, opaque, and the pixels on an edge marked with
+    /// depth 1, the rest 0 (see <see cref="EdgeFilterFragment"/>): the same test of contrast with the 4 neighbours.
+    /// </summary>
+    public const string EdgeFilterMarkFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+out vec4 finalColor;
+
+const float ContrastShare = 0.125;
+const float ContrastFloor = 0.0312;
+
+ivec2 last;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+float lumaAt(ivec2 p) { return luma(texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb); }
+
+void main()
+{
+    ivec2 size = textureSize(texture0, 0);
+    last = size - 1;
+    ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(0), last);
+    vec3 centre = texelFetch(texture0, p, 0).rgb;
+    float m = luma(centre);
+    float n = lumaAt(p + ivec2(0, 1));
+    float s = lumaAt(p + ivec2(0, -1));
+    float e = lumaAt(p + ivec2(1, 0));
+    float w = lumaAt(p + ivec2(-1, 0));
+    float lo = min(m, min(min(n, s), min(e, w)));
+    float hi = max(m, max(max(n, s), max(e, w)));
+    gl_FragDepth = hi - lo < max(ContrastFloor, hi * ContrastShare) ? 0.0 : 1.0;
+    finalColor = vec4(centre, 1.0);
+}
+";
+
+    /// <summary>The edge filter's second pass's corners: the whole window at depth 0.5, between the marks' 0 and 1.</summary>
+    public const string EdgeFilterVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    vec4 at = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = vec4(at.xy / at.w, 0.0, 1.0);
+}
+";
 }

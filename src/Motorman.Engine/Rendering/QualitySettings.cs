@@ -1,20 +1,31 @@
 namespace Motorman.Engine;
 
-/// <summary>One graphics preset. <paramref name="antiAliasing"/> (4x multisampling) is read only when the window is made.</summary>
-public sealed record QualityPreset(string name, bool shadows, float drawDistanceFactor, int pixelLightCount, bool fog, bool antiAliasing);
+/// <summary>How a window smooths the stair-steps along the scene's edges.</summary>
+public enum AntiAliasing
+{
+    Off,
+    /// <summary>4x multisampling: chosen when the window is made, fixed afterwards. On a software rasteriser it costs
+    /// about four times the pixel work, and its resolve weighs on every frame however little is drawn.</summary>
+    Multisample4x,
+    /// <summary>The scene drawn off-screen, then one full-screen pass that blends across the edges it finds by
+    /// luminance contrast; the overlays are drawn sharp on top. It follows a switch of preset at once.</summary>
+    EdgeFilter,
+}
+
+/// <summary>One graphics preset.</summary>
+public sealed record QualityPreset(string name, bool shadows, float drawDistanceFactor, int pixelLightCount, bool fog, AntiAliasing antiAliasing);
 
 /// <summary>
-/// Three graphics presets (0 low, 1 medium, 2 high), switchable while running. Anti-aliasing comes from
-/// the preset current when the window is created and does not change with a later switch: on a software
-/// renderer 4x multisampling alone costs about four times the pixel work, so only the high preset asks for it.
+/// Three graphics presets (0 low, 1 medium, 2 high), switchable while running. Only the high preset smooths
+/// edges, with the post-process edge filter: a fraction of what multisampling costs a software renderer.
 /// </summary>
 public static class QualitySettings
 {
     public static readonly IReadOnlyList<QualityPreset> presets = new[]
     {
-        new QualityPreset("Low", shadows: false, drawDistanceFactor: 0.5f, pixelLightCount: 0, fog: false, antiAliasing: false),
-        new QualityPreset("Medium", shadows: false, drawDistanceFactor: 0.75f, pixelLightCount: 2, fog: true, antiAliasing: false),
-        new QualityPreset("High", shadows: true, drawDistanceFactor: 1f, pixelLightCount: 4, fog: true, antiAliasing: true),
+        new QualityPreset("Low", shadows: false, drawDistanceFactor: 0.5f, pixelLightCount: 0, fog: false, antiAliasing: AntiAliasing.Off),
+        new QualityPreset("Medium", shadows: false, drawDistanceFactor: 0.75f, pixelLightCount: 2, fog: true, antiAliasing: AntiAliasing.Off),
+        new QualityPreset("High", shadows: true, drawDistanceFactor: 1f, pixelLightCount: 4, fog: true, antiAliasing: AntiAliasing.EdgeFilter),
     };
 
     public const int DefaultLevel = 2;
