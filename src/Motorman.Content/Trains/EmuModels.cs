@@ -407,6 +407,9 @@ internal static class EmuModels
         return k.Build("EmuNightLamps");
     }
 
+    /// <summary>Where the driver's eye is in a driving car, in the car's space.</summary>
+    public static readonly Vector3 DriverEye = new(-0.6f, 2.75f, -8.55f);
+
     /// <summary>The driving cab in detail, for the views from the driver's seat: the desk under the windscreen, seat, partition.</summary>
     public static Mesh CabHigh(EmuLivery l)
     {
@@ -465,7 +468,7 @@ internal static class EmuModels
         // Roof: a lamp housing over the desk and the cab's ventilation grille.
         k.Box(new Vector3(0, 3.24f, -8.6f), new Vector3(0.5f, 0.04f, 0.3f), EmuLivery.Metal);
         k.Box(new Vector3(0.6f, 3.26f, -9.2f), new Vector3(0.6f, 0.02f, 0.4f), EmuLivery.Running);
-        return k.Build("EmuCabHigh");
+        return k.NearestFirst(DriverEye).Build("EmuCabHigh");
     }
 
     /// <summary>Instrument faces, lit.</summary>

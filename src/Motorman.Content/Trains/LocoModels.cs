@@ -503,7 +503,7 @@ internal static class LocoModels
             k.Box(new Vector3(x, seat, z), new Vector3(0.5f, 0.1f, 0.48f), l.seat);
             k.Box(new Vector3(x, seat + 0.34f, z + 0.28f), new Vector3(0.5f, 0.6f, 0.08f), l.seat);
         }
-        return k.Build(s.name + "CabHigh");
+        return k.NearestFirst(c.eye).Build(s.name + "CabHigh");
     }
 
     private const int GaugeCount = 4;

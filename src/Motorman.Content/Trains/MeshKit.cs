@@ -75,6 +75,30 @@ internal sealed class MeshKit
         return this;
     }
 
+    /// <summary>
+    /// Puts the triangles nearest <paramref name="eye"/> first (by their centres). An enclosure seen from inside
+    /// (a cab from the driver's seat) then draws its desk and fittings before the walls, floor and ceiling behind
+    /// them, and the depth test spares the hidden parts of those their shading; the picture is the same.
+    /// </summary>
+    public MeshKit NearestFirst(Vector3 eye)
+    {
+        int count = t.Count / 3;
+        var order = new (float d, int i)[count];
+        for (int i = 0; i < count; i++)
+        {
+            var centre = (v[t[3 * i]] + v[t[3 * i + 1]] + v[t[3 * i + 2]]) / 3f;
+            order[i] = (Vector3.DistanceSquared(centre, eye), i);
+        }
+        // Stable: equal distances keep the order they were added in.
+        Array.Sort(order, static (a, b) => a.d != b.d ? a.d.CompareTo(b.d) : a.i.CompareTo(b.i));
+        var sorted = new int[count * 3];
+        for (int i = 0; i < count; i++)
+            for (int k = 0; k < 3; k++) sorted[3 * i + k] = t[3 * order[i].i + k];
+        t.Clear();
+        t.AddRange(sorted);
+        return this;
+    }
+
     public Mesh Build(string name)
     {
         var m = new Mesh

@@ -214,7 +214,7 @@ public static partial class TrainTemplates
 
         // Camera points look towards the car's front (-Z): the views treat a point's +Z as ahead.
         var ahead = MathX.Euler(0f, 180f, 0f);
-        var driver = Child(go, "campos0", new Vector3(-0.6f, 2.75f, -8.55f), ahead);
+        var driver = Child(go, "campos0", EmuModels.DriverEye, ahead);
         Child(driver, SceneNames.DriverEye);
         Child(go, "campos1", new Vector3(0.35f, 2.95f, -7.75f), MathX.Euler(8f, 180f, 0f));
         Child(go, "campos2", new Vector3(0, 2.4f, -EmuModels.HalfLength - 0.6f), ahead);

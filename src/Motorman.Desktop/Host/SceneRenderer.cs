@@ -25,6 +25,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public ShaderInfo shader;
         public Matrix4x4 model;
         public float distance;
+        /// <summary>Where it comes in the opaque near-to-far order: see <see cref="NearOrder"/>.</summary>
+        public float near;
         public long key;
         /// <summary>A point or spot light reaches it: drawn with the per-pixel light loop.</summary>
         public bool pixelLit;
@@ -415,6 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shader = info,
                 model = model,
                 distance = distance,
+                near = NearOrder(camPos, b, distance),
                 pixelLit = chosenCount > 0 && Reached(b),
             };
             if (item.pixelLit) pixelLitTotal++;
@@ -515,8 +518,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (instancing)
                 while (j < count && ReferenceEquals(items[j].material, items[i].material) && ReferenceEquals(items[j].mesh, items[i].mesh)
                        && items[j].pixelLit == items[i].pixelLit) j++;
-            if (j - i >= InstancingThreshold) AddRun(i, j - i, items[i].distance);
-            else for (int k = i; k < j; k++) AddRun(k, 1, items[k].distance);
+            if (j - i >= InstancingThreshold) AddRun(i, j - i, Nearest(items, i, j));
+            else for (int k = i; k < j; k++) AddRun(k, 1, items[k].near);
             i = j;
         }
         if (nearToFar && runCount > 1) runs.AsSpan(0, runCount).Sort(RunNearToFar);
@@ -545,6 +548,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 for (int p = 0; p < parts.Length; p++) { Raylib.DrawMesh(parts[p], plainV.material, m); lastDrawCalls++; }
             }
         }
+    }
+
+    private static float Nearest(DrawItem[] items, int from, int to)
+    {
+        float n = items[from].near;
+        for (int k = from + 1; k < to; k++) n = MathF.Min(n, items[k].near);
+        return n;
+    }
+
+    /// <summary>Boxes longer than this (the scenery's merged cells, long platforms) hold things all over them.</summary>
+    internal const float SpreadBox = 40f;
+
+    /// <summary>
+    /// The opaque order's measure of how near a renderer is. For a thing of one piece (a car, a cab, a building),
+    /// the distance from the camera to its box rather than to the box's centre, so that a coach's shell goes
+    /// before the saloon inside it and a cab round the camera before the platform outside (drawn first, the
+    /// nearer surface spares the hidden one its shading); boxes round the camera tie at nothing and go the
+    /// nearer centre first. A box spread over more than <see cref="SpreadBox"/> holds things near and far, and
+    /// its nearest corner says nothing of them: it goes by its centre.
+    /// </summary>
+    internal static float NearOrder(Vector3 camPos, in Bounds b, float centreDistance)
+    {
+        var size = b.size;
+        if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > SpreadBox) return centreDistance;
+        float d = Vector3.Distance(camPos, Vector3.Clamp(camPos, b.min, b.max));
+        return d > 0f ? d : -1f / (1f + centreDistance);
     }
 
     private void AddRun(int start, int count, float distance)
