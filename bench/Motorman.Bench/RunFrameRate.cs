@@ -35,7 +35,8 @@ namespace Motorman.Bench;
 /// frame's scene before it, without the overlays); `--check-culling` compares, every frame, what
 /// the renderer collected with a plain test of every renderer against the view and reports any object missed;
 /// `--breakdown` lists the main camera's triangles by what they belong to; `--by-component` says which component
-/// types and task routines allocated (the meter itself allocates a little per frame, so the totals rise with it).
+/// types and task routines allocated (the meter's tables are made before the timed frames and it makes nothing while
+/// it counts, so the totals are the same with it).
 /// Without it the bytes are still split between the host's passes, the drawing and the engine's update.
 /// Crowds: `run` leaves them as the run has them (by the time the views are timed the start platform's crowd has
 /// boarded, but for the one in five who stay); `full` puts every figure of both pools on the start platform, idling,
@@ -303,17 +304,15 @@ public sealed class RunProbe : Component
         if (frame <= SettleFrames)
         {
             viewStart = now;
-            allocStart = GC.GetAllocatedBytesForCurrentThread();
+            // The meter is made a frame early: its own tables are not the view's bytes.
+            if (frame == SettleFrames - 1 && !bare && settings.componentMeter) meter = new AllocationMeter();
             if (frame == SettleFrames && !bare)
             {
                 settings.meters?.Mark();
-                if (settings.componentMeter)
-                {
-                    meter = new AllocationMeter();
-                    host!.runtime.allocationMeter = meter;
-                }
+                if (meter != null) host!.runtime.allocationMeter = meter;
                 if (settings.checkCulling) check = new CullingCheck(host!.runtime);
             }
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
             return;
         }
         // This frame's time is the last frame's: drawn as the last update left the crowds. The frame after a
@@ -685,6 +684,7 @@ internal sealed class HostMeters : IFrameHook
                 list[i] = w;
             }
         m.parts = FixedParts + m.passes.Count * 3;
+        m.mark = new long[m.passes.Count * 3 + 2];
         m.ticks = new long[m.parts * 8192];
         host.runtime.AddHook(m);
         return m;
@@ -727,9 +727,10 @@ internal sealed class HostMeters : IFrameHook
         }
     }
 
-    private long[] Totals()
+    private long[] Totals() => Totals(new long[passes.Count * 3 + 2]);
+
+    private long[] Totals(long[] t)
     {
-        var t = new long[passes.Count * 3 + 2];
         for (int i = 0; i < passes.Count; i++) { t[i * 3] = passes[i].before; t[i * 3 + 1] = passes[i].overlay; t[i * 3 + 2] = passes[i].after; }
         long overlays = 0;
         foreach (var p in passes) overlays += p.overlay;
@@ -740,7 +741,9 @@ internal sealed class HostMeters : IFrameHook
 
     public void Mark()
     {
-        mark = Totals();
+        // Into the array of the last mark: the mark, made inside a frame's update, must not allocate.
+        if (mark.Length != passes.Count * 3 + 2) mark = new long[passes.Count * 3 + 2];
+        Totals(mark);
         frames = 0;
         Array.Clear(ticks);
         recording = true;

@@ -13,6 +13,8 @@ internal sealed class GpuMesh
     public int version = -1;
     public RlMesh[] parts = Array.Empty<RlMesh>();
     public int lastUsedFrame;
+    // The one-part array of the last upload, kept for the next one.
+    internal RlMesh[]? single;
 }
 
 internal sealed class GpuTexture
@@ -24,16 +26,24 @@ internal sealed class GpuTexture
 
 /// <summary>
 /// GPU copies of engine meshes and textures, keyed by the engine object itself and uploaded again
-/// (the old copy freed) when its version changes. Copies unused for a while are freed.
+/// (the old copy freed) when its version changes. Copies unused for a while are freed. A mesh seen again
+/// after its copy was freed (a view that swings back, a train coming round again) costs its upload and no
+/// garbage: the records of freed copies are kept for the next.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
     private const int MaxVerticesPerPart = 65535;
     private const int EvictAfterFrames = 600;
 
-    private readonly Dictionary<Engine.Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> evict = new();
+    // At most this many copies of each kind are freed in one round; the rest in the next.
+    private const int EvictPerRound = 256;
+
+    private readonly Dictionary<Engine.Mesh, GpuMesh> meshes = new(2048, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Texture2D, GpuTexture> textures = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Engine.Mesh[] evictMeshes = new Engine.Mesh[EvictPerRound];
+    private readonly Engine.Texture2D[] evictTextures = new Engine.Texture2D[EvictPerRound];
+    private readonly Stack<GpuMesh> spareMeshes = new(EvictPerRound);
+    private readonly Stack<GpuTexture> spareTextures = new(EvictPerRound);
     private int frame;
 
     public int meshCount => meshes.Count;
@@ -43,21 +53,47 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         frame++;
         if (frame % 120 != 0) return;
-        evict.Clear();
-        foreach (var kv in meshes) if (frame - kv.Value.lastUsedFrame > EvictAfterFrames) evict.Add(kv.Key);
-        foreach (var kv in textures) if (frame - kv.Value.lastUsedFrame > EvictAfterFrames) evict.Add(kv.Key);
-        for (int i = 0; i < evict.Count; i++)
+        int nm = 0, nt = 0;
+        foreach (var kv in meshes)
         {
-            if (evict[i] is Engine.Mesh m && meshes.Remove(m, out var gm)) Free(gm);
-            else if (evict[i] is Engine.Texture2D t && textures.Remove(t, out var gt)) Raylib.UnloadTexture(gt.texture);
+            if (nm == EvictPerRound) break;
+            if (frame - kv.Value.lastUsedFrame > EvictAfterFrames) evictMeshes[nm++] = kv.Key;
         }
-        evict.Clear();
+        foreach (var kv in textures)
+        {
+            if (nt == EvictPerRound) break;
+            if (frame - kv.Value.lastUsedFrame > EvictAfterFrames) evictTextures[nt++] = kv.Key;
+        }
+        for (int i = 0; i < nm; i++)
+        {
+            if (meshes.Remove(evictMeshes[i], out var gm))
+            {
+                Free(gm);
+                if (spareMeshes.Count < EvictPerRound) spareMeshes.Push(gm);
+            }
+            evictMeshes[i] = null!;
+        }
+        for (int i = 0; i < nt; i++)
+        {
+            if (textures.Remove(evictTextures[i], out var gt))
+            {
+                if (gt.texture.Id != 0) Raylib.UnloadTexture(gt.texture);
+                gt.texture = default;
+                if (spareTextures.Count < EvictPerRound) spareTextures.Push(gt);
+            }
+            evictTextures[i] = null!;
+        }
     }
 
     public GpuMesh? Get(Engine.Mesh mesh)
     {
         if (mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return null;
-        if (!meshes.TryGetValue(mesh, out var gm)) { gm = new GpuMesh(); meshes.Add(mesh, gm); }
+        if (!meshes.TryGetValue(mesh, out var gm))
+        {
+            gm = spareMeshes.Count > 0 ? spareMeshes.Pop() : new GpuMesh();
+            gm.version = -1;
+            meshes.Add(mesh, gm);
+        }
         if (gm.version != mesh.version)
         {
             Free(gm);
@@ -71,7 +107,12 @@ internal sealed unsafe class GpuCache : IDisposable
     public RlTexture Get(Engine.Texture2D? tex, RlTexture fallback)
     {
         if (tex == null) return fallback;
-        if (!textures.TryGetValue(tex, out var gt)) { gt = new GpuTexture(); textures.Add(tex, gt); }
+        if (!textures.TryGetValue(tex, out var gt))
+        {
+            gt = spareTextures.Count > 0 ? spareTextures.Pop() : new GpuTexture();
+            gt.version = -1;
+            textures.Add(tex, gt);
+        }
         if (gt.version != tex.version)
         {
             if (gt.texture.Id != 0) Raylib.UnloadTexture(gt.texture);
@@ -104,6 +145,11 @@ internal sealed unsafe class GpuCache : IDisposable
     private static void Free(GpuMesh gm)
     {
         for (int i = 0; i < gm.parts.Length; i++) Raylib.UnloadMesh(gm.parts[i]);
+        if (gm.parts.Length == 1)
+        {
+            gm.parts[0] = default;
+            gm.single = gm.parts;
+        }
         gm.parts = Array.Empty<RlMesh>();
     }
 
@@ -122,7 +168,10 @@ internal sealed unsafe class GpuCache : IDisposable
         var normals = mesh.normals.Length == src.Length ? mesh.normals : FlatNormals(mesh);
         if (src.Length <= MaxVerticesPerPart)
         {
-            gm.parts = new[] { Part(mesh, normals, null, src.Length, tris, tris.Length - tris.Length % 3) };
+            var one = gm.single ?? new RlMesh[1];
+            gm.single = null;
+            one[0] = Part(mesh, normals, null, src.Length, tris, tris.Length - tris.Length % 3);
+            gm.parts = one;
             return;
         }
         // Large meshes (long extrusions) are split into parts, each with its own vertex subset.

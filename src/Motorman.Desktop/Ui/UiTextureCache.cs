@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = Motorman.Engine.Texture2D;
 using RayTexture = Raylib_cs.Texture2D;
@@ -6,15 +7,18 @@ namespace Motorman.Desktop.Ui;
 
 /// <summary>
 /// GPU copies of the engine textures the UI draws, keyed by texture object and refreshed when its
-/// version changes. Textures not drawn for a while are released.
+/// version changes. Textures not drawn for a while are released. A texture drawn for the first time (a
+/// panel shown at last) costs its upload and no garbage: the entries are values in the table and the
+/// rows are turned over in a native staging buffer.
 /// </summary>
-public sealed class UiTextureCache : IDisposable
+public sealed unsafe class UiTextureCache : IDisposable
 {
-    private sealed class Entry { public RayTexture gpu; public int version; public int width, height; public int lastUsed; }
+    private struct Entry { public RayTexture gpu; public int version; public int width, height; public int lastUsed; }
 
-    private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> evictScratch = new();
-    private byte[] upload = Array.Empty<byte>();
+    private readonly Dictionary<EngineTexture, Entry> entries = new(128, ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> evictScratch = new(32);
+    private byte* upload;
+    private nuint uploadBytes;
     private int frame;
     public int evictAfterFrames = 600;
 
@@ -37,10 +41,13 @@ public sealed class UiTextureCache : IDisposable
 
     public RayTexture Get(EngineTexture tex)
     {
-        if (!entries.TryGetValue(tex, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, tex, out bool known);
+        if (!known)
         {
-            e = new Entry { gpu = Create(tex), version = tex.version, width = tex.width, height = tex.height };
-            entries[tex] = e;
+            e.gpu = Create(tex);
+            e.version = tex.version;
+            e.width = tex.width;
+            e.height = tex.height;
         }
         else if (e.version != tex.version)
         {
@@ -59,48 +66,46 @@ public sealed class UiTextureCache : IDisposable
     }
 
     /// <summary>Engine rows run bottom-up; the GPU's first row is the top one.</summary>
-    private byte[] Flipped(EngineTexture tex)
+    private byte* Flipped(EngineTexture tex)
     {
         int w = tex.width, h = tex.height;
-        int bytes = w * h * 4;
-        if (upload.Length < bytes) upload = new byte[bytes];
+        nuint bytes = (nuint)w * (nuint)h * 4;
+        if (uploadBytes < bytes)
+        {
+            upload = (byte*)NativeMemory.Realloc(upload, bytes);
+            uploadBytes = bytes;
+        }
         var px = tex.GetPixels32();
-        int o = 0;
+        byte* o = upload;
         for (int y = h - 1; y >= 0; y--)
         {
             int row = y * w;
             for (int x = 0; x < w; x++)
             {
                 var c = px[row + x];
-                upload[o++] = c.r; upload[o++] = c.g; upload[o++] = c.b; upload[o++] = c.a;
+                *o++ = c.r; *o++ = c.g; *o++ = c.b; *o++ = c.a;
             }
         }
         return upload;
     }
 
-    private unsafe RayTexture Create(EngineTexture tex)
+    private RayTexture Create(EngineTexture tex)
     {
-        var data = Flipped(tex);
-        RayTexture gpu;
-        fixed (byte* p = data)
-        {
-            var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(img);
-        }
+        var img = new Image { Data = Flipped(tex), Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var gpu = Raylib.LoadTextureFromImage(img);
         Raylib.SetTextureFilter(gpu, tex.filterMode == Motorman.Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }
 
-    private unsafe void Update(RayTexture gpu, EngineTexture tex)
-    {
-        var data = Flipped(tex);
-        fixed (byte* p = data) Raylib.UpdateTexture(gpu, p);
-    }
+    private void Update(RayTexture gpu, EngineTexture tex) => Raylib.UpdateTexture(gpu, Flipped(tex));
 
     public void Dispose()
     {
         foreach (var e in entries.Values) Raylib.UnloadTexture(e.gpu);
         entries.Clear();
+        NativeMemory.Free(upload);
+        upload = null;
+        uploadBytes = 0;
     }
 }

@@ -1,8 +1,8 @@
 namespace Motorman.Engine;
 
 /// <summary>
-/// Bytes allocated on the main thread by each component type's updates and by the tasks it owns (and by each
-/// frame hook's type), while the
+/// Bytes allocated on the main thread by each component type's updates, set-up (Awake, Start), enabling and
+/// disabling and by the tasks it owns (and by each frame hook's type), while the
 /// meter is set on a runtime (<see cref="EngineRuntime.allocationMeter"/>). For benchmarks: it tells which
 /// behaviour makes garbage frame after frame. Off (null) it costs one test per call. Each owner counts only its
 /// own bytes: a task step or update that runs inside another is counted for its own owner, not twice.

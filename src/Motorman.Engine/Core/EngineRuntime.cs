@@ -206,8 +206,11 @@ public sealed partial class EngineRuntime
             var c = setupBatch[i];
             if (c.awakeDone || !Usable(c)) continue;
             c.awakeDone = true;
+            var meter = allocationMeter;
+            meter?.Begin();
             try { c.Awake(); }
             catch (Exception e) { Report(e, Where(c, "Awake")); }
+            meter?.End(c.GetType());
         }
         for (int i = 0; i < setupBatch.Count; i++)
         {
@@ -219,8 +222,11 @@ public sealed partial class EngineRuntime
             var c = setupBatch[i];
             if (c.startDone || !Usable(c) || !c.enabled) continue;
             c.startDone = true;
+            var meter = allocationMeter;
+            meter?.Begin();
             try { c.Start(); }
             catch (Exception e) { Report(e, Where(c, "Start")); }
+            meter?.End(c.GetType());
             if (Usable(c)) AddToUpdateLists(c);
         }
         setupBatch.Clear();
@@ -262,6 +268,8 @@ public sealed partial class EngineRuntime
         bool eff = c.enabled && c.owner!.hierarchyActive && !c.destroyed;
         if (eff == c.effectivelyEnabled) return;
         c.effectivelyEnabled = eff;
+        var meter = allocationMeter;
+        meter?.Begin();
         if (eff)
         {
             try { c.OnEnable(); }
@@ -274,6 +282,7 @@ public sealed partial class EngineRuntime
             try { c.OnDisable(); }
             catch (Exception e) { Report(e, Where(c, "OnDisable")); }
         }
+        meter?.End(c.GetType());
     }
 
     private void AddToUpdateLists(Component c)

@@ -20,7 +20,8 @@ public sealed class Text : Graphic
     public float lineSpacing = 1f;
     public FontStyle fontStyle = FontStyle.Normal;
 
-    [NonSerialized] private TextLayout? layoutCache;
+    // Made with the text, so that the first frame a panel is shown lays its texts out without garbage.
+    [NonSerialized] private readonly TextLayout layoutCache = new();
     [NonSerialized] private TextLayout? measureCache;
 
     public Text() { raycastTarget = false; }
@@ -52,7 +53,6 @@ public sealed class Text : Graphic
     /// <summary>The lines as they are drawn in the current rectangle (cached until text, size or width change).</summary>
     public TextLayout GetLayout(float width, ITextMeasurer measurer)
     {
-        layoutCache ??= new TextLayout();
         layoutCache.Update(value, width, fontSize, horizontalOverflow == HorizontalWrapMode.Wrap, supportsMarkup, measurer);
         return layoutCache;
     }

@@ -3,7 +3,7 @@ namespace Motorman.Env;
 /// <summary>
 /// Flashes the light on its own object: events of one or a few flashes with short pauses between them, and a
 /// long pause between events. Each flash starts bright and fades over its length; one thunder clip plays per
-/// flash where the main camera is.
+/// flash where the main camera is, from a source of its own kept for every flash (a flash makes no garbage).
 /// </summary>
 public sealed class Lightning : Component
 {
@@ -22,6 +22,8 @@ public sealed class Lightning : Component
     public float FlashIntensityStep;
 
     private Light? flash;
+    private AudioSource? thunder;
+    public const string ThunderName = "Thunder";
 
     protected override void Awake()
     {
@@ -79,6 +81,21 @@ public sealed class Lightning : Component
         if (LightningSounds.Count == 0) return;
         var clip = LightningSounds[Rng.Index(LightningSounds.Count)];
         var cam = Camera.main;
-        AudioSource.PlayClipAtPoint(clip, cam != null ? cam.transform.position : transform.position);
+        var source = Thunder();
+        source.transform.position = cam != null ? cam.transform.position : transform.position;
+        // One-shots, so that a flash's thunder does not cut short the one before it.
+        source.PlayOneShot(clip);
+    }
+
+    // Made with the first flash of a run and kept: a child, so that moving it to the camera leaves the light where it is.
+    private AudioSource Thunder()
+    {
+        if (thunder != null && EngineObject.IsAlive(thunder)) return thunder;
+        var go = new GameObject(ThunderName);
+        go.transform.SetParent(transform, false);
+        thunder = go.AddComponent<AudioSource>();
+        thunder.playOnAwake = false;
+        thunder.spatialBlend = 1f;
+        return thunder;
     }
 }

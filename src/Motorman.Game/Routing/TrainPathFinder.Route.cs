@@ -75,13 +75,13 @@ public sealed partial class TrainPathFinder
                     var train = trainController;
                     if ((train != null && train.trainType == TrainType.superfast) ||
                         (selected_path != null && selected_path.path.Count <= 6))
-                        RunTask(findAllPaths());
+                        startSearch();
                     break;
                 case PathFinderState.full_path:
                     refreshPath();
                     break;
                 default:
-                    RunTask(findAllPaths());
+                    startSearch();
                     break;
             }
         }

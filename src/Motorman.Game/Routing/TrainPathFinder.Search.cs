@@ -22,6 +22,31 @@ public sealed partial class TrainPathFinder
     public bool isSearchRunning => pipelineRunning;
 
     /// <summary>
+    /// Whether a search asked for now would be turned away at its first step (one under way, the train
+    /// reversing or without a target, a full route held): the timers that ask every few seconds skip it then,
+    /// rather than make a search's tasks for nothing.
+    /// </summary>
+    public bool searchRefused
+    {
+        get
+        {
+            var train = trainController;
+            return train == null || pipelineRunning || train.isReverse || train.target_station == -1 || isFindingPath ||
+                   (selected_path != null && state == PathFinderState.full_path) || shortListingPath;
+        }
+    }
+
+    /// <summary>
+    /// Starts a search for whoever does not wait for it (the timers): the search itself, in
+    /// <see cref="searchGroup"/>, without the task that <see cref="findAllPaths"/> adds to wait on it; nothing
+    /// at all when it would be turned away.
+    /// </summary>
+    public void startSearch()
+    {
+        if (!searchRefused) RunTask(searchPipeline(), searchGroup);
+    }
+
+    /// <summary>
     /// Searches, grades, selects, reserves and announces a route. Whoever starts this task, the work
     /// runs as a task of this train in <see cref="searchGroup"/>, so a crossing mid-search stops it
     /// together with every branch it spawned; this outer task just waits for it.

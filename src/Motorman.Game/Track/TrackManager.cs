@@ -190,7 +190,8 @@ public sealed class TrackManager : Component
         refresh = null;
         // A refresh asked for in the last frame of the one before it runs beside it: two handles take turns.
         int slot = refreshHandles[0] == null || !refreshHandles[0]!.isRunning ? 0 : 1;
-        var handle = refreshHandles[slot] = RestartTask(refreshHandles[slot], refreshTrains(except));
+        var routine = refreshRoutines[slot] ??= new RefreshRoutine(this);
+        var handle = refreshHandles[slot] = RestartTask(refreshHandles[slot], routine.Restart(except));
         // The task may already be over if it failed in its first step.
         if (handle.isRunning) refresh = handle;
         else isRefreshing = false;
@@ -198,31 +199,86 @@ public sealed class TrackManager : Component
 
     /// <summary>
     /// The re-examination of every route: two frames' grace, every held route's signals set one train a
-    /// frame, a frame more, then a search for each train without a route, 0.3 s apart.
+    /// frame, a frame more, then a search for each train without a route, 0.3 s apart. A refresh comes with
+    /// every route let go and every signal passed, so the routine is kept and started again rather than
+    /// made anew each time (one for each of the two handles).
     /// </summary>
-    private IEnumerator<Wait> refreshTrains(TrackItem? except)
+    private sealed class RefreshRoutine : IEnumerator<Wait>
     {
-        isRefreshing = true;
-        yield return Wait.NextFrame;
-        yield return Wait.NextFrame;
-        for (int i = 0; i < train_list.Count; i++)
+        private readonly TrackManager manager;
+        private TrackItem? except;
+        private int step = Done, i;
+        private Wait current;
+        private const int Grace = 0, SecondGrace = 1, Routes = 2, Searches = 3, Ending = 4, Done = 5;
+
+        public RefreshRoutine(TrackManager manager) { this.manager = manager; }
+
+        public RefreshRoutine Restart(TrackItem? except)
         {
-            refreshRouteOf(i);
-            yield return Wait.NextFrame;
+            this.except = except;
+            step = Grace;
+            i = 0;
+            return this;
         }
-        yield return Wait.NextFrame;
-        for (int i = 0; i < train_list.Count; i++)
+
+        public Wait Current => current;
+        object System.Collections.IEnumerator.Current => current;
+
+        public bool MoveNext()
         {
-            searchIfDue(i, except);
-            yield return Wait.Seconds(0.3f);
+            var m = manager;
+            switch (step)
+            {
+                case Grace:
+                    m.isRefreshing = true;
+                    step = SecondGrace;
+                    current = Wait.NextFrame;
+                    return true;
+                case SecondGrace:
+                    step = Routes;
+                    i = 0;
+                    current = Wait.NextFrame;
+                    return true;
+                case Routes:
+                    if (i < m.train_list.Count) m.refreshRouteOf(i++);
+                    else
+                    {
+                        step = Searches;
+                        i = 0;
+                    }
+                    current = Wait.NextFrame;
+                    return true;
+                case Searches:
+                    if (i < m.train_list.Count)
+                    {
+                        m.searchIfDue(i++, except);
+                        current = Wait.Seconds(0.3f);
+                        return true;
+                    }
+                    m.refresh = null;
+                    m.isRefreshing = false;
+                    step = Ending;
+                    current = Wait.NextFrame;
+                    return true;
+                default:
+                    step = Done;
+                    except = null;
+                    return false;
+            }
         }
-        refresh = null;
-        isRefreshing = false;
-        yield return Wait.NextFrame;
+
+        public void Reset() => Restart(except);
+
+        public void Dispose()
+        {
+            step = Done;
+            except = null;
+        }
     }
 
-    // The refresh tasks' handles, kept for the next refreshes once they have ended.
+    // The refresh tasks' handles and routines, kept for the next refreshes once they have ended.
     [NonSerialized] private readonly TaskHandle?[] refreshHandles = new TaskHandle?[2];
+    [NonSerialized] private readonly RefreshRoutine?[] refreshRoutines = new RefreshRoutine?[2];
 
     private void refreshRouteOf(int i)
     {
@@ -261,9 +317,9 @@ public sealed class TrackManager : Component
         }
     }
 
-    /// <summary>Runs a train's route search as a task of the manager; a failing search is reported by the
+    /// <summary>Starts a train's route search, a task of that train; a failing search is reported by the
     /// task runner and ends alone, never taking the refresh of the other trains with it.</summary>
-    private void startRouteSearch(TrainPathFinder finder) => RunTask(finder.findAllPaths());
+    private static void startRouteSearch(TrainPathFinder finder) => finder.startSearch();
 
     private IEnumerator<Wait> proximityCheck()
     {

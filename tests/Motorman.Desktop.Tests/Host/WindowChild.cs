@@ -25,11 +25,13 @@ public static class WindowChild
         if (args.Length >= 2 && args[0] == "route-watch") return Drive(args[1], args[2..], ShotPlan.RouteWatch);
         // The rain run's pictures, with a lightning flash: "rain DIR [motorman options]".
         if (args.Length >= 2 && args[0] == "rain") return Drive(args[1], args[2..], ShotPlan.Rain);
+        // The GPU caches' uploads, measured for garbage: "cache-upload".
+        if (args.Length >= 1 && args[0] == "cache-upload") return CacheUploadAllocationTests.Run();
         // One of the edge filter's pictures: "edge-filter plain|filtered|resized PNG".
         if (args.Length >= 3 && args[0] == "edge-filter") return EdgeFilterWindowTests.ChildMain(args[1], args[2]);
         // The program as a player starts it, with F12 pressed on the display every few tenths of a second: "press-f12 ARGS...".
         if (args.Length >= 1 && args[0] == "press-f12") return WithF12Pressed(args[1..]);
-        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...] | route-watch DIR [OPTIONS...] | rain DIR [OPTIONS...] | press-f12 ARGS... | edge-filter plain|filtered|resized PNG");
+        Console.Error.WriteLine("usage: demo-screenshot PATH [FRAMES] | motorman ARGS... | play-route FILE [OPTIONS...] | drive DIR [OPTIONS...] | route-watch DIR [OPTIONS...] | rain DIR [OPTIONS...] | press-f12 ARGS... | edge-filter plain|filtered|resized PNG | cache-upload");
         return 2;
     }
 

@@ -110,4 +110,18 @@ public class TextAndFormatTests
         for (int i = 0; i < 50; i++) Work();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_panel_shown_for_the_first_time_lays_its_texts_out_without_garbage()
+    {
+        using var w = new UiWorld();
+        var texts = new List<Text>();
+        for (int i = 0; i < 6; i++) texts.Add(UiFactory.CreateText(w.root, "t" + i, "NEXT STATION " + i, 20, new Vector2(200, 40)));
+        // Another text laid out first, so the measurer and the layout code are warm.
+        UiFactory.CreateText(w.root, "warm", "warm", 20, new Vector2(200, 40)).GetLayout(200f, FixedWidthTextMeasurer.Instance);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in texts) t.GetLayout(200f, FixedWidthTextMeasurer.Instance);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(texts, t => Assert.Single(t.GetLayout(200f, FixedWidthTextMeasurer.Instance).lines));
+    }
 }

@@ -159,8 +159,9 @@ public sealed class WeatherEffectsTests
             host.Step();
             Assert.True(Brightness(env.ambientLight) > Brightness(calm) + 0.5f, $"ambient {env.ambientLight} in a flash, {calm} before");
             Assert.True(Brightness(env.skyHorizonColor) > Brightness(calmSky) + 0.3f);
-            var claps = EngineObject.FindObjectsOfType<AudioSource>();
-            Assert.Contains(claps, s => s.clip == sounds.thunder[0]);
+            var clap = lightning.transform.Find(Lightning.ThunderName)?.GetComponent<AudioSource>();
+            Assert.True(clap != null && clap.isPlaying, "no thunder with the flash");
+            Assert.Equal(Camera.main!.transform.position, clap.transform.position);
             host.RunSeconds(0.6f);
             Assert.False(light.enabled);
             Assert.Equal(calm, env.ambientLight);
@@ -253,12 +254,16 @@ public sealed class WeatherEffectsTests
             var lightning = wi.lightning!;
             lightning.MinLightningTimeDistance = lightning.MaxLightningTimeDistance = 0.1f;
             lightning.NextLightningTime = Time.time;
+            // Each flash plays its thunder.
+            lightning.LightningSounds.Add(new AudioClip("thunder", new float[22050], 1, 22050));
             host.RunFrames(30);
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrames(100);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(kit.inTransition);
             Assert.Equal(0, bytes);
+            var thunder = lightning.transform.Find(Lightning.ThunderName)?.GetComponent<AudioSource>();
+            Assert.True(thunder != null && thunder.isPlaying, "the flashes' thunder is not playing");
         }
         finally { RunGame.gameData = null; }
     }

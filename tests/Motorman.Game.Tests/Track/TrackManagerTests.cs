@@ -157,6 +157,43 @@ public class TrackManagerTests
         Assert.False(first!.isRunning);
     }
 
+    [Fact]
+    public void Refreshes_asked_for_again_and_again_make_no_garbage()
+    {
+        using var net = new TrackNet();
+        // A train due a search that would be turned away at once: it has no target yet.
+        var (idle, idleFinder) = RoutedTrain(net, "NoTarget");
+        idle.target_station = -1;
+        void Refreshes(int n)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                idleFinder.refreshState = RefreshState.not_refreshed;
+                net.manager.refreshAllTrains(null);
+                // Asked again in the frame it ends: it runs beside the one ending, on the other handle.
+                while (net.manager.refresh != null) net.host.RunFrames(1);
+                net.manager.refreshAllTrains(null);
+                net.host.RunFrames(6);
+            }
+        }
+        Refreshes(5);
+        // The runtime itself may allocate on this thread now and then while the suite runs (a method's
+        // optimised version put in): a round that allocates nothing is the proof, and a refresh that made
+        // garbage would make it in every round.
+        var rounds = new List<long>();
+        for (int round = 0; round < 3 && (rounds.Count == 0 || rounds[^1] != 0); round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Refreshes(20);
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(rounds[^1] == 0, "bytes allocated in each round: " + string.Join(", ", rounds));
+        net.host.RunSeconds(1f);
+        Assert.False(net.manager.isRefreshing);
+        Assert.False(idleFinder.isSearchRunning);
+        Assert.Equal(RefreshState.recently_refreshed, idleFinder.refreshState);
+    }
+
     [Theory]
     [InlineData(RefreshState.not_refreshed, RefreshState.recently_refreshed)]
     [InlineData(RefreshState.recently_refreshed, RefreshState.needs_refresh)]
