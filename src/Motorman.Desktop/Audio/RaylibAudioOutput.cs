@@ -34,6 +34,10 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
     // find its ring through a static; the audio device it serves is process-wide too (one InitAudioDevice per
     // process), so there is never more than one live output to hold.
     private static DeviceSide? current;
+    // Opening and closing the process's device, one at a time.
+    private static readonly object DeviceLock = new();
+    // The longest the device's thread sleeps in one callback while it is ahead of the wall clock.
+    private const int MaxNapMs = 20;
 
     private AudioStream stream;
     private bool deviceOpen;
@@ -58,37 +62,38 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
     {
         var o = new RaylibAudioOutput();
         bool busy = false;
-        try
+        lock (DeviceLock)
         {
-            Raylib.InitAudioDevice();
-            o.deviceOpen = Raylib.IsAudioDeviceReady();
-            if (o.deviceOpen)
+            try
             {
-                o.stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
-                o.streaming = Raylib.IsAudioStreamValid(o.stream);
-                var side = new DeviceSide();
-                if (o.streaming && Interlocked.CompareExchange(ref current, side, null) != null)
+                // The device is the process's one: made again under a live output, it would be torn from under
+                // that output's thread (which then writes to a closed handle). A second output stays silent.
+                if (Volatile.Read(ref current) != null || Raylib.IsAudioDeviceReady()) busy = true;
+                else
                 {
-                    // Another output of this process is live and holds the callback's ring; the device is
-                    // that output's to close.
-                    Raylib.UnloadAudioStream(o.stream);
-                    o.streaming = false;
-                    o.deviceOpen = false;
-                    busy = true;
+                    Raylib.InitAudioDevice();
+                    o.deviceOpen = Raylib.IsAudioDeviceReady();
                 }
-                if (o.streaming)
+                if (o.deviceOpen)
                 {
-                    o.side = side;
-                    o.feed = new AudioFeed(side.ring, SampleRate, LatencyFrames);
-                    Raylib.SetAudioStreamCallback(o.stream, &TakeFromRing);
-                    Raylib.PlayAudioStream(o.stream);
+                    o.stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
+                    o.streaming = Raylib.IsAudioStreamValid(o.stream);
+                    if (o.streaming)
+                    {
+                        var side = new DeviceSide();
+                        o.side = side;
+                        o.feed = new AudioFeed(side.ring, SampleRate, LatencyFrames);
+                        Volatile.Write(ref current, side);
+                        Raylib.SetAudioStreamCallback(o.stream, &TakeFromRing);
+                        Raylib.PlayAudioStream(o.stream);
+                    }
                 }
             }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            o.deviceOpen = false;
-            o.streaming = false;
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                o.deviceOpen = false;
+                o.streaming = false;
+            }
         }
         if (busy) Log.Warning("audio: another output already plays on the sound device; this one runs silent");
         else if (!o.streaming) Log.Warning("audio: no sound device could be opened; the game runs silent");
@@ -106,7 +111,8 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
         Interlocked.Add(ref s.takenFrames, (int)frames);
         if (got < (int)frames) Interlocked.Add(ref s.underrunFrames, (int)frames - got);
         double sleep = s.pacer.Took((int)frames, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
-        int ms = (int)(sleep * 1000.0);
+        // A short nap at a time: the output's closing waits out at most one.
+        int ms = Math.Min((int)(sleep * 1000.0), MaxNapMs);
         if (ms > 0) Thread.Sleep(ms);
     }
 
@@ -131,24 +137,33 @@ public sealed class RaylibAudioOutput : IHostPass, IDisposable
 
     public void Dispose()
     {
-        if (streaming)
+        lock (DeviceLock)
         {
-            Raylib.StopAudioStream(stream);
-            Raylib.UnloadAudioStream(stream);
-            streaming = false;
-        }
-        var s = side;
-        if (s != null)
-        {
-            Interlocked.CompareExchange(ref current, null, s);
-            long taken = Interlocked.Read(ref s.takenFrames);
-            Log.Info($"audio: the device played {taken / (double)SampleRate:F1} s, {1000.0 * underrunFrames / SampleRate:F0} ms of it silence for want of mixed sound");
-        }
-        feed = null;
-        if (deviceOpen)
-        {
-            Raylib.CloseAudioDevice();
-            deviceOpen = false;
+            var s = side;
+            if (s != null)
+            {
+                // The callback finds no ring from here on and hands the device silence without a nap; one already
+                // napping is waited out before the stream and the device go.
+                Interlocked.CompareExchange(ref current, null, s);
+                Thread.Sleep(MaxNapMs + 5);
+            }
+            if (streaming)
+            {
+                Raylib.StopAudioStream(stream);
+                Raylib.UnloadAudioStream(stream);
+                streaming = false;
+            }
+            if (s != null)
+            {
+                long taken = Interlocked.Read(ref s.takenFrames);
+                Log.Info($"audio: the device played {taken / (double)SampleRate:F1} s, {1000.0 * underrunFrames / SampleRate:F0} ms of it silence for want of mixed sound");
+            }
+            feed = null;
+            if (deviceOpen)
+            {
+                Raylib.CloseAudioDevice();
+                deviceOpen = false;
+            }
         }
     }
 }
