@@ -164,6 +164,32 @@ out vec4 finalColor;
 void main() { finalColor = fragColor; }
 ";
     /// <summary>
+    /// What both edge-filter passes read round a pixel (fragTexCoord over texture0): its place, colour and
+    /// luminance, its four neighbours' luminance (north, south, east, west) and the lowest and highest of the five,
+    /// so that the pass that marks the edges and the one that smooths them see the same cross.
+    /// </summary>
+    private const string EdgeCross = @"
+ivec2 last;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+vec3 rgbAt(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
+float lumaAt(ivec2 p) { return luma(rgbAt(p)); }
+void CrossAt(out ivec2 p, out vec3 centre, out float m, out float n, out float s, out float e, out float w, out float lo, out float hi)
+{
+    ivec2 size = textureSize(texture0, 0);
+    last = size - 1;
+    p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(0), last);
+    centre = texelFetch(texture0, p, 0).rgb;
+    m = luma(centre);
+    n = lumaAt(p + ivec2(0, 1));
+    s = lumaAt(p + ivec2(0, -1));
+    e = lumaAt(p + ivec2(1, 0));
+    w = lumaAt(p + ivec2(-1, 0));
+    lo = min(m, min(min(n, s), min(e, w)));
+    hi = max(m, max(max(n, s), max(e, w)));
+}
+";
+
+    /// <summary>
     /// The edge filter's full-screen pass over the scene drawn off-screen. A pixel whose 4 neighbours differ in
     /// luminance by less than a share of the brightest is kept as it is. On an edge, the filter works out whether
     /// the edge runs across or along the rows, walks both ways along it to where the contrast ends (further at
@@ -191,24 +217,13 @@ const float ContrastFloor = 0.0312;
 const float ThinBlend = 0.25;
 const int StepSize[6] = int[6](1, 1, 2, 2, 4, 8);
 
-ivec2 last;
-float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-vec3 rgbAt(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
-float lumaAt(ivec2 p) { return luma(rgbAt(p)); }
-
+" + EdgeCross + @"
 void main()
 {
-    ivec2 size = textureSize(texture0, 0);
-    last = size - 1;
-    ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(0), last);
-    vec3 centre = texelFetch(texture0, p, 0).rgb;
-    float m = luma(centre);
-    float n = lumaAt(p + ivec2(0, 1));
-    float s = lumaAt(p + ivec2(0, -1));
-    float e = lumaAt(p + ivec2(1, 0));
-    float w = lumaAt(p + ivec2(-1, 0));
-    float lo = min(m, min(min(n, s), min(e, w)));
-    float hi = max(m, max(max(n, s), max(e, w)));
+    ivec2 p;
+    vec3 centre;
+    float m, n, s, e, w, lo, hi;
+    CrossAt(p, centre, m, n, s, e, w, lo, hi);
     float range = hi - lo;
     float ne = lumaAt(p + ivec2(1, 1));
     float nw = lumaAt(p + ivec2(-1, 1));
@@ -281,24 +296,13 @@ out vec4 finalColor;
 
 const float ContrastShare = 0.125;
 const float ContrastFloor = 0.0312;
-
-ivec2 last;
-float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-float lumaAt(ivec2 p) { return luma(texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb); }
-
+" + EdgeCross + @"
 void main()
 {
-    ivec2 size = textureSize(texture0, 0);
-    last = size - 1;
-    ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(0), last);
-    vec3 centre = texelFetch(texture0, p, 0).rgb;
-    float m = luma(centre);
-    float n = lumaAt(p + ivec2(0, 1));
-    float s = lumaAt(p + ivec2(0, -1));
-    float e = lumaAt(p + ivec2(1, 0));
-    float w = lumaAt(p + ivec2(-1, 0));
-    float lo = min(m, min(min(n, s), min(e, w)));
-    float hi = max(m, max(max(n, s), max(e, w)));
+    ivec2 p;
+    vec3 centre;
+    float m, n, s, e, w, lo, hi;
+    CrossAt(p, centre, m, n, s, e, w, lo, hi);
     gl_FragDepth = hi - lo < max(ContrastFloor, hi * ContrastShare) ? 0.0 : 1.0;
     finalColor = vec4(centre, 1.0);
 }
