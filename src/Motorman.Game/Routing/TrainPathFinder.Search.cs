@@ -67,11 +67,8 @@ public sealed partial class TrainPathFinder
     /// </summary>
     private IEnumerator<Wait> searchPipeline()
     {
-        var train = trainController;
-        if (train == null || pipelineRunning) yield break;
-        if (train.isReverse || train.target_station == -1 || isFindingPath ||
-            (selected_path != null && state == PathFinderState.full_path) || shortListingPath)
-            yield break;
+        if (searchRefused) yield break;
+        var train = trainController!;
 
         pipelineRunning = true;
         searchRuns++;
