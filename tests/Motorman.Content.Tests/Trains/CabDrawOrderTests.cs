@@ -12,15 +12,10 @@ public class CabDrawOrderTests
 {
     static CabDrawOrderTests()
     {
-        Templates.Register(TrainTemplates.MumbaiPath, () => TrainTemplates.BuildEngine(TrainTemplates.Mumbai));
-        Templates.Register(TrainTemplates.ChennaiPath, () => TrainTemplates.BuildEngine(TrainTemplates.Chennai));
-        foreach (var r in TrainTemplates.Locomotives) Templates.Register(r.path, () => TrainTemplates.BuildLocomotive(r));
+        TrainFixtures.RegisterEngines();
     }
 
-    public static TheoryData<string> Trains => new()
-    {
-        TrainTemplates.MumbaiPath, TrainTemplates.ChennaiPath, TrainTemplates.ExpressPath, TrainTemplates.SuperfastPath,
-    };
+    public static TheoryData<string> Trains => TrainFixtures.PassengerEngines();
 
     [Theory]
     [MemberData(nameof(Trains))]

@@ -13,9 +13,7 @@ public class CameraPointTests
 {
     static CameraPointTests()
     {
-        Templates.Register(TrainTemplates.MumbaiPath, () => TrainTemplates.BuildEngine(TrainTemplates.Mumbai));
-        Templates.Register(TrainTemplates.ChennaiPath, () => TrainTemplates.BuildEngine(TrainTemplates.Chennai));
-        foreach (var r in TrainTemplates.Locomotives) Templates.Register(r.path, () => TrainTemplates.BuildLocomotive(r));
+        TrainFixtures.RegisterEngines();
     }
 
     public static TheoryData<string> Engines => new()
@@ -24,10 +22,7 @@ public class CameraPointTests
         TrainTemplates.GoodsElectricPath, TrainTemplates.GoodsDieselPath,
     };
 
-    public static TheoryData<string> PassengerEngines => new()
-    {
-        TrainTemplates.MumbaiPath, TrainTemplates.ChennaiPath, TrainTemplates.ExpressPath, TrainTemplates.SuperfastPath,
-    };
+    public static TheoryData<string> PassengerEngines => TrainFixtures.PassengerEngines();
 
     /// <summary>The triangles of every mesh under <paramref name="root"/>, in the engine's frame, and which are glazing.</summary>
     private sealed class Surfaces
