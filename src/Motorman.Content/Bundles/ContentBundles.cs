@@ -159,18 +159,10 @@ public static class ContentBundles
             for (int i = 0; i < beams.childCount; i++)
                 if (beams.GetChild(i).Find("Cone") is { } cone) cones.Add(cone.gameObject);
         refresh.lightbeam = cones.ToArray();
-        var lenses = FindDeep(copy.transform, "HeadlampLenses");
+        var lenses = copy.transform.FindDeep("HeadlampLenses");
         refresh.lighttexture = lenses != null ? new[] { lenses.gameObject } : Array.Empty<GameObject>();
         copy.AddComponent<ChangingStandard>();
         return copy;
-    }
-
-    private static Transform? FindDeep(Transform t, string name)
-    {
-        if (t.name == name) return t;
-        for (int i = 0; i < t.childCount; i++)
-            if (FindDeep(t.GetChild(i), name) is { } found) return found;
-        return null;
     }
 
     private static GameObject Child(GameObject parent, string name)

@@ -142,14 +142,21 @@ public sealed class AssetsManager : Component
         percentage = 100f;
         status += "\ndownload complete" + request.isDone;
         status += "\nloaded from web";
-        byte[] data = request.bytes;
-        var open = Bundle.LoadFromMemoryAsync(data);
+        foreach (var w in openMain(Bundle.LoadFromMemoryAsync(request.bytes), entry, i, link, request.bytes)) yield return w;
+    }
+
+    /// <summary>
+    /// Opens the main asset of bundle <paramref name="i"/> (from <paramref name="where"/>, the web or the cache) and
+    /// reports it. Bytes from the web (<paramref name="keep"/>) are kept in the cache first: a bundle that cannot be
+    /// opened, holds no main asset or cannot be kept is reported as failed, and nothing of it stays.
+    /// </summary>
+    private IEnumerable<Wait> openMain(BundleCreateRequest open, AssetTypeMono entry, int i, string where, byte[]? keep)
+    {
         yield return Wait.For(open);
         if (open.bundle == null)
         {
-            // Bytes that are no bundle are a failed download; nothing is kept.
             status += "\nAsset loading Error";
-            Log.Warning("bundle console: " + link + " is not a bundle the game can open: " + open.error);
+            Log.Warning("bundle console: " + where + (keep != null ? " is not a bundle the game can open: " : " cannot be opened: ") + open.error);
             report(i, null);
             yield break;
         }
@@ -159,12 +166,12 @@ public sealed class AssetsManager : Component
         if (load.asset is not GameObject asset)
         {
             status += "\nAsset loading Error";
-            Log.Warning("bundle console: " + link + " holds no \"" + entry.label + "\"; not kept");
+            Log.Warning("bundle console: " + where + " holds no \"" + entry.label + "\"" + (keep != null ? "; not kept" : ""));
             open.bundle.Unload(true);
             report(i, null);
             yield break;
         }
-        if (!save(data, entry.label))
+        if (keep != null && !save(keep, entry.label))
         {
             open.bundle.Unload(true);
             report(i, null);
@@ -206,29 +213,7 @@ public sealed class AssetsManager : Component
         var entry = numbered(i);
         if (entry == null || !TryFileOf(entry.label, out string file)) { report(i, null); yield break; }
         status += "\nload:" + file;
-        var open = Bundle.LoadFromFileAsync(file);
-        yield return Wait.For(open);
-        if (open.bundle == null)
-        {
-            status += "\nAsset loading Error";
-            Log.Warning("bundle console: " + file + " cannot be opened: " + open.error);
-            report(i, null);
-            yield break;
-        }
-        assetBundle = open.bundle;
-        var load = open.bundle.LoadAssetAsync(entry.label ?? "");
-        yield return Wait.For(load);
-        if (load.asset is not GameObject asset)
-        {
-            status += "\nAsset loading Error";
-            open.bundle.Unload(true);
-            report(i, null);
-            yield break;
-        }
-        status += "\nAsset loaded" + entry.label;
-        flag = true;
-        report(i, asset);
-        open.bundle.Unload(false);
+        foreach (var w in openMain(Bundle.LoadFromFileAsync(file), entry, i, file, null)) yield return w;
     }
 
     public bool checkIfExists(int i)
