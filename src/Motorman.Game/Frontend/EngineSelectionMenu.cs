@@ -61,7 +61,6 @@ public sealed class EngineSelectionMenu : MenuScreen
         if (bar != null)
         {
             bar.Show(BarText, Next);
-            if (bar.select != null) bar.select.interactable = true;
             bar.ConnectSelect(SelectBtn);
             bar.ConnectBack(BackButton);
         }

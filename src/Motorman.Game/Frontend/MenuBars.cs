@@ -32,13 +32,18 @@ public sealed class BottomBar : Component
     public void ConnectBack(Action handler) => MenuWidgets.Connect(back, handler);
     public void ConnectPlay(Action handler) => MenuWidgets.Connect(play, handler);
 
-    /// <summary>Shows the bar with <paramref name="text"/>; <paramref name="selectCaption"/> null hides select.</summary>
+    /// <summary>Shows the bar with <paramref name="text"/>; <paramref name="selectCaption"/> null hides select. The bar is
+    /// shared by the screens: a select shown is pressable until the screen showing it says otherwise.</summary>
     public void Show(string text, string? selectCaption = null, bool showPlay = false)
     {
         gameObject.SetActive(true);
         MenuWidgets.SetText(bottomBarText, text);
         MenuWidgets.SetActive(select, selectCaption != null);
-        if (selectCaption != null) MenuWidgets.SetCaption(select, selectCaption);
+        if (selectCaption != null)
+        {
+            MenuWidgets.SetCaption(select, selectCaption);
+            if (select != null) select.interactable = true;
+        }
         MenuWidgets.SetActive(play, showPlay);
         if (adIcon != null) adIcon.SetActive(false);
     }

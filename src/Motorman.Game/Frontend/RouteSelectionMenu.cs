@@ -216,9 +216,6 @@ public sealed class RouteSelectionMenu : MenuScreen
     public override void ClearScreen()
     {
         CloseList();
-        // The bar is shared: the next screen finds its select pressable.
-        var select = ui.bottomBar?.select;
-        if (select != null) select.interactable = true;
         base.ClearScreen();
     }
 

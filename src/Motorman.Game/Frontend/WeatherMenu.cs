@@ -31,7 +31,6 @@ public sealed class WeatherMenu : MenuScreen
         if (bar != null)
         {
             bar.Show(BarText, Play);
-            if (bar.select != null) bar.select.interactable = true;
             if (bar.adIcon != null) bar.adIcon.SetActive(Prefs.GetInt("WatchInterAds", 0) != 0);
         }
         Init();
