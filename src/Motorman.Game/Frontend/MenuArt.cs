@@ -41,7 +41,6 @@ public sealed class MenuArt
 
     // ------------------------------------------------------------------ drawing
 
-    private static Color32 Lerp(Color32 a, Color32 b, float t) => PixelCanvas.Lerp(a, b, t);
 
     private static Texture2D DrawBackground(int w, int h)
     {
@@ -51,8 +50,8 @@ public sealed class MenuArt
         for (int y = 0; y < h; y++)
         {
             Color32 col = y < horizon
-                ? Lerp(new Color32(12, 16, 34, 255), new Color32(120, 64, 60, 255), MathF.Pow(y / (float)horizon, 2.2f))
-                : Lerp(new Color32(30, 26, 34, 255), new Color32(12, 12, 18, 255), (y - horizon) / (float)(h - horizon));
+                ? PixelCanvas.Lerp(new Color32(12, 16, 34, 255), new Color32(120, 64, 60, 255), MathF.Pow(y / (float)horizon, 2.2f))
+                : PixelCanvas.Lerp(new Color32(30, 26, 34, 255), new Color32(12, 12, 18, 255), (y - horizon) / (float)(h - horizon));
             for (int x = 0; x < w; x++) c.px[(h - 1 - y) * w + x] = col;
         }
         c.Circle(w * 0.78f, horizon - 26f, 18f, new Color32(255, 190, 120, 120));
