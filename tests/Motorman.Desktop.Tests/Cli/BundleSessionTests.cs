@@ -14,6 +14,15 @@ public sealed class BundleSessionTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    [Fact]
+    public void The_game_asks_the_addresses_the_bundle_service_answers()
+    {
+        // The game and the service are built apart and each names the addresses: they must name the same.
+        Assert.Equal(BundlePaths.VersionsList, AssetsManager.VersionsPath);
+        Assert.Equal(BundlePaths.CounterRead, AllAssetManager.CounterReadPath);
+        Assert.Equal(BundlePaths.CounterFeed, AllAssetManager.CounterFeedPath);
+    }
+
     [Theory]
     [InlineData("https://cdn.example.org/AssetBundles/Vantory/Android/Version_2_0/", "https://cdn.example.org/")]
     [InlineData("https://cdn.example.org/mirror1/Motorman/AssetBundles/Vantory/Android/Version_2_0/", "https://cdn.example.org/")]

@@ -21,7 +21,7 @@ internal sealed class FaultServer : IAsyncDisposable
     public int requests;
     /// <summary>What the versions list address answers; null: 404.</summary>
     public volatile string? versions;
-    public const string VersionsPath = "OnlineAssets/OnlineAssetProject/Android/AssetVersions.txt";
+    public const string VersionsPath = Motorman.Catalogue.AssetsManager.VersionsPath;
 
     private FaultServer(WebApplication app) { this.app = app; }
 
