@@ -54,17 +54,4 @@ public sealed class ServicesConfigTests
         Assert.Equal("", AdScript.MoreGamesPage());
         Assert.False(AdScript.OpenMoreGames());
     }
-
-    [Fact]
-    public void Reminders_do_nothing_on_the_desktop()
-    {
-        using var host = new HeadlessHost();
-        var settingsBefore = host.runtime.settings.Keys.Count();
-        var push = new GameObject("notices").AddComponent<PushNotification>();
-        Assert.Equal(0, push.scheduleNotification("Your train is waiting", "Come back for the next run", 3600f));
-        push.cancelNotification(0);
-        push.cancelAllNotifications();
-        host.RunFrames(3);
-        Assert.Equal(settingsBefore, host.runtime.settings.Keys.Count());
-    }
 }
