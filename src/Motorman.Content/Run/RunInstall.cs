@@ -31,10 +31,7 @@ public static class RunInstall
         var manager = EngineObject.FindObjectOfType<AllAssetManager>();
         if (manager == null) return "the catalogue is not loaded";
         var needed = new List<AssetBundleClass>();
-        var routeInfo = manager.routeInfo;
-        int route = (int)run.route;
-        var routeEntry = routeInfo != null && route < routeInfo.routeClass.Length
-            ? routeInfo.routeClass[route].gameObject.GetComponent<AssetBundleClass>() : null;
+        var routeEntry = manager.routeInfo?.EntryOf((int)run.route);
         if (routeEntry != null) needed.Add(routeEntry);
         var engineEntry = manager.GetAssetFromID(run.engineId);
         if (engineEntry != null) needed.Add(engineEntry);

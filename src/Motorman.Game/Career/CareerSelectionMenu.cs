@@ -305,7 +305,7 @@ public sealed class CareerSelectionMenu : MenuScreen
     IEnumerable<AssetBundleClass?> RouteEntries(int m)
     {
         yield return engineinfo != null && m < engineinfo.engineClass.Length && engineinfo.engineClass[m] != null ? engineinfo.engineClass[m].GetComponent<AssetBundleClass>() : null;
-        yield return routeinfo != null && m < routeinfo.routeClass.Length && routeinfo.routeClass[m] != null ? routeinfo.routeClass[m].GetComponent<AssetBundleClass>() : null;
+        yield return routeinfo?.EntryOf(m);
         yield return ChapterEntry(m);
     }
 

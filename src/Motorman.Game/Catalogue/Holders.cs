@@ -27,6 +27,13 @@ public sealed class Routeinfo : Component
     /// <summary>The station graph: objects each carrying one <see cref="CityClass"/>, in authored order.</summary>
     public List<GameObject> cities = new();
 
+    /// <summary>The catalogue entry of route <paramref name="route"/>; null when the catalogue has none.</summary>
+    public AssetBundleClass? EntryOf(int route)
+    {
+        var r = route >= 0 && route < routeClass.Length ? routeClass[route] : null;
+        return r != null ? r.gameObject.GetComponent<AssetBundleClass>() : null;
+    }
+
     // The queries index the junctions' lists in parallel; a fault there is an authoring mistake
     // that should be loud as soon as the catalogue comes alive, not when a menu first walks it.
     protected override void Awake() => StationGraph.Validate(this);

@@ -101,9 +101,7 @@ public sealed class LoadingScreen : MenuScreen
         var manager = MenuDovrane.allAssetManager;
         if (manager == null) return false;
         var service = MenuDovrane.assetBundleDownload;
-        var routes = manager.routeInfo;
-        int r = (int)data.route;
-        var route = routes != null && r >= 0 && r < routes.routeClass.Length ? routes.routeClass[r].GetComponent<AssetBundleClass>() : null;
+        var route = manager.routeInfo?.EntryOf((int)data.route);
         var engine = manager.GetAssetFromID(data.train.ID);
         return Ready(route, service) && Ready(engine, service);
     }

@@ -23,9 +23,7 @@ public sealed class Gameinstantiator : Component
     /// </summary>
     public static bool IsRouteBuiltIn(Routeinfo? info, Route route)
     {
-        int r = (int)route;
-        var routeClass = info != null && r >= 0 && r < info.routeClass.Length ? info.routeClass[r] : null;
-        var entry = routeClass != null ? routeClass.gameObject.GetComponent<AssetBundleClass>() : null;
+        var entry = info?.EntryOf((int)route);
         if (entry == null)
         {
             Log.Warning("Gameinstantiator: the catalogue has no entry for the " + route + " route; taken as built in");

@@ -32,9 +32,7 @@ public sealed class LoadRouteAssets : Component
             Log.Error("LoadRouteAssets: no route catalogue or run record; no scenery placed");
             return;
         }
-        int route = (int)data.route;
-        var routeClass = route >= 0 && route < routeinfo.routeClass.Length ? routeinfo.routeClass[route] : null;
-        entry = routeClass != null ? routeClass.gameObject.GetComponent<AssetBundleClass>() : null;
+        entry = routeinfo.EntryOf((int)data.route);
         if (entry == null || entry.isBuiltIn) return;
 
         source = EngineRuntime.Current?.GetService<IAssetBundleDownload>();
