@@ -123,19 +123,11 @@ public sealed class CareerSelectionMenu : MenuScreen
 
     // ---- the chapter objects --------------------------------------------------------------------
 
-    AssetBundleClass? ChapterEntry(int i) =>
-        careerinfo != null && i >= 0 && i < careerinfo.chapterClass.Length && careerinfo.chapterClass[i] != null
-            ? careerinfo.chapterClass[i].GetComponent<AssetBundleClass>() : null;
+    AssetBundleClass? ChapterEntry(int i) => careerinfo?.EntryOf(i);
 
     static IAssetBundleDownload? Service => EngineRuntime.Current?.GetService<IAssetBundleDownload>();
 
-    static bool AtHand(AssetBundleClass? abc)
-    {
-        if (abc == null) return false;
-        if (abc.downloadState == DownloadState.built_in) return true;
-        var service = Service;
-        return service != null && service.checkIfLocal(abc);
-    }
+    static bool AtHand(AssetBundleClass? abc) => DriveContent.IsThere(abc, Service);
 
     void LoadAbsentChapters()
     {
@@ -304,7 +296,7 @@ public sealed class CareerSelectionMenu : MenuScreen
     /// <summary>Route <paramref name="m"/>'s entries in the order engine, route, chapter.</summary>
     IEnumerable<AssetBundleClass?> RouteEntries(int m)
     {
-        yield return engineinfo != null && m < engineinfo.engineClass.Length && engineinfo.engineClass[m] != null ? engineinfo.engineClass[m].GetComponent<AssetBundleClass>() : null;
+        yield return engineinfo?.EntryOf(m);
         yield return routeinfo?.EntryOf(m);
         yield return ChapterEntry(m);
     }

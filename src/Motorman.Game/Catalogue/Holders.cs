@@ -7,12 +7,28 @@ namespace Motorman.Catalogue;
 public sealed class EngineInfo : Component
 {
     public EngineClass[] engineClass = Array.Empty<EngineClass>();
+
+    /// <summary>The catalogue entry of route <paramref name="route"/>'s engine; null when the catalogue has none.</summary>
+    public AssetBundleClass? EntryOf(int route) => Holders.EntryOf(engineClass, route);
 }
 
 public sealed class CareerInfo : Component
 {
     public ChapterClass[] chapterClass = Array.Empty<ChapterClass>();
     public List<CareerLevelUnlocked> career_unlocks = new();
+
+    /// <summary>The catalogue entry of route <paramref name="route"/>'s career chapter; null when the catalogue has none.</summary>
+    public AssetBundleClass? EntryOf(int route) => Holders.EntryOf(chapterClass, route);
+}
+
+internal static class Holders
+{
+    /// <summary>The catalogue entry on record <paramref name="index"/> of a holder's array; null when there is none.</summary>
+    public static AssetBundleClass? EntryOf(Component?[] records, int index)
+    {
+        var r = index >= 0 && index < records.Length ? records[index] : null;
+        return EngineObject.IsAlive(r) ? r!.gameObject.GetComponent<AssetBundleClass>() : null;
+    }
 }
 
 public sealed class SoundInfo : Component
@@ -28,11 +44,7 @@ public sealed class Routeinfo : Component
     public List<GameObject> cities = new();
 
     /// <summary>The catalogue entry of route <paramref name="route"/>; null when the catalogue has none.</summary>
-    public AssetBundleClass? EntryOf(int route)
-    {
-        var r = route >= 0 && route < routeClass.Length ? routeClass[route] : null;
-        return r != null ? r.gameObject.GetComponent<AssetBundleClass>() : null;
-    }
+    public AssetBundleClass? EntryOf(int route) => Holders.EntryOf(routeClass, route);
 
     // The queries index the junctions' lists in parallel; a fault there is an authoring mistake
     // that should be loud as soon as the catalogue comes alive, not when a menu first walks it.

@@ -11,23 +11,15 @@ public static class DriveContent
     public static (AssetBundleClass? engine, AssetBundleClass? chapter, AssetBundleClass? route) EntriesOf(AllAssetManager? manager, int route)
     {
         if (manager == null || route < 0) return (null, null, null);
-        return (Entry<EngineInfo>(manager, CatalogueSlots.Engine, route), Entry<CareerInfo>(manager, CatalogueSlots.Career, route),
-            Entry<Routeinfo>(manager, CatalogueSlots.Route, route));
+        return (Holder<EngineInfo>(manager, CatalogueSlots.Engine)?.EntryOf(route), Holder<CareerInfo>(manager, CatalogueSlots.Career)?.EntryOf(route),
+            Holder<Routeinfo>(manager, CatalogueSlots.Route)?.EntryOf(route));
     }
 
-    private static AssetBundleClass? Entry<T>(AllAssetManager manager, int slot, int index) where T : Component
+    /// <summary>The holder component in catalogue slot <paramref name="slot"/>; null while the slot is empty.</summary>
+    internal static T? Holder<T>(AllAssetManager manager, int slot) where T : Component
     {
-        var holder = manager.Infos[slot];
-        if (!EngineObject.IsAlive(holder)) return null;
-        Component[] records = holder!.GetComponent<T>() switch
-        {
-            EngineInfo e => e.engineClass,
-            CareerInfo c => c.chapterClass,
-            Routeinfo r => r.routeClass,
-            _ => Array.Empty<Component>(),
-        };
-        if (index >= records.Length || !EngineObject.IsAlive(records[index])) return null;
-        return records[index].gameObject.GetComponent<AssetBundleClass>();
+        var holder = slot >= 0 && slot < manager.Infos.Length ? manager.Infos[slot] : null;
+        return EngineObject.IsAlive(holder) ? holder!.GetComponent<T>() : null;
     }
 
     /// <summary>Whether route <paramref name="route"/>'s scenery ships with the game.</summary>

@@ -29,8 +29,7 @@ public static class DriveSetUp
     /// </summary>
     public static bool ChooseEngine(AllAssetManager? manager, int route, GameData data)
     {
-        var engineInfo = manager != null && EngineObject.IsAlive(manager.Infos[CatalogueSlots.Engine])
-            ? manager.Infos[CatalogueSlots.Engine]!.GetComponent<EngineInfo>() : null;
+        var engineInfo = manager != null ? DriveContent.Holder<EngineInfo>(manager, CatalogueSlots.Engine) : null;
         if (engineInfo == null || route < 0 || route >= engineInfo.engineClass.Length) return false;
         var engine = engineInfo.engineClass[route];
         var entry = engine.gameObject.GetComponent<AssetBundleClass>();

@@ -34,8 +34,7 @@ public sealed class LoadingScreen : MenuScreen
         ShowScreen();
         var manager = MenuDovrane.allAssetManager;
         routeinfo = manager?.routeInfo;
-        engineInfo = manager != null && EngineObject.IsAlive(manager.Infos[CatalogueSlots.Engine])
-            ? manager.Infos[CatalogueSlots.Engine]!.GetComponent<EngineInfo>() : null;
+        engineInfo = manager != null ? DriveContent.Holder<EngineInfo>(manager, CatalogueSlots.Engine) : null;
         // The catalogue, the sign-in object and the game's information outlive the scene change.
         if (manager != null) EngineObject.DontDestroyOnLoad(manager.gameObject);
         var signIn = GameObject.Find(GooglePlayService.ObjectName);

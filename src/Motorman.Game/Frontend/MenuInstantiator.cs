@@ -265,29 +265,20 @@ public sealed class MenuInstantiator : Component
     {
         var service = EngineRuntime.Current?.GetService<AssetBundleDownload>();
         if (service == null) return;
-        var engines = holder<EngineInfo>(manager, CatalogueSlots.Engine)?.engineClass;
-        var chapters = holder<CareerInfo>(manager, CatalogueSlots.Career)?.chapterClass;
-        var routes = manager.routeInfo?.routeClass;
-        int n = chapters?.Length ?? 0;
+        int n = DriveContent.Holder<CareerInfo>(manager, CatalogueSlots.Career)?.chapterClass.Length ?? 0;
         for (int i = 0; i < n; i++)
         {
-            deleteCached(service, engines != null && i < engines.Length ? engines[i] : null);
-            deleteCached(service, chapters![i]);
-            deleteCached(service, routes != null && i < routes.Length ? routes[i] : null);
+            var (engine, chapter, route) = DriveContent.EntriesOf(manager, i);
+            deleteCached(service, engine);
+            deleteCached(service, chapter);
+            deleteCached(service, route);
         }
     }
 
-    private static void deleteCached(AssetBundleDownload service, Component? record)
+    private static void deleteCached(AssetBundleDownload service, AssetBundleClass? abc)
     {
-        var abc = record != null ? record.gameObject.GetComponent<AssetBundleClass>() : null;
         if (abc == null || abc.isBuiltIn || !service.checkIfExists(abc)) return;
         if (!service.deleteLocalData(abc)) Log.Warning("MenuInstantiator: the cached bundle of " + abc.asset_name + " could not be deleted");
-    }
-
-    private static T? holder<T>(AllAssetManager manager, int slot) where T : Component
-    {
-        var go = slot < manager.Infos.Length ? manager.Infos[slot] : null;
-        return EngineObject.IsAlive(go) ? go!.GetComponent<T>() : null;
     }
 
     /// <summary>Instantiates "gameinfo" and the five holders again, destroying the instances they replace.</summary>
